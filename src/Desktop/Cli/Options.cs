@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Kelmora.Desktop;
+
+/// <summary>The command line.</summary>
+public sealed class Options
+{
+    public bool Headless;
+    public string? Script;
+    public int? Seed;
+    public string? DataDir;
+    public bool LogStdout;
+    public bool Strict;
+    public string? Scene;
+    public string? Screenshot;
+    public int? Frames;
+    public bool? Fullscreen;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Help;
+
+    public const string Usage =
+        "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
+        "               [--screenshot FILE --frames N [--script FILE]]\n" +
+        "       kelmora --headless (--script FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
+
+    /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new OptionsException($"{a} needs a value");
+                return args[++i];
+            }
+            int Int(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new OptionsException($"{a} takes a whole number from {min} to {max}, not \"{v}\"");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--script": o.Script = Value(); break;
+                case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--log-stdout": o.LogStdout = true; break;
+                case "--strict": o.Strict = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--frames": o.Frames = Int(1, 100_000_000); break;
+                case "--windowed": o.Fullscreen = false; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--width": o.Width = Int(320, 16384); break;
+                case "--height": o.Height = Int(200, 16384); break;
+                case "-h" or "--help": o.Help = true; break;
+                default: throw new OptionsException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.Script == null && o.Frames == null && !o.Help)
+            throw new OptionsException("--headless needs --script FILE or --frames N");
+        if (o.Headless && o.Screenshot != null)
+            throw new OptionsException("--screenshot needs the window; drop --headless");
+        return o;
+    }
+}
+
+public sealed class OptionsException(string message) : Exception(message);

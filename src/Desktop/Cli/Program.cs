@@ -1,0 +1,40 @@
+using Kelmora.Game;
+using Kelmora.Game.Scenes;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (OptionsException ex)
+        {
+            Console.Error.WriteLine($"kelmora: {ex.Message}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+
+        if (o.Headless) return HeadlessRunner.Run(o);
+        return WindowHost.Run(o);
+    }
+
+    /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>
+    public static Engine CreateEngine(Options o)
+    {
+        var log = new ConsoleLog();
+        if (o.LogStdout) log.AddSink(new StdoutLogSink());
+        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir))); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
+        }
+        var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
+        var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
+        KelmoraGame.Install(engine);
+        return engine;
+    }
+}

@@ -1,0 +1,1 @@
+namespace Kelmora.Game; internal static class GameAssembly {}

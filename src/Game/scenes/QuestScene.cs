@@ -1,0 +1,12 @@
+using Kelmora.Platform;
+
+namespace Kelmora.Game.Scenes;
+
+public static class QuestScene
+{
+    public static void Build(Engine e)
+    {
+        var cam = e.CreateObject("Main Camera");
+        cam.Add(new ViewCamera());
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Kelmora.Platform;
+
+namespace Kelmora.Game.Scenes;
+
+/// <summary>Small builders for designer data: level geometry and UI elements.</summary>
+public static class SceneKit
+{
+    public const int DefaultLayer = 0;
+    public const int GroundLayer = 8;
+    public const int PlayerLayer = 9;
+    public const int EnemyLayer = 10;
+    public const int PickupLayer = 11;
+
+    // ---------- level ----------
+
+    /// <summary>A solid box: visual and collider; <paramref name="centre"/> is its middle.</summary>
+    public static SceneObject Block(Engine e, string name, Vector3 centre, Vector3 size, Colour colour, float yawDegrees = 0f, int layer = GroundLayer, SceneObject? parent = null)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Layer = layer;
+        o.LocalPosition = centre;
+        o.LocalRotation = VectorMath.Euler(0, yawDegrees, 0);
+        o.Add(new Visual(Primitive.Box, size, colour));
+        o.Add(new BoxCollider { Size = size });
+        return o;
+    }
+
+    /// <summary>A wall from one floor point to another, standing on y = 0.</summary>
+    public static SceneObject Wall(Engine e, string name, Vector2 from, Vector2 to, float height, float thickness, Colour colour)
+    {
+        var d = to - from;
+        float len = d.Length();
+        float yaw = MathF.Atan2(d.X, d.Y) * VectorMath.Rad2Deg;
+        var mid = (from + to) / 2f;
+        return Block(e, name, new Vector3(mid.X, height / 2f, mid.Y), new Vector3(thickness, height, len), colour, yaw);
+    }
+
+    /// <summary>A crate to take cover behind, standing on the floor.</summary>
+    public static SceneObject Crate(Engine e, float x, float z, float size = 1.5f, float yaw = 0f) =>
+        Block(e, "Crate", new Vector3(x, size / 2f, z), new Vector3(size), new Colour(0.55f, 0.42f, 0.25f), yaw);
+
+    /// <summary>A trigger volume with a tag (loot, shop, exit).</summary>
+    public static SceneObject Zone(Engine e, string name, string tag, Vector3 centre, Vector3 size, Colour? colour = null, SceneObject? parent = null)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Tag = tag;
+        o.LocalPosition = centre;
+        o.Add(new BoxCollider { Size = size, IsTrigger = true });
+        if (colour is { } c) o.Add(new Visual(Primitive.Box, size, c) { Unlit = true });
+        return o;
+    }
+
+    // ---------- UI ----------
+
+    /// <summary>A UI element placed at an anchor of its parent (0..1, y down) with an offset and a size in reference pixels.</summary>
+    public static SceneObject UiObject(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null, int order = 0)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Add(new UiRect { Anchor = anchor, Offset = offset, Size = size, Pivot = pivot ?? anchor, Order = order });
+        return o;
+    }
+
+    /// <summary>A full-screen (or full-parent) layer to hang UI on.</summary>
+    public static SceneObject Canvas(Engine e, string name, SceneObject? parent = null, int order = 0)
+    {
+        var o = e.CreateObject(name, parent);
+        o.Add(new UiRect { Stretch = true, Order = order });
+        return o;
+    }
+
+    public static FillImage Panel(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour colour, Vector2? pivot = null)
+    {
+        var o = UiObject(e, name, parent, anchor, offset, size, pivot);
+        return o.Add(new FillImage { color = colour });
+    }
+
+    public static TextLabel Text(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize = 22, TextAlign align = TextAlign.Left, Colour? colour = null, Vector2? pivot = null)
+    {
+        var o = UiObject(e, name, parent, anchor, offset, size, pivot);
+        return o.Add(new TextLabel { text = text, FontSize = fontSize, Align = align, color = colour ?? Colour.White });
+    }
+
+    /// <summary>A button with a background and a caption child named "Text".</summary>
+    public static UiButton Button(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Script? target, string? pressOperation, float fontSize = 22, Colour? colour = null, Vector2? pivot = null)
+    {
+        var o = UiObject(e, name, parent, anchor, offset, size, pivot);
+        o.Add(new FillImage { color = colour ?? new Colour(0.15f, 0.17f, 0.2f, 0.85f) });
+        var b = o.Add(new UiButton());
+        if (target != null && pressOperation != null) b.OnPress(target, pressOperation);
+        if (caption.Length > 0)
+        {
+            var t = UiObject(e, "Text", o, Vector2.Zero, Vector2.Zero, size);
+            t.Get<UiRect>()!.Stretch = true;
+            t.Add(new TextLabel { text = caption, FontSize = fontSize, Align = TextAlign.Center });
+        }
+        return b;
+    }
+
+    /// <summary>A slider with a background and a fill child; the fill image is the slider's.</summary>
+    public static UiSlider Slider(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour background, Colour fill, float max, Vector2? pivot = null)
+    {
+        var o = UiObject(e, name, parent, anchor, offset, size, pivot);
+        o.Add(new FillImage { color = background });
+        var f = UiObject(e, "Fill", o, Vector2.Zero, Vector2.Zero, size);
+        f.Get<UiRect>()!.Stretch = true;
+        var img = f.Add(new FillImage { color = fill });
+        var s = o.Add(new UiSlider { fillRect = img });
+        s.maxValue = max;
+        s.value = max;
+        return s;
+    }
+
+    /// <summary>An on-screen joystick: a round base with a knob.</summary>
+    public static Joystick Stick(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, float diameter)
+    {
+        var o = UiObject(e, name, parent, anchor, offset, new Vector2(diameter));
+        o.Add(new FillImage { color = new Colour(1, 1, 1, 0.18f), Round = true });
+        return o.Add(new Joystick());
+    }
+}

@@ -1,0 +1,45 @@
+namespace Kelmora.Platform;
+
+/// <summary>Something attached to a scene object: a script, a collider, a UI element, a sound emitter…</summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    /// <summary>The object this component is attached to (set when it is added).</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Engine Engine => Object.Engine;
+
+    /// <summary>Switched-off components are skipped by the engine; switching one back on restarts what should restart.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (Object != null && !Object.IsDestroyed && Object.IsActive) OnLiveChanged(value);
+        }
+    }
+
+    /// <summary>Enabled, on an active object that still exists.</summary>
+    public bool IsLive => _enabled && Object != null && !Object.IsDestroyed && Object.IsActive;
+
+    /// <summary>Called when the component starts or stops being live.</summary>
+    protected internal virtual void OnLiveChanged(bool live) { }
+
+    /// <summary>Called when the component joins an engine (added to a live object, or its template copied in).</summary>
+    protected internal virtual void OnAttached() { }
+
+    /// <summary>Called once, when the component's object is destroyed.</summary>
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Called on a fresh copy once its object is in the scene; references inside the copy are already remapped.</summary>
+    protected internal virtual void OnCopied() { }
+
+    internal Component CloneShallow() => (Component)MemberwiseClone();
+
+    public T? Get<T>() where T : class => Object.Get<T>();
+
+    public override string ToString() => $"{GetType().Name} on {Object?.Name ?? "(none)"}";
+}

@@ -1,0 +1,212 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kelmora.Platform;
+
+/// <summary>A running routine. Finished once it runs out of steps, is stopped, or its object is destroyed.</summary>
+public sealed class Routine
+{
+    internal readonly Script owner;
+    internal readonly IEnumerator<float> steps;
+    internal readonly string name;
+
+    internal Routine(Script owner, IEnumerator<float> steps)
+    {
+        this.owner = owner;
+        this.steps = steps;
+        name = RoutineName(steps);
+    }
+
+    public bool IsFinished { get; internal set; }
+
+    private static string RoutineName(IEnumerator<float> e)
+    {
+        // Compiler iterator classes are named "<reload>d__12".
+        var n = e.GetType().Name;
+        int a = n.IndexOf('<'), b = n.IndexOf('>');
+        return a >= 0 && b > a ? n.Substring(a + 1, b - a - 1) : n;
+    }
+}
+
+/// <summary>
+/// Timed calls by operation name and routine steps, due by game time, run in due order with ties in
+/// the order scheduled. What is scheduled while the due entries run waits for the next frame.
+/// </summary>
+public sealed class Scheduler
+{
+    // Tolerance for accumulated frame-time rounding: 300 frames of 1/60 s must count as 5 s.
+    private const double DueSlack = 1e-6;
+
+    private struct Entry
+    {
+        public double due;
+        public long seq;
+        public Script owner;
+        public Action<Script>? call;
+        public string? operation;
+        public Routine? routine;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Action<Script>?> Operations = new();
+
+    private readonly Engine _engine;
+    private Entry[] _heap = new Entry[256];
+    private int _count;
+    private long _seq;
+    private Entry[] _due = new Entry[64];
+
+    internal Scheduler(Engine engine) { _engine = engine; }
+
+    /// <summary>Entries waiting (timed calls and routine waits).</summary>
+    public int Pending => _count;
+
+    public void CallLater(Script owner, string operation, float delaySeconds)
+    {
+        var call = Operations.GetOrAdd((owner.GetType(), operation), static k => Resolve(k.Item1, k.Item2));
+        Push(new Entry { due = _engine.Clock.gameTime + Math.Max(0f, delaySeconds), owner = owner, call = call, operation = operation });
+    }
+
+    /// <summary>Runs the routine's first step at once, then schedules the rest.</summary>
+    public Routine StartRoutine(Script owner, IEnumerator<float> steps)
+    {
+        var r = new Routine(owner, steps);
+        Step(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? r)
+    {
+        if (r != null) r.IsFinished = true;
+    }
+
+    /// <summary>Ends every routine and timed call of <paramref name="owner"/>.</summary>
+    public void StopAll(Script owner)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            if (_heap[i].owner != owner) continue;
+            if (_heap[i].routine != null) _heap[i].routine!.IsFinished = true;
+            _heap[i].call = null;
+            _heap[i].operation = null;
+        }
+    }
+
+    /// <summary>Whether a timed call of <paramref name="operation"/> is waiting for <paramref name="owner"/>.</summary>
+    public bool IsCallPending(Script owner, string operation)
+    {
+        for (int i = 0; i < _count; i++)
+            if (_heap[i].owner == owner && _heap[i].operation == operation) return true;
+        return false;
+    }
+
+    internal void RunDue()
+    {
+        double now = _engine.Clock.gameTime + DueSlack;
+        int n = 0;
+        while (_count > 0 && _heap[0].due <= now)
+        {
+            if (n == _due.Length) Array.Resize(ref _due, n * 2);
+            _due[n++] = Pop();
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _due[i];
+            var owner = e.owner;
+            if (owner.Object == null || owner.Object.IsDestroyed) { e = default; continue; }
+            if (e.routine != null)
+            {
+                if (!e.routine.IsFinished) Step(e.routine);
+            }
+            else if (e.operation != null)
+            {
+                if (e.call == null) _engine.ReportMissingOperation(owner, e.operation);
+                else
+                {
+                    try { e.call(owner); }
+                    catch (Exception ex) { _engine.Contain(owner, e.operation, ex); }
+                }
+            }
+            e = default;
+        }
+    }
+
+    private void Step(Routine r)
+    {
+        if (r.IsFinished) return;
+        if (r.owner.Object == null || r.owner.Object.IsDestroyed) { r.IsFinished = true; return; }
+        bool more;
+        try { more = r.steps.MoveNext(); }
+        catch (Exception ex)
+        {
+            r.IsFinished = true;
+            _engine.Contain(r.owner, r.name, ex);
+            return;
+        }
+        if (!more || r.IsFinished) { r.IsFinished = true; return; }
+        float wait = r.steps.Current;
+        Push(new Entry { due = _engine.Clock.gameTime + Math.Max(0f, float.IsNaN(wait) ? 0f : wait), owner = r.owner, routine = r });
+    }
+
+    internal void Clear() { Array.Clear(_heap, 0, _count); _count = 0; }
+
+    // Operations are looked up once per script type and name and kept as open delegates: no reflection per call.
+    private static Action<Script>? Resolve(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m == null || m.ReturnType != typeof(void)) continue;
+            var make = typeof(Scheduler).GetMethod(nameof(MakeCall), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(t);
+            return (Action<Script>)make.Invoke(null, new object[] { m })!;
+        }
+        return null;
+    }
+
+    private static Action<Script> MakeCall<T>(MethodInfo m) where T : Script
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return s => d((T)s);
+    }
+
+    /// <summary>The no-argument operation <paramref name="name"/> of a script type, as a callable, or null.</summary>
+    internal static Action<Script>? Operation(Type type, string name) => Operations.GetOrAdd((type, name), static k => Resolve(k.Item1, k.Item2));
+
+    // ---- binary min-heap on (due, seq) ----
+
+    private void Push(Entry e)
+    {
+        e.seq = _seq++;
+        if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
+        int i = _count++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Less(ref e, ref _heap[p])) break;
+            _heap[i] = _heap[p];
+            i = p;
+        }
+        _heap[i] = e;
+    }
+
+    private Entry Pop()
+    {
+        var top = _heap[0];
+        var last = _heap[--_count];
+        _heap[_count] = default;
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= _count) break;
+            int r = l + 1;
+            int m = r < _count && Less(ref _heap[r], ref _heap[l]) ? r : l;
+            if (!Less(ref _heap[m], ref last)) break;
+            _heap[i] = _heap[m];
+            i = m;
+        }
+        if (_count > 0) _heap[i] = last;
+        return top;
+    }
+
+    private static bool Less(ref Entry a, ref Entry b) => a.due < b.due || (a.due == b.due && a.seq < b.seq);
+}

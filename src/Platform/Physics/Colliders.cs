@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Kelmora.Platform;
+
+/// <summary>A 32-bit set of collision layers.</summary>
+public readonly record struct LayerMask(uint Bits)
+{
+    public static readonly LayerMask All = new(uint.MaxValue);
+    public static readonly LayerMask None = new(0u);
+
+    public static LayerMask Of(params int[] layers)
+    {
+        uint b = 0;
+        foreach (var l in layers) b |= 1u << (l & 31);
+        return new LayerMask(b);
+    }
+
+    public bool Contains(int layer) => (Bits & (1u << (layer & 31))) != 0;
+}
+
+/// <summary>The first thing a ray met.</summary>
+public struct RayHit
+{
+    public SceneObject Object;
+    public Collider Collider;
+    public Vector3 Point;
+    public Vector3 Normal;
+    public float Distance;
+}
+
+/// <summary>
+/// A collision shape on a scene object, following its object's position and rotation, on the object's layer.
+/// Switched off (<see cref="Component.Enabled"/> false) or on an inactive object, it takes no part in queries.
+/// A trigger volume is seen only by trigger-watching colliders, never by rays, overlaps or movers.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Offset of the shape's centre from the object, in the object's axes.</summary>
+    public Vector3 Center;
+    public bool IsTrigger;
+    /// <summary>Reports trigger volumes entering and leaving to its object's scripts (the player's collider).</summary>
+    public bool WatchesTriggers;
+
+    public int Layer => Object.Layer;
+
+    protected internal override void OnAttached() => Engine.Physics.Add(this);
+    protected internal override void OnDestroyed() => Engine?.Physics.Remove(this);
+    protected internal override void OnLiveChanged(bool live) => Engine.Physics.LiveChanged(this, live);
+
+    /// <summary>World-space centre of the shape.</summary>
+    public Vector3 WorldCenter => Object.Position + Vector3.Transform(Center, Object.Rotation);
+
+    internal object? physicsHandle;
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 Size = Vector3.One;
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius = 0.5f;
+}
+
+/// <summary>A capsule standing along its object's up axis; <see cref="Height"/> is the full height, ends included.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius = 0.5f;
+    public float Height = 2f;
+}

@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Kelmora.Platform;
+
+public enum Primitive { Box, Sphere, Cylinder, Capsule, Plane }
+
+/// <summary>What an object looks like: a primitive of a size and colour, centred on the object (plus an offset).</summary>
+public sealed class Visual : Component
+{
+    public Primitive Shape = Primitive.Box;
+    public Vector3 Size = Vector3.One;
+    public Vector3 Offset;
+    public Colour color = new(0.7f, 0.7f, 0.7f, 1f);
+    /// <summary>Drawn without light and fog (muzzle flashes, markers).</summary>
+    public bool Unlit;
+
+    public Visual() { }
+
+    public Visual(Primitive shape, Vector3 size, Colour colour)
+    {
+        Shape = shape;
+        Size = size;
+        color = colour;
+    }
+}
+
+/// <summary>A camera: the view is drawn from its object's position and rotation.</summary>
+public sealed class ViewCamera : Component
+{
+    public float fieldOfView = 60f;
+    public float NearClip = 0.05f;
+    public float FarClip = 400f;
+    /// <summary>The camera the window draws from (the first live one marked so).</summary>
+    public bool IsMain = true;
+    public Colour Background = new(0.55f, 0.65f, 0.75f, 1f);
+}
+
+/// <summary>The scene's light and fog, read by the renderer.</summary>
+public sealed class Environment3D : Component
+{
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
+    public Colour LightColour = new(1f, 0.96f, 0.88f, 1f);
+    public Colour Ambient = new(0.35f, 0.38f, 0.42f, 1f);
+    public Colour FogColour = new(0.62f, 0.68f, 0.74f, 1f);
+    public float FogStart = 25f;
+    public float FogEnd = 160f;
+}
