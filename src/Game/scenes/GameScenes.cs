@@ -25,13 +25,3 @@ public static class GameScenes
         scenes.Register(DeathScreen, e => ResultScene.Build(e, survived: false));
     }
 }
-
-/// <summary>Wires the game into an engine: scenes and the statics a new process must hold.</summary>
-public static class KelmoraGame
-{
-    public static void Install(Engine engine)
-    {
-        CrossSceneState.LoadProgress(engine.Store);
-        GameScenes.Register(engine.Scenes);
-    }
-}

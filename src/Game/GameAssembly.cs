@@ -1,1 +1,0 @@
-namespace Kelmora.Game; internal static class GameAssembly {}
