@@ -19,21 +19,26 @@ public static class HeadlessRunner
                 for (int i = 0; i < o.Frames && !engine.QuitRequested; i++) engine.Step(ScriptRunner.DefaultDt);
                 return o.Strict && engine.ErrorCount > 0 ? Strict(engine) : 0;
             }
-            var scenes = GameSceneNames();
-            var runner = ScriptRunner.FromFile(engine, o.Script, scenes, Console.Out, o.Strict, e =>
-            {
-                KelmoraGame.Install(e);
-                if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
-            });
-            var outcome = runner.RunHeadless();
-            if (outcome == ScriptOutcome.Passed) Console.Out.WriteLine($"script passed: {o.Script}");
-            return (int)outcome;
+            return (int)RunScript(engine, o, Console.Out);
         }
         catch (ScriptException ex)
         {
             Console.Error.WriteLine($"kelmora: {o.Script}: {ex.Message}");
             return 2;
         }
+    }
+
+    /// <summary>Runs <c>o.Script</c> on an engine the game is not yet installed in; throws <see cref="ScriptException"/> for a malformed script.</summary>
+    public static ScriptOutcome RunScript(Kelmora.Platform.Engine engine, Options o, TextWriter output)
+    {
+        var runner = ScriptRunner.FromFile(engine, o.Script!, GameSceneNames(), output, o.Strict, e =>
+        {
+            KelmoraGame.Install(e);
+            if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
+        });
+        var outcome = runner.RunHeadless();
+        if (outcome == ScriptOutcome.Passed) output.WriteLine($"script passed: {o.Script}");
+        return outcome;
     }
 
     private static int Strict(Kelmora.Platform.Engine engine)

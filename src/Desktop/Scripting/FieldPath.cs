@@ -10,16 +10,26 @@ public static class FieldPath
 {
     private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
-    private static readonly Lazy<Dictionary<string, Type>> TypesByName = new(() =>
-    {
-        var d = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var asm in new[] { typeof(Engine).Assembly, typeof(Kelmora.Game.KelmoraGame).Assembly })
-            foreach (var t in asm.GetTypes())
-                if (t.IsClass && !t.Name.Contains('<') && !t.IsNested) d.TryAdd(t.Name, t);
-        return d;
-    });
+    private static readonly Dictionary<string, Type> TypesByName = new(StringComparer.Ordinal);
+    private static int _scannedAssemblies;
 
-    public static Type? TypeNamed(string name) => TypesByName.Value.GetValueOrDefault(name);
+    /// <summary>A class of the game or the engine (or of any loaded Kelmora assembly) by its simple name.</summary>
+    public static Type? TypeNamed(string name)
+    {
+        lock (TypesByName)
+        {
+            if (TypesByName.TryGetValue(name, out var t)) return t;
+            var loaded = AppDomain.CurrentDomain.GetAssemblies();
+            if (loaded.Length == _scannedAssemblies) return null;
+            _scannedAssemblies = loaded.Length;
+            // The game's own assemblies first, so their names win.
+            foreach (var asm in loaded.Where(a => a.GetName().Name?.StartsWith("Kelmora", StringComparison.Ordinal) == true)
+                                      .OrderBy(a => a == typeof(Kelmora.Game.KelmoraGame).Assembly ? 0 : a == typeof(Engine).Assembly ? 1 : 2))
+                foreach (var k in asm.GetTypes())
+                    if (k.IsClass && !k.Name.Contains('<') && !k.IsNested) TypesByName.TryAdd(k.Name, k);
+            return TypesByName.GetValueOrDefault(name);
+        }
+    }
 
     /// <summary>Checks the class and member names, as far as declared types allow.</summary>
     public static void Check(string path, int line)
