@@ -23,7 +23,7 @@ public static class Program
     }
 
     /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>
-    public static Engine CreateEngine(Options o)
+    public static Engine CreateEngine(Options o, bool install = true)
     {
         var log = new ConsoleLog();
         if (o.LogStdout) log.AddSink(new StdoutLogSink());
@@ -34,7 +34,7 @@ public static class Program
         }
         var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
-        KelmoraGame.Install(engine);
+        if (install) KelmoraGame.Install(engine);
         return engine;
     }
 }

@@ -220,6 +220,7 @@ public sealed class Engine : IDisposable
         o.IsDestroyed = true;
         foreach (var c in o.ComponentList)
         {
+            if (c is Script sc) Scheduler.StopAll(sc);
             try { c.OnDestroyed(); }
             catch (Exception ex) { if (c is Script s) Contain(s, "OnDestroyed", ex); }
         }

@@ -1,0 +1,161 @@
+using System.Globalization;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Scripting;
+
+/// <summary>A script line that cannot run: its number and the reason.</summary>
+public sealed class ScriptException(int line, string reason) : Exception($"line {line}: {reason}")
+{
+    public int Line { get; } = line;
+    public string Reason { get; } = reason;
+}
+
+public enum Op { Eq, Ne, Lt, Le, Gt, Ge }
+
+/// <summary>One command of a script, with the line it came from.</summary>
+public sealed record Command(int Line, string Verb, string[] Args, string Text);
+
+/// <summary>Turns script text into commands, checking everything that can be checked before the run.</summary>
+public static class ScriptParser
+{
+    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
+    {
+        "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "call", "set", "setpos", "store", "expect",
+    };
+
+    public static List<Command> Parse(string text, ICollection<string> sceneNames)
+    {
+        var result = new List<Command>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int n = i + 1;
+            var tokens = Tokenize(lines[i], n);
+            if (tokens.Count == 0) continue;
+            var verb = tokens[0];
+            var args = tokens.Skip(1).ToArray();
+            if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
+            var cmd = new Command(n, verb, args, lines[i].Trim());
+            Check(cmd, sceneNames);
+            result.Add(cmd);
+        }
+        return result;
+    }
+
+    /// <summary>Words split on blanks; double quotes keep blanks; '#' outside quotes starts a comment.</summary>
+    internal static List<string> Tokenize(string line, int n)
+    {
+        var tokens = new List<string>();
+        var cur = new System.Text.StringBuilder();
+        bool inQuotes = false, any = false;
+        foreach (char c in line)
+        {
+            if (inQuotes)
+            {
+                if (c == '"') inQuotes = false;
+                else cur.Append(c);
+                continue;
+            }
+            if (c == '#') break;
+            if (c == '"') { inQuotes = true; any = true; continue; }
+            if (char.IsWhiteSpace(c))
+            {
+                if (any) { tokens.Add(cur.ToString()); cur.Clear(); any = false; }
+                continue;
+            }
+            cur.Append(c);
+            any = true;
+        }
+        if (inQuotes) throw new ScriptException(n, "a quote is not closed");
+        if (any) tokens.Add(cur.ToString());
+        return tokens;
+    }
+
+    private static void Check(Command c, ICollection<string> scenes)
+    {
+        var a = c.Args;
+        int n = c.Line;
+        void Count(int min, int max, string usage)
+        {
+            if (a.Length < min || a.Length > max) throw new ScriptException(n, $"{c.Verb} takes {usage}");
+        }
+        switch (c.Verb)
+        {
+            case "seed": Count(1, 1, "one whole number"); Int(a[0], n); break;
+            case "dt":
+                Count(1, 1, "a frame time in seconds");
+                var dt = Float(a[0], n);
+                if (!(dt > 0 && dt <= 1)) throw new ScriptException(n, $"dt must be above 0 and at most 1 second, not {a[0]}");
+                break;
+            case "scene":
+                Count(1, 1, "a scene name");
+                if (!scenes.Contains(a[0])) throw new ScriptException(n, $"no scene named \"{a[0]}\" (known: {string.Join(", ", scenes)})");
+                break;
+            case "frames":
+                Count(1, 1, "a number of frames");
+                if (Int(a[0], n) < 0) throw new ScriptException(n, "frames cannot be negative");
+                break;
+            case "down" or "up" or "tap":
+                Count(1, 1, "a key name");
+                KeyOf(a[0], n);
+                break;
+            case "stick":
+                Count(3, 3, "move|look X Y");
+                if (a[0] is not ("move" or "look")) throw new ScriptException(n, $"stick is \"move\" or \"look\", not \"{a[0]}\"");
+                Float(a[1], n); Float(a[2], n);
+                break;
+            case "call":
+                Count(2, 3, "OBJECT OPERATION [NUMBER]");
+                if (a.Length == 3) Float(a[2], n);
+                break;
+            case "set":
+                Count(2, 3, "OBJECT Script.field VALUE or Script.field VALUE");
+                FieldPath.Check(a[^2], n);
+                break;
+            case "setpos":
+                if (a.Length != 2 && a.Length != 4) throw new ScriptException(n, "setpos takes OBJECT X Y Z or OBJECT OTHER");
+                if (a.Length == 4) { Float(a[1], n); Float(a[2], n); Float(a[3], n); }
+                break;
+            case "store":
+                Count(2, 2, "KEY VALUE");
+                Int(a[1], n);
+                break;
+            case "expect": CheckExpect(c, scenes); break;
+        }
+    }
+
+    private static void CheckExpect(Command c, ICollection<string> scenes)
+    {
+        var a = c.Args;
+        int n = c.Line;
+        if (a.Length == 0) throw new ScriptException(n, "expect what?");
+        switch (a[0])
+        {
+            case "scene" when a.Length == 2:
+                if (!scenes.Contains(a[1])) throw new ScriptException(n, $"no scene named \"{a[1]}\"");
+                return;
+            case "log" when a.Length == 2: return;
+            case "store" when a.Length == 3: Int(a[2], n); return;
+            case "exists" or "missing" when a.Length == 2: return;
+        }
+        // expect [OBJECT] Script.field OP VALUE
+        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
+        FieldPath.Check(a[^3], n);
+        ParseOp(a[^2], n);
+    }
+
+    public static Op ParseOp(string s, int n) => s switch
+    {
+        "==" => Op.Eq, "!=" => Op.Ne, "<" => Op.Lt, "<=" => Op.Le, ">" => Op.Gt, ">=" => Op.Ge,
+        _ => throw new ScriptException(n, $"\"{s}\" is not one of == != < <= > >="),
+    };
+
+    public static int Int(string s, int n) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new ScriptException(n, $"\"{s}\" is not a whole number");
+
+    public static float Float(string s, int n) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) ? v : throw new ScriptException(n, $"\"{s}\" is not a number");
+
+    public static Key KeyOf(string s, int n) =>
+        Input.TryParseKey(s, out var k) ? k : throw new ScriptException(n, $"\"{s}\" is not a key name");
+}

@@ -1,0 +1,81 @@
+using Kelmora.Game.Scenes;
+using Kelmora.Platform;
+
+namespace Kelmora.Game;
+
+public partial class PlayerMovement
+{
+    // Runs every frame; outside a reload it keeps the bar hidden and the crosshair shown.
+    private void timerTime()
+    {
+        float dt = Time.FrameTime;
+        currentTime -= dt;
+        if (currentTime > 0)
+        {
+            timerText.text = Fmt.OneDecimal(currentTime);
+            progressImage.fillAmount -= dt / totalTime;
+        }
+        else
+        {
+            timerText.text = "0";
+            timerBar.SetActive(false);
+            crosshair.SetActive(true);
+        }
+    }
+
+    private void Exit()
+    {
+        float dt = Time.FrameTime;
+        if (inExit && reloading) return; // paused: neither advances nor resets
+        if (inExit)
+        {
+            timeInExit += dt;
+            exitTimerBar.SetActive(true);
+            exitCurrentTime -= dt;
+            if (exitCurrentTime > 0)
+            {
+                exitTimerText.text = Fmt.OneDecimal(exitCurrentTime);
+                exitProgressImage.fillAmount -= dt / exitTotalTime;
+                Log(exitTotalTime);
+            }
+            else
+            {
+                exitTimerText.text = "0";
+                exitTimerBar.SetActive(false);
+            }
+            if (timeInExit >= exitTotalTime) Extract();
+            return;
+        }
+        timeInExit = 0;
+        exitTotalTime = 5;
+        exitCurrentTime = 5;
+        exitProgressImage.fillAmount = 1;
+        exitTimerBar.SetActive(false);
+    }
+
+    private void Extract()
+    {
+        if (hasM1)
+        {
+            Store.SetInt(Keys.SurviveMosin, 1);
+            hasM1 = false;
+        }
+        if (hasFAL)
+        {
+            Store.SetInt(Keys.SurviveFal, 1);
+            hasFAL = false;
+        }
+        if (hasMac)
+        {
+            Store.SetInt(Keys.SurviveMac, 1);
+            hasMac = false;
+        }
+        if (hasGlock) hasGlock = false; // the Glock is free: nothing to remember
+        QuestScript.quest6Progress += 1;
+        Store.SetInt(Keys.QuestProgress(6), QuestScript.quest6Progress);
+        timeAlive = Time.LevelTime;
+        Log(timeAlive);
+        Scenes.Load(GameScenes.SurvivedScreen);
+        Input.CursorLocked = false;
+    }
+}

@@ -1,0 +1,24 @@
+using Kelmora.Platform;
+
+namespace Kelmora.Game;
+
+/// <summary>A bar whose fill colour follows a gradient of how full it is.</summary>
+public partial class HealthBar : Script
+{
+    public UiSlider slider = null!;
+    public ColorGradient gradient = null!;
+    public FillImage fill = null!;
+
+    public void SetMaxHealth(float health)
+    {
+        slider.maxValue = health;
+        slider.value = health;
+        fill.color = gradient.Evaluate(1f);
+    }
+
+    public void SetHealth(float health)
+    {
+        slider.value = health;
+        fill.color = gradient.Evaluate(slider.normalizedValue);
+    }
+}

@@ -1,0 +1,25 @@
+using Kelmora.Platform;
+
+namespace Kelmora.Game;
+
+/// <summary>Turns the view with the look stick: pitch on the camera, yaw on the player's body.</summary>
+public partial class MouseLook : Script
+{
+    private float mouseSensitivity = 1.5f;
+    public SceneObject playerBody = null!;
+    private float xRotation = 0;
+    public Joystick lookJoystick = null!;
+
+    protected override void SetUpStep() { }
+
+    // A fixed turn per frame, no frame time: turning speed follows the frame rate.
+    protected override void FrameStep()
+    {
+        float x = lookJoystick.Horizontal;
+        float y = lookJoystick.Vertical;
+        xRotation -= y * mouseSensitivity;
+        xRotation = Math.Clamp(xRotation, -90f, 90f);
+        Object.LocalRotation = VectorMath.Euler(xRotation, 0, 0);
+        playerBody.Turn(0, x * mouseSensitivity, 0);
+    }
+}

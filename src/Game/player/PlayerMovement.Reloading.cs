@@ -1,0 +1,56 @@
+using Kelmora.Platform;
+
+namespace Kelmora.Game;
+
+public partial class PlayerMovement
+{
+    public void mobileReload()
+    {
+        Log("reload");
+        StartRoutine(reload());
+    }
+
+    // Each start is its own routine; several may run at once and each refills the weapon in hand when it ends.
+    private IEnumerator<float> reload()
+    {
+        timerBar.SetActive(true);
+        crosshair.SetActive(false);
+        reloading = true;
+        totalTime = reloadTime;
+        progressImage.fillAmount = 1;
+        currentTime = totalTime;
+        Log("gun selected " + Fmt.Num(gunSelected));
+        switch (gunSelected)
+        {
+            case 0: SetReloadFlags(glock: true); break;
+            case 1: SetReloadFlags(mosin: true); break;
+            case 2: SetReloadFlags(fal: true); break;
+            case 3: SetReloadFlags(mac: true); break;
+        }
+
+        yield return reloadTime;
+
+        currentMag = currentFullMag;
+        reloading = false;
+    }
+
+    private void SetReloadFlags(bool glock = false, bool mosin = false, bool fal = false, bool mac = false)
+    {
+        anim!.SetBool("reloadingGlock", glock);
+        anim.SetBool("reloadingMosin", mosin);
+        anim.SetBool("reloadingMac", mac);
+        anim.SetBool("reloadingFal", fal);
+    }
+
+    private void reloadIdle()
+    {
+        if (reloading) return;
+        switch (gunSelected)
+        {
+            case 0: anim!.SetBool("reloadingGlock", false); break;
+            case 1: anim!.SetBool("reloadingMosin", false); break;
+            case 2: anim!.SetBool("reloadingFal", false); break;
+            case 3: anim!.SetBool("reloadingMac", false); break;
+        }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Kelmora.Platform;
+
+namespace Kelmora.Platform.Tests.Core;
+
+internal sealed class Holder : Script
+{
+    public SceneObject? child;
+    public Holder? self;
+    public SceneObject? outside;
+    public int counter;
+    public static int Shared;
+}
+
+public class ObjectTests
+{
+    [Fact]
+    public void A_copy_is_named_after_its_template_and_points_at_its_own_parts()
+    {
+        var (e, _) = EngineFixture.Create();
+        var outside = e.CreateObject("Outside");
+        var t = new Template("GlockPickUp", root =>
+        {
+            var c = SceneObject.Detached("Label");
+            c.SetParent(root);
+            c.LocalPosition = new Vector3(0, 1, 0);
+            var h = root.Add(new Holder { child = c, outside = outside, counter = 7 });
+            h.self = h;
+        });
+        var copy = e.Copy(t, new Vector3(5, 0, 2), Quaternion.Identity);
+        var h = copy.Get<Holder>()!;
+        Assert.Equal("GlockPickUp(Clone)", copy.Name);
+        Assert.Equal("Label", copy.Children.Single().Name);
+        Assert.Same(copy.Children[0], h.child);
+        Assert.Same(h, h.self);
+        Assert.Same(outside, h.outside);
+        Assert.Equal(7, h.counter);
+        Assert.Equal(new Vector3(5, 1, 2), h.child!.Position);
+        Assert.NotSame(t.Root.Get<Holder>(), h);
+        Assert.Null(t.Root.Engine); // the template itself never joins the scene
+        e.Step(EngineFixture.Dt);
+        Assert.True(h.IsLive);
+    }
+
+    [Fact]
+    public void A_load_keeps_survivors_and_statics_and_destroys_the_rest()
+    {
+        var (e, j) = EngineFixture.Create();
+        e.Scenes.Register("one", en => en.CreateObject("OneThing"));
+        e.Scenes.Register("two", en => en.CreateObject("TwoThing"));
+        e.Scenes.LoadNow("one");
+        var keeper = e.CreateObject("Music");
+        keeper.SurvivesLoads = true;
+        var kid = e.CreateObject("Child", keeper);
+        Holder.Shared = 41;
+        var loader = e.AddJournal(j, "Loader");
+        e.Step(EngineFixture.Dt);
+        loader.Load("two");
+        Assert.Equal("one", e.Scenes.ActiveScene); // only after the frame
+        Assert.NotNull(e.Find("OneThing"));
+        e.Step(EngineFixture.Dt);
+        Assert.Equal("two", e.Scenes.ActiveScene);
+        Assert.Null(e.FindAny("OneThing"));
+        Assert.NotNull(e.Find("TwoThing"));
+        Assert.False(keeper.IsDestroyed);
+        Assert.False(kid.IsDestroyed);
+        Assert.Equal(41, Holder.Shared);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_is_logged_and_changes_nothing()
+    {
+        var (e, _) = EngineFixture.Create();
+        e.Scenes.Register("one", en => en.CreateObject("OneThing"));
+        e.Scenes.LoadNow("one");
+        e.Scenes.Load("nowhere");
+        e.Step(EngineFixture.Dt);
+        Assert.Equal("one", e.Scenes.ActiveScene);
+        Assert.NotNull(e.Find("OneThing"));
+        Assert.Contains(e.Log.Recorded, l => l.Contains("\"nowhere\""));
+    }
+
+    [Fact]
+    public void World_pose_composes_through_parents()
+    {
+        var (e, _) = EngineFixture.Create();
+        var body = e.CreateObject("Body");
+        var cam = e.CreateObject("Cam", body);
+        cam.LocalPosition = new Vector3(0, 1.7f, 0);
+        body.Position = new Vector3(10, 0, 0);
+        body.Turn(0, 90, 0); // turn right: forward becomes +x
+        cam.LocalEulerAngles = new Vector3(30, 0, 0); // pitch down
+        Assert.Equal(1f, body.Forward.X, 5);
+        Assert.True(Vector3.Distance(new Vector3(10, 1.7f, 0), cam.Position) < 1e-5f);
+        Assert.True(cam.Forward.Y < -0.49f && cam.Forward.X > 0.8f);
+        cam.Position = new Vector3(0, 0, 0);
+        Assert.Equal(-10f, cam.LocalPosition.Z, 4);
+    }
+}
