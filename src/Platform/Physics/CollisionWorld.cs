@@ -299,6 +299,7 @@ public sealed partial class CollisionWorld : IDisposable
                 var rot = e.Body.Orientation;
                 if (NarrowPhase.Overlap(watcher.Shape, e.Shape, in wRot, in rot, in wPos, in pos)) now.Add(e.Owner);
             }
+            SortByCreation(now);
             var before = watcher.Overlapping;
             // Leaves first: stepping from one zone straight into a like one must end inside it.
             for (int i = 0; i < before.Count; i++)
@@ -307,6 +308,18 @@ public sealed partial class CollisionWorld : IDisposable
                 if (!before.Contains(now[i])) Report(watcher, now[i], entered: true);
             watcher.Overlapping = now;
             watcher.Scratch = before;
+        }
+    }
+
+    /// <summary>Events of one frame come in the order the zones were made, not in the tree's order.</summary>
+    private static void SortByCreation(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Object.id > c.Object.id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
         }
     }
 
