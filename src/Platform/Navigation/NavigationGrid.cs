@@ -101,13 +101,14 @@ internal sealed class NavigationGrid
             if (!IsStaticSolid(e, mask)) continue;
             var bb = e.Shape.WorldBoundingBox;
             if (bb.Max.Y <= Low || bb.Min.Y >= High) continue; // below the knees or over the head
+            e.Baked = true;
             Stamp(e, bb);
         }
         LabelAreas();
     }
 
     private static bool IsStaticSolid(ColliderBody e, uint mask) =>
-        e.InTree && !e.Owner.IsTrigger && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
+        e.InTree && !e.Owner.IsTrigger && !e.Wandered && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
 
     /// <summary>Marks blocked every cell whose centre lies within <see cref="Radius"/> of the collider's footprint.</summary>
     private void Stamp(ColliderBody e, JBoundingBox bb)
@@ -207,7 +208,7 @@ internal sealed class NavigationGrid
         int g = CellIndex(to);
         bool exact = Inside(to) && _walk[g] && _area[g] == area;
         if (!exact) g = NearestWalkable(g, area, to);
-        var end = exact ? to : Centre(g);
+        var end = exact ? to : NearestPointOf(g, to);
 
         Search(s, g);
         _raw.Clear();
@@ -384,5 +385,13 @@ internal sealed class NavigationGrid
     private int CellIndex(Vector2 p) => CellZ(p.Y) * _w + CellX(p.X);
     private int Index(Vector2 p) => CellIndex(p);
     private bool Inside(Vector2 p) => p.X >= _ox && p.Y >= _oz && p.X < _ox + _w * _cell && p.Y < _oz + _h * _cell;
+    /// <summary>The point of cell <paramref name="i"/> nearest to <paramref name="p"/>, kept just inside it.</summary>
+    private Vector2 NearestPointOf(int i, Vector2 p)
+    {
+        var c = Centre(i);
+        float h = _cell * 0.5f - 1e-3f;
+        return new Vector2(Math.Clamp(p.X, c.X - h, c.X + h), Math.Clamp(p.Y, c.Y - h, c.Y + h));
+    }
+
     private Vector2 Centre(int i) => new(_ox + (i % _w + 0.5f) * _cell, _oz + (i / _w + 0.5f) * _cell);
 }

@@ -19,6 +19,9 @@ public sealed class NavigationWorld
     /// <summary>Layers whose colliders block walking (loot and pickups can be left out).</summary>
     public LayerMask BlockingLayers { get; set; } = LayerMask.All;
 
+    /// <summary>Grids baked so far.</summary>
+    internal int Bakes { get; private set; }
+
     internal NavigationWorld(Engine engine) { _engine = engine; }
 
     internal void Add(NavigationAgent a) => _agents.Add(a);
@@ -70,7 +73,10 @@ public sealed class NavigationWorld
             _grids[key] = grid;
         }
         if (grid.Version != version || grid.CellSize != CellSize || grid.Mask != BlockingLayers.Bits)
+        {
             grid.Bake(_engine.Physics, CellSize, BlockingLayers.Bits, version);
+            Bakes++;
+        }
         return grid.Empty ? null : grid;
     }
 }

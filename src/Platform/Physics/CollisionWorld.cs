@@ -124,7 +124,7 @@ public sealed partial class CollisionWorld : IDisposable
             if (e.PoseChanged())
             {
                 e.SyncPose();
-                if (!e.Moves) StaticVersion++;
+                LevelMoved(e);
             }
         }
     }
@@ -135,7 +135,18 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         e.SyncPose();
         e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-        if (!e.Moves) StaticVersion++;
+        LevelMoved(e);
+    }
+
+    /// <summary>
+    /// A solid that navigation may have baked moved or changed. Once baked, a collider that moves stops counting
+    /// as level geometry, so that something scripted to move every frame does not rebake the level every frame.
+    /// </summary>
+    private void LevelMoved(ColliderBody e)
+    {
+        if (e.Wandered || e.Owner.IsTrigger || e.Moves) return;
+        if (e.Baked) e.Wandered = true;
+        StaticVersion++;
     }
 
     /// <summary>Makes one collider's body follow its object now (after a mover moved it).</summary>
@@ -364,7 +375,21 @@ internal sealed class ColliderBody
     public RigidBodyShape Shape = null!;
     public bool InTree;
     /// <summary>Movers and agents' colliders: their moves do not count as the level changing.</summary>
-    public bool Moves => Owner is CharacterMover || Owner.Object.Get<NavigationAgent>() != null;
+    public bool Moves
+    {
+        get
+        {
+            if (Owner is CharacterMover) return true;
+            for (var o = Owner.Object; o != null; o = o.Parent)
+                if (o.Get<NavigationAgent>() != null || o.Get<CharacterMover>() != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Taken into a navigation grid as an obstacle.</summary>
+    public bool Baked;
+    /// <summary>Moved after it was baked: no longer level geometry.</summary>
+    public bool Wandered;
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
 
