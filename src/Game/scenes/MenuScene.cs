@@ -1,12 +1,28 @@
+using System.Numerics;
 using Kelmora.Platform;
 
 namespace Kelmora.Game.Scenes;
 
+/// <summary>"menu": where the game starts; the way to the loadout screen, the quest board and out; the music.</summary>
 public static class MenuScene
 {
+    public const float MusicLength = 96f;
+
     public static void Build(Engine e)
     {
-        var cam = e.CreateObject("Main Camera");
-        cam.Add(new ViewCamera());
+        var canvas = ScreenKit.Screen(e);
+        var nav = e.CreateObject("Menu").Add(new gameEnded());
+
+        SceneKit.Text(e, "Title", canvas, ScreenKit.Centre, new(0, -170), new(900, 110), "Kelmora", 96, TextAlign.Center, ScreenKit.Accent);
+        SceneKit.Text(e, "Subtitle", canvas, ScreenKit.Centre, new(0, -95), new(900, 32), "Get in. Get the rubles. Get out.", 24, TextAlign.Center, ScreenKit.Muted);
+
+        var size = new Vector2(320, 60);
+        ScreenKit.Button(e, "Play Button", canvas, ScreenKit.Centre, new(0, 0), size, "PLAY", nav, nameof(gameEnded.loadLoadoutScene));
+        ScreenKit.Button(e, "Quests Button", canvas, ScreenKit.Centre, new(0, 80), size, "QUESTS", nav, nameof(gameEnded.loadQuestScene));
+        ScreenKit.Button(e, "Quit Button", canvas, ScreenKit.Centre, new(0, 160), size, "QUIT", nav, nameof(gameEnded.Quit), ScreenKit.QuitColour);
+
+        var music = e.CreateObject("Music");
+        music.Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, MusicLength), loop = true, volume = 0.5f, Flat = true });
+        music.Add(new musicPlayer());
     }
 }

@@ -4,7 +4,9 @@ namespace Kelmora.Platform;
 
 /// <summary>
 /// Walks its object to a destination around the level's static colliders at <see cref="speed"/>, turning to
-/// face where it walks. A stopped agent halts and keeps its destination; un-stopping resumes it.
+/// face where it walks. A stopped agent halts and keeps its destination; un-stopping resumes it. The agent keeps
+/// its own height: only x and z change, and a reachable destination is reached exactly on its x and z.
+/// An unreachable destination ends at the nearest reachable point.
 /// </summary>
 public sealed class NavigationAgent : Component
 {
@@ -12,44 +14,118 @@ public sealed class NavigationAgent : Component
     /// <summary>Degrees per second it turns towards where it walks.</summary>
     public float angularSpeed = 360f;
     public bool isStopped;
+    /// <summary>How far it keeps its middle from obstacles.</summary>
+    public float radius = 0.5f;
+    /// <summary>Its height; the object's position is taken as its middle, so its feet are half of this lower.</summary>
+    public float height = 2f;
 
     public Vector3 destination { get; private set; }
     public bool hasDestination { get; private set; }
 
-    protected internal override void OnAttached() => Engine.Navigation.Add(this);
-    protected internal override void OnDestroyed() => Engine?.Navigation.Remove(this);
+    // Waypoints left (x, z), the last one being where the walk ends.
+    private List<Vector2> _path = new(16);
+    private int _next;
+    private long _plannedFor = -1;
 
-    public bool SetDestination(Vector3 target)
+    protected internal override void OnAttached()
     {
-        destination = target;
-        hasDestination = true;
-        return true;
+        _path = new List<Vector2>(16); // a copied agent must not share its original's path
+        _next = 0;
+        _plannedFor = -1;
+        Engine.Navigation.Add(this);
     }
 
-    public void ResetPath() => hasDestination = false;
+    protected internal override void OnDestroyed() => Engine?.Navigation.Remove(this);
 
-    /// <summary>Horizontal distance left to the destination.</summary>
+    /// <summary>Plans a walk to <paramref name="target"/> (its height is ignored); false if it could not be planned.</summary>
+    public bool SetDestination(Vector3 target)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
+        destination = target;
+        hasDestination = true;
+        return Plan();
+    }
+
+    public void ResetPath()
+    {
+        hasDestination = false;
+        _path.Clear();
+        _next = 0;
+    }
+
+    /// <summary>True once it stands where its walk ends.</summary>
+    public bool arrived => !hasDestination || _next >= _path.Count;
+
+    /// <summary>Horizontal distance left along its path.</summary>
     public float remainingDistance
     {
         get
         {
-            if (!hasDestination) return 0f;
-            var d = destination - Object.Position;
-            d.Y = 0;
-            return d.Length();
+            if (!hasDestination || _next >= _path.Count) return 0f;
+            var p = Object.Position;
+            var at = new Vector2(p.X, p.Z);
+            float d = 0f;
+            for (int i = _next; i < _path.Count; i++) { d += Vector2.Distance(at, _path[i]); at = _path[i]; }
+            return d;
         }
+    }
+
+    /// <summary>Where its walk ends (x and z), or its own position without a destination.</summary>
+    public Vector2 pathEnd => hasDestination && _path.Count > 0 ? _path[^1] : new Vector2(Object.Position.X, Object.Position.Z);
+
+    private bool Plan()
+    {
+        _next = 0;
+        bool ok = Engine.Navigation.FindPath(this, Object.Position, destination, _path);
+        _plannedFor = Engine.Navigation.LevelVersion;
+        return ok;
     }
 
     /// <summary>Advanced by the engine once a frame, after the frame steps.</summary>
     internal void Advance(float dt)
     {
-        if (!hasDestination || isStopped || !IsLive) return;
+        if (!hasDestination || isStopped || !IsLive || dt <= 0f) return;
+        if (_plannedFor != Engine.Navigation.LevelVersion && _next < _path.Count) Plan(); // the level changed under its feet
+        if (_next >= _path.Count) return;
         var p = Object.Position;
-        var target = new Vector3(destination.X, p.Y, destination.Z);
-        var next = VectorMath.MoveTowards(p, target, speed * dt);
-        var dir = next - p;
-        if (dir.LengthSquared() > 1e-10f)
-            Object.Rotation = VectorMath.LookRotation(new Vector3(dir.X, 0, dir.Z));
-        Object.Position = next;
+        float step = speed * dt;
+        float x = p.X, z = p.Z;
+        var heading = Vector2.Zero;
+        while (_next < _path.Count && step > 0f)
+        {
+            var w = _path[_next];
+            float dx = w.X - x, dz = w.Y - z;
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d > 0f) heading = new Vector2(dx, dz) / d;
+            if (d <= step)
+            {
+                // Land on the waypoint itself, bit for bit: arrival tests compare floats for equality.
+                x = w.X;
+                z = w.Y;
+                step -= d;
+                _next++;
+            }
+            else
+            {
+                x += dx / d * step;
+                z += dz / d * step;
+                step = 0f;
+            }
+        }
+        if (x != p.X || z != p.Z) Object.Position = new Vector3(x, p.Y, z);
+        if (heading != Vector2.Zero) TurnTowards(heading, dt);
+    }
+
+    private void TurnTowards(Vector2 heading, float dt)
+    {
+        var f = Object.Forward;
+        float current = MathF.Atan2(f.X, f.Z) * VectorMath.Rad2Deg;
+        float target = MathF.Atan2(heading.X, heading.Y) * VectorMath.Rad2Deg;
+        float delta = target - current;
+        while (delta > 180f) delta -= 360f;
+        while (delta < -180f) delta += 360f;
+        float maxTurn = angularSpeed * dt;
+        if (MathF.Abs(delta) <= maxTurn) Object.Rotation = VectorMath.Euler(0f, target, 0f);
+        else Object.Rotation = VectorMath.Euler(0f, current + MathF.Sign(delta) * maxTurn, 0f);
     }
 }

@@ -1,37 +1,447 @@
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Kelmora.Platform;
 
 /// <summary>Collision queries over the scene's colliders, and the trigger events of trigger-watching colliders.</summary>
+/// <remarks>
+/// Every collider owns a static body with one shape in the collision library's tree; a collider that is not live
+/// has its shape taken out of the tree. Bodies follow their objects lazily: before each query, if any pose
+/// changed since the last one, each collider's object pose is compared with the pose its body was last given,
+/// and only colliders that moved (or whose size changed) are written back. Nothing is ever simulated.
+/// Main thread only, and not re-entrant: queries keep their filter state in fields so that no delegate is made per call.
+/// </remarks>
 public sealed partial class CollisionWorld : IDisposable
 {
+    /// <summary>Rays longer than this are cut short: the tree's capsule test gives false far hits on unbounded rays.</summary>
+    public const float MaxRayDistance = 100_000f;
+
     private readonly Engine _engine;
-    private readonly List<Collider> _colliders = new();
+    private readonly World _world;
+    private readonly List<ColliderBody> _bodies = new(1024);
+    private readonly List<ColliderBody> _watchers = new(4);
+    private long _syncedEpoch = -1;
+    private bool _disposed;
 
-    internal CollisionWorld(Engine engine) { _engine = engine; }
+    /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
+    internal long StaticVersion { get; private set; }
 
-    internal void Add(Collider c) => _colliders.Add(c);
-    internal void Remove(Collider c) => _colliders.Remove(c);
-    internal void LiveChanged(Collider c, bool live) { }
+    internal IReadOnlyList<ColliderBody> Bodies => _bodies;
+
+    // Filter state of the query running now.
+    private uint _mask;
+    private ColliderBody? _ignore;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly CandidateSink.Buffer _candidates = new();
+    private readonly SphereShape _probeSphere = new(0.5f);
+    private readonly CapsuleShape _probeCapsule = new(0.5f, 1f);
+
+    internal CollisionWorld(Engine engine)
+    {
+        _engine = engine;
+        _world = new World();
+        // Pairs are never stepped; without this the tree records every overlapping pair of static shapes.
+        _world.DynamicTree.Filter = static (_, _) => false;
+        _rayPre = RayAccepts;
+        _rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not see it
+        _sweepPre = SolidAccepts;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _bodies.Clear();
+        _watchers.Clear();
+        _world.Dispose();
+    }
+
+    // ---------- colliders joining and leaving ----------
+
+    internal void Add(Collider c)
+    {
+        if (_disposed) return;
+        var e = new ColliderBody(c, _world.CreateRigidBody());
+        c.physicsHandle = e; // a copied collider arrives with its original's handle
+        e.Body.Tag = e;
+        e.Body.MotionType = MotionType.Static;
+        e.Rebuild();
+        e.SyncPose();
+        _bodies.Add(e);
+        if (c.WatchesTriggers) _watchers.Add(e);
+        SetLive(e, c.IsLive);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
+        SetLive(e, false);
+        _bodies.Remove(e);
+        _watchers.Remove(e);
+        _world.Remove(e.Body);
+        c.physicsHandle = null;
+    }
+
+    internal void LiveChanged(Collider c, bool live)
+    {
+        if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
+        SetLive(e, c.IsLive);
+    }
+
+    private void SetLive(ColliderBody e, bool live)
+    {
+        if (e.InTree == live) return;
+        if (live)
+        {
+            e.SyncPose();
+            e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        e.InTree = live;
+        if (!e.Moves && !e.Owner.IsTrigger) StaticVersion++;
+    }
+
+    /// <summary>Brings every body to its object's current pose and size; costs one comparison per collider, and nothing when no pose changed.</summary>
+    internal void Sync()
+    {
+        if (_disposed) return;
+        long epoch = _engine.TransformEpoch;
+        if (epoch == _syncedEpoch) return;
+        _syncedEpoch = epoch;
+        var list = _bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (!e.InTree) continue;
+            if (e.ShapeChanged()) { Reshape(e); continue; }
+            if (e.PoseChanged())
+            {
+                e.SyncPose();
+                LevelMoved(e);
+            }
+        }
+    }
+
+    private void Reshape(ColliderBody e)
+    {
+        e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        e.Rebuild();
+        e.SyncPose();
+        e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        LevelMoved(e);
+    }
+
+    /// <summary>
+    /// A solid that navigation may have baked moved or changed. Once baked, a collider that moves stops counting
+    /// as level geometry, so that something scripted to move every frame does not rebake the level every frame.
+    /// </summary>
+    private void LevelMoved(ColliderBody e)
+    {
+        if (e.Wandered || e.Owner.IsTrigger || e.Moves) return;
+        if (e.Baked) e.Wandered = true;
+        StaticVersion++;
+    }
+
+    /// <summary>Makes one collider's body follow its object now (after a mover moved it).</summary>
+    internal void SyncOne(ColliderBody e)
+    {
+        if (_disposed || !e.InTree) return;
+        if (e.ShapeChanged()) Reshape(e);
+        else e.SyncPose();
+    }
+
+    // ---------- filters ----------
+
+    private bool RayAccepts(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } && e != _ignore && !e.Owner.IsTrigger && (_mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
+
+    private bool SolidAccepts(IDynamicTreeProxy proxy) => RayAccepts(proxy);
+
+    // ---------- queries ----------
 
     /// <summary>
     /// The nearest non-trigger collider of <paramref name="mask"/> hit by a ray from <paramref name="origin"/>
     /// along <paramref name="direction"/> within <paramref name="maxDistance"/>.
+    /// A collider the ray starts inside is not seen.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask? mask = null)
     {
         hit = default;
-        return false;
+        if (_disposed || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        Sync();
+        var dir = direction / len;
+        _mask = (mask ?? LayerMask.All).Bits;
+        _ignore = null;
+        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), _rayPre, _rayPost,
+            out var proxy, out var normal, out var lambda);
+        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
+        hit.Collider = e.Owner;
+        hit.Object = e.Owner.Object;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = Vector3.Normalize(ToV(normal));
+        return true;
     }
 
     /// <summary>True if any non-trigger collider of <paramref name="mask"/> overlaps the sphere.</summary>
     public bool CheckSphere(Vector3 centre, float radius, LayerMask mask)
     {
+        if (_disposed || !(radius > 0f) || !IsFinite(centre)) return false;
+        Sync();
+        _mask = mask.Bits;
+        _ignore = null;
+        _probeSphere.Radius = radius;
+        var c = ToJ(centre);
+        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - radius, c.Z - radius), new JVector(c.X + radius, c.Y + radius, c.Z + radius));
+        var items = Gather(box);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var e = items[i];
+            if (!SolidAccepts(e.Shape)) continue;
+            var bodyPos = e.Body.Position;
+            var bodyRot = e.Body.Orientation;
+            if (NarrowPhase.Overlap(_probeSphere, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
+        }
         return false;
     }
 
-    /// <summary>Compares each trigger-watching collider's overlapping triggers with the last frame's and reports the changes.</summary>
-    internal void UpdateTriggers() { }
+    /// <summary>Live bodies whose bounds meet <paramref name="box"/>, in a list reused by the next query.</summary>
+    private List<ColliderBody> Gather(in JBoundingBox box)
+    {
+        _candidates.Items.Clear();
+        var sink = new CandidateSink(_candidates);
+        _world.DynamicTree.Query(ref sink, in box);
+        return _candidates.Items;
+    }
 
-    public void Dispose() { }
+    // ---------- the mover's primitives ----------
+
+    /// <summary>First solid hit of an upright capsule swept from <paramref name="centre"/> along unit <paramref name="dir"/> up to <paramref name="maxDistance"/>.</summary>
+    internal bool SweepCapsule(ColliderBody self, float radius, float halfLength, Vector3 centre, Vector3 dir, float maxDistance, uint mask,
+        out ColliderBody? other, out Vector3 pointOnOther, out Vector3 towardsOther, out float distance)
+    {
+        _mask = mask;
+        _ignore = self;
+        var q = JQuaternion.Identity;
+        var p = ToJ(centre);
+        var d = ToJ(dir);
+        bool found = _world.DynamicTree.SweepCastCapsule(radius, halfLength, in q, in p, in d, maxDistance, _sweepPre, null,
+            out var proxy, out _, out var pb, out var n, out var lambda);
+        other = found && proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } ? e : null;
+        pointOnOther = ToV(pb);
+        towardsOther = ToV(n);
+        distance = lambda;
+        return other != null;
+    }
+
+    /// <summary>
+    /// The deepest overlap of an upright capsule with a solid collider: the direction that pushes the capsule out
+    /// and by how much. False when it overlaps nothing.
+    /// </summary>
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth)
+    {
+        pushOut = default;
+        depth = 0f;
+        _mask = mask;
+        _ignore = self;
+        _probeCapsule.Radius = radius;
+        _probeCapsule.Length = 2f * halfLength;
+        var c = ToJ(centre);
+        float ext = halfLength + radius;
+        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        var items = Gather(box);
+        var identity = JQuaternion.Identity;
+        bool any = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var e = items[i];
+            if (!SolidAccepts(e.Shape)) continue;
+            var bodyPos = e.Body.Position;
+            var bodyRot = e.Body.Orientation;
+            if (!NarrowPhase.MprEpa(_probeCapsule, e.Shape, in identity, in bodyRot, in c, in bodyPos,
+                    out _, out _, out var n, out var pen, 0.01f)) continue;
+            if (pen <= depth) continue;
+            var nv = ToV(n);
+            float l = nv.Length();
+            if (!(l > 1e-6f)) continue;
+            depth = pen;
+            pushOut = -nv / l;
+            any = true;
+        }
+        return any;
+    }
+
+    // ---------- triggers ----------
+
+    /// <summary>Compares each trigger-watching collider's overlapping triggers with the last frame's and reports the changes.</summary>
+    internal void UpdateTriggers()
+    {
+        if (_disposed || _watchers.Count == 0) return;
+        Sync();
+        for (int w = 0; w < _watchers.Count; w++)
+        {
+            var watcher = _watchers[w];
+            if (!watcher.Owner.IsLive || !watcher.Owner.WatchesTriggers)
+            {
+                watcher.Overlapping.Clear(); // a watcher that went away starts afresh when it returns
+                continue;
+            }
+            var now = watcher.Scratch;
+            now.Clear();
+            var bb = watcher.Shape.WorldBoundingBox;
+            var items = Gather(bb);
+            var wPos = watcher.Body.Position;
+            var wRot = watcher.Body.Orientation;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var e = items[i];
+                if (e == watcher || !e.Owner.IsTrigger) continue;
+                var pos = e.Body.Position;
+                var rot = e.Body.Orientation;
+                if (NarrowPhase.Overlap(watcher.Shape, e.Shape, in wRot, in rot, in wPos, in pos)) now.Add(e.Owner);
+            }
+            SortByCreation(now);
+            var before = watcher.Overlapping;
+            // Leaves first: stepping from one zone straight into a like one must end inside it.
+            for (int i = 0; i < before.Count; i++)
+                if (!now.Contains(before[i])) Report(watcher, before[i], entered: false);
+            for (int i = 0; i < now.Count; i++)
+                if (!before.Contains(now[i])) Report(watcher, now[i], entered: true);
+            watcher.Overlapping = now;
+            watcher.Scratch = before;
+        }
+    }
+
+    /// <summary>Events of one frame come in the order the zones were made, not in the tree's order.</summary>
+    private static void SortByCreation(List<Collider> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Object.id > c.Object.id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    private void Report(ColliderBody watcher, Collider other, bool entered)
+    {
+        var obj = watcher.Owner.Object;
+        var comps = obj.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            if (comps[i] is not Script s || !s.IsLive) continue;
+            if (entered) _engine.Guard(s, "TriggerEntered", () => s.TriggerEntered(other));
+            else _engine.Guard(s, "TriggerLeft", () => s.TriggerLeft(other));
+        }
+    }
+
+    // ---------- conversions ----------
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 ToV(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>Collects tree candidates without allocating.</summary>
+    private struct CandidateSink : ISink<IDynamicTreeProxy>
+    {
+        internal sealed class Buffer { public readonly List<ColliderBody> Items = new(64); }
+        private readonly Buffer _buffer;
+        public CandidateSink(Buffer buffer) { _buffer = buffer; }
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is RigidBodyShape { RigidBody.Tag: ColliderBody e }) _buffer.Items.Add(e);
+        }
+    }
+}
+
+/// <summary>A collider's body and shape in the collision library, with the pose and size they were last given.</summary>
+internal sealed class ColliderBody
+{
+    public readonly Collider Owner;
+    public readonly RigidBody Body;
+    public RigidBodyShape Shape = null!;
+    public bool InTree;
+    /// <summary>Movers and agents' colliders: their moves do not count as the level changing.</summary>
+    public bool Moves
+    {
+        get
+        {
+            if (Owner is CharacterMover) return true;
+            for (var o = Owner.Object; o != null; o = o.Parent)
+                if (o.Get<NavigationAgent>() != null || o.Get<CharacterMover>() != null) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Taken into a navigation grid as an obstacle.</summary>
+    public bool Baked;
+    /// <summary>Moved after it was baked: no longer level geometry.</summary>
+    public bool Wandered;
+    public List<Collider> Overlapping = new(4);
+    public List<Collider> Scratch = new(4);
+
+    private Vector3 _pos;
+    private Quaternion _rot;
+    private Vector3 _center;
+    private Vector3 _dims;
+
+    public ColliderBody(Collider owner, RigidBody body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    private Vector3 Dims => Owner switch
+    {
+        BoxCollider b => b.Size,
+        SphereCollider s => new Vector3(s.Radius, 0, 0),
+        CapsuleCollider c => new Vector3(c.Radius, c.Height, 0),
+        CharacterMover m => new Vector3(m.Radius, m.Height, 0),
+        _ => Vector3.Zero,
+    };
+
+    public bool ShapeChanged() => Dims != _dims;
+
+    public bool PoseChanged()
+    {
+        var o = Owner.Object;
+        return o.Position != _pos || o.Rotation != _rot || Owner.Center != _center;
+    }
+
+    public void Rebuild()
+    {
+        _dims = Dims;
+        const float min = 1e-4f;
+        Shape = Owner switch
+        {
+            BoxCollider => new BoxShape(new Jitter2.LinearMath.JVector(MathF.Max(min, MathF.Abs(_dims.X)), MathF.Max(min, MathF.Abs(_dims.Y)), MathF.Max(min, MathF.Abs(_dims.Z)))),
+            SphereCollider => new SphereShape(MathF.Max(min, _dims.X)),
+            _ => new CapsuleShape(MathF.Max(min, _dims.X), MathF.Max(0f, _dims.Y - 2f * MathF.Max(min, _dims.X))),
+        };
+    }
+
+    public void SyncPose()
+    {
+        var o = Owner.Object;
+        _pos = o.Position;
+        _rot = o.Rotation;
+        _center = Owner.Center;
+        // A mover stays upright whatever its object's rotation.
+        var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
+        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
+        Body.Orientation = CollisionWorld.ToJ(rot);
+    }
 }

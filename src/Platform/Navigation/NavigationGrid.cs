@@ -1,0 +1,397 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Kelmora.Platform;
+
+/// <summary>
+/// Walkable cells over the level's floor plan for agents of one radius walking in one height band, with the
+/// connected areas labelled, and A* over them (eight neighbours, no cutting of corners) smoothed by line of sight.
+/// Planning reuses its buffers: it allocates only when a buffer must grow.
+/// </summary>
+internal sealed class NavigationGrid
+{
+    /// <summary>Obstacles whose top is lower than this above an agent's feet are stepped over (the floor itself, kerbs).</summary>
+    public const float StepHeight = 0.35f;
+    private const int MaxCells = 4_000_000;
+    private const float Diagonal = 1.41421356f;
+
+    public readonly float Radius, Low, High;
+    public long Version = -1;
+    public float CellSize = -1f;
+    public uint Mask;
+    public bool Empty = true;
+
+    private float _cell;
+    private float _ox, _oz;
+    private int _w, _h;
+    private bool[] _walk = Array.Empty<bool>();
+    private int[] _area = Array.Empty<int>();
+
+    // Search buffers, stamped per search so they never need clearing.
+    private int[] _stamp = Array.Empty<int>();
+    private bool[] _closed = Array.Empty<bool>();
+    private float[] _g = Array.Empty<float>();
+    private int[] _parent = Array.Empty<int>();
+    private int _search;
+    private int[] _heap = new int[256];
+    private float[] _heapKey = new float[256];
+    private int _heapCount;
+    private readonly List<int> _cells = new(256);
+    private readonly List<Vector2> _raw = new(256);
+
+    public NavigationGrid(float radius, float low, float high)
+    {
+        Radius = radius;
+        Low = low;
+        High = high;
+    }
+
+    public int Width => _w;
+    public int Depth => _h;
+
+    /// <summary>Whether the cell holding this floor point is walkable (false outside the grid).</summary>
+    public bool IsWalkable(Vector2 p) => Inside(p) && _walk[Index(p)];
+
+    // ---------- baking ----------
+
+    public void Bake(CollisionWorld physics, float cellSize, uint mask, long version)
+    {
+        Version = version;
+        CellSize = cellSize;
+        Mask = mask;
+        var bodies = physics.Bodies;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        int solids = 0;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            if (!IsStaticSolid(e, mask)) continue;
+            var bb = e.Shape.WorldBoundingBox;
+            minX = MathF.Min(minX, bb.Min.X); minZ = MathF.Min(minZ, bb.Min.Z);
+            maxX = MathF.Max(maxX, bb.Max.X); maxZ = MathF.Max(maxZ, bb.Max.Z);
+            solids++;
+        }
+        Empty = solids == 0 || !float.IsFinite(minX) || !float.IsFinite(maxX);
+        if (Empty) return;
+
+        _cell = MathF.Max(0.05f, cellSize);
+        float pad = Radius + 2f * _cell;
+        minX -= pad; minZ -= pad; maxX += pad; maxZ += pad;
+        while ((double)((maxX - minX) / _cell + 1) * ((maxZ - minZ) / _cell + 1) > MaxCells) _cell *= 2f;
+        _ox = minX;
+        _oz = minZ;
+        _w = (int)MathF.Ceiling((maxX - minX) / _cell);
+        _h = (int)MathF.Ceiling((maxZ - minZ) / _cell);
+        int n = _w * _h;
+        if (_walk.Length != n)
+        {
+            _walk = new bool[n];
+            _area = new int[n];
+            _stamp = new int[n];
+            _closed = new bool[n];
+            _g = new float[n];
+            _parent = new int[n];
+            _search = 0;
+        }
+        Array.Fill(_walk, true);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var e = bodies[i];
+            if (!IsStaticSolid(e, mask)) continue;
+            var bb = e.Shape.WorldBoundingBox;
+            if (bb.Max.Y <= Low || bb.Min.Y >= High) continue; // below the knees or over the head
+            e.Baked = true;
+            Stamp(e, bb);
+        }
+        LabelAreas();
+    }
+
+    private static bool IsStaticSolid(ColliderBody e, uint mask) =>
+        e.InTree && !e.Owner.IsTrigger && !e.Wandered && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
+
+    /// <summary>Marks blocked every cell whose centre lies within <see cref="Radius"/> of the collider's footprint.</summary>
+    private void Stamp(ColliderBody e, JBoundingBox bb)
+    {
+        float r = Radius;
+        int x0 = CellX(bb.Min.X - r), x1 = CellX(bb.Max.X + r);
+        int z0 = CellZ(bb.Min.Z - r), z1 = CellZ(bb.Max.Z + r);
+        var centre = CollisionWorld.ToV(e.Body.Position);
+        var jq = e.Body.Orientation;
+        var rot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
+        bool upright = Vector3.Transform(Vector3.UnitY, rot).Y > 0.999f;
+        var inv = Quaternion.Conjugate(rot);
+        Vector2 half = default;
+        float round = 0f;
+        int kind = 0; // 0: bounds, 1: upright box, 2: circle
+        switch (e.Owner)
+        {
+            case BoxCollider b when upright: kind = 1; half = new Vector2(MathF.Abs(b.Size.X), MathF.Abs(b.Size.Z)) * 0.5f; break;
+            case SphereCollider s: kind = 2; round = s.Radius; break;
+            case CapsuleCollider c when upright: kind = 2; round = c.Radius; break;
+        }
+        for (int z = z0; z <= z1; z++)
+        {
+            float pz = _oz + (z + 0.5f) * _cell;
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = _ox + (x + 0.5f) * _cell;
+                bool blocked;
+                if (kind == 1)
+                {
+                    var l = Vector3.Transform(new Vector3(px - centre.X, 0f, pz - centre.Z), inv);
+                    float dx = MathF.Max(0f, MathF.Abs(l.X) - half.X), dz = MathF.Max(0f, MathF.Abs(l.Z) - half.Y);
+                    blocked = dx * dx + dz * dz <= r * r;
+                }
+                else if (kind == 2)
+                {
+                    float dx = px - centre.X, dz = pz - centre.Z, rr = round + r;
+                    blocked = dx * dx + dz * dz <= rr * rr;
+                }
+                else blocked = px >= bb.Min.X - r && px <= bb.Max.X + r && pz >= bb.Min.Z - r && pz <= bb.Max.Z + r;
+                if (blocked) _walk[z * _w + x] = false;
+            }
+        }
+    }
+
+    private void LabelAreas()
+    {
+        Array.Fill(_area, 0);
+        int label = 0;
+        var queue = _parent; // free between searches
+        for (int start = 0; start < _walk.Length; start++)
+        {
+            if (!_walk[start] || _area[start] != 0) continue;
+            label++;
+            int head = 0, tail = 0;
+            queue[tail++] = start;
+            _area[start] = label;
+            while (head < tail)
+            {
+                int c = queue[head++];
+                int cx = c % _w, cz = c / _w;
+                for (int dz = -1; dz <= 1; dz++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    if (dx == 0 && dz == 0) continue;
+                    int nx = cx + dx, nz = cz + dz;
+                    if (!Step(cx, cz, nx, nz)) continue;
+                    int ni = nz * _w + nx;
+                    if (_area[ni] != 0) continue;
+                    _area[ni] = label;
+                    queue[tail++] = ni;
+                }
+            }
+        }
+    }
+
+    /// <summary>A move to a neighbouring cell: it must be walkable, and a diagonal must not cut a blocked corner.</summary>
+    private bool Step(int cx, int cz, int nx, int nz)
+    {
+        if ((uint)nx >= (uint)_w || (uint)nz >= (uint)_h || !_walk[nz * _w + nx]) return false;
+        if (nx != cx && nz != cz) return _walk[cz * _w + nx] && _walk[nz * _w + cx];
+        return true;
+    }
+
+    // ---------- planning ----------
+
+    public bool FindPath(Vector2 from, Vector2 to, List<Vector2> path)
+    {
+        path.Clear();
+        int s = NearestWalkable(CellIndex(from), 0);
+        if (s < 0)
+        {
+            path.Add(from); // nowhere to walk
+            return false;
+        }
+        int area = _area[s];
+        int g = CellIndex(to);
+        bool exact = Inside(to) && _walk[g] && _area[g] == area;
+        if (!exact) g = NearestWalkable(g, area, to);
+        var end = exact ? to : NearestPointOf(g, to);
+
+        Search(s, g);
+        _raw.Clear();
+        _raw.Add(from);
+        for (int i = 0; i < _cells.Count; i++) _raw.Add(Centre(_cells[i]));
+        _raw[^1] = end;
+        if (_raw.Count == 1) _raw.Add(end);
+
+        // Pull the string: from each corner go straight to the farthest point still in sight.
+        var anchor = _raw[0];
+        int k = 1;
+        while (k < _raw.Count)
+        {
+            int j = k;
+            while (j + 1 < _raw.Count && Clear(anchor, _raw[j + 1])) j++;
+            path.Add(_raw[j]);
+            anchor = _raw[j];
+            k = j + 1;
+        }
+        return true;
+    }
+
+    /// <summary>A* from cell <paramref name="s"/> to cell <paramref name="g"/> of the same area; the cells walked, start included.</summary>
+    private void Search(int s, int g)
+    {
+        _cells.Clear();
+        if (++_search == int.MaxValue) { Array.Fill(_stamp, 0); _search = 1; }
+        int gx = g % _w, gz = g / _w;
+        _heapCount = 0;
+        Open(s, 0f, -1, gx, gz);
+        bool found = false;
+        while (_heapCount > 0)
+        {
+            int c = Pop();
+            if (_closed[c]) continue;
+            _closed[c] = true;
+            if (c == g) { found = true; break; }
+            int cx = c % _w, cz = c / _w;
+            float gc = _g[c];
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                int nx = cx + dx, nz = cz + dz;
+                if (!Step(cx, cz, nx, nz)) continue;
+                int ni = nz * _w + nx;
+                float ng = gc + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                if (_stamp[ni] == _search && (_closed[ni] || _g[ni] <= ng)) continue;
+                Open(ni, ng, c, gx, gz);
+            }
+        }
+        if (!found) { _cells.Add(s); return; }
+        for (int c = g; c >= 0; c = _parent[c]) _cells.Add(c);
+        _cells.Reverse();
+    }
+
+    private void Open(int c, float gCost, int parent, int gx, int gz)
+    {
+        if (_stamp[c] != _search) { _stamp[c] = _search; _closed[c] = false; }
+        _g[c] = gCost;
+        _parent[c] = parent;
+        int dx = Math.Abs(c % _w - gx), dz = Math.Abs(c / _w - gz);
+        float h = Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
+        Push(c, gCost + h);
+    }
+
+    private void Push(int item, float key)
+    {
+        if (_heapCount == _heap.Length)
+        {
+            Array.Resize(ref _heap, _heap.Length * 2);
+            Array.Resize(ref _heapKey, _heapKey.Length * 2);
+        }
+        int i = _heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (_heapKey[p] <= key) break;
+            _heap[i] = _heap[p];
+            _heapKey[i] = _heapKey[p];
+            i = p;
+        }
+        _heap[i] = item;
+        _heapKey[i] = key;
+    }
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        int last = _heap[--_heapCount];
+        float key = _heapKey[_heapCount];
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= _heapCount) break;
+            int m = l + 1 < _heapCount && _heapKey[l + 1] < _heapKey[l] ? l + 1 : l;
+            if (_heapKey[m] >= key) break;
+            _heap[i] = _heap[m];
+            _heapKey[i] = _heapKey[m];
+            i = m;
+        }
+        if (_heapCount > 0) { _heap[i] = last; _heapKey[i] = key; }
+        return top;
+    }
+
+    /// <summary>
+    /// The walkable cell nearest to cell <paramref name="c"/> (in area <paramref name="area"/>, or any when 0),
+    /// searched in growing squares; -1 if there is none.
+    /// </summary>
+    private int NearestWalkable(int c, int area, Vector2? towards = null)
+    {
+        if (_walk[c] && (area == 0 || _area[c] == area)) return c;
+        int cx = c % _w, cz = c / _w;
+        var target = towards ?? Centre(c);
+        int best = -1;
+        float bestD = float.MaxValue;
+        int limit = Math.Max(_w, _h);
+        for (int ring = 1; ring <= limit; ring++)
+        {
+            for (int z = cz - ring; z <= cz + ring; z++)
+            {
+                if ((uint)z >= (uint)_h) continue;
+                bool edgeRow = z == cz - ring || z == cz + ring;
+                for (int x = cx - ring; x <= cx + ring; x += edgeRow ? 1 : 2 * ring)
+                {
+                    if ((uint)x >= (uint)_w) continue;
+                    int i = z * _w + x;
+                    if (!_walk[i] || (area != 0 && _area[i] != area)) continue;
+                    float d = Vector2.DistanceSquared(Centre(i), target);
+                    if (d < bestD) { bestD = d; best = i; }
+                }
+            }
+            // A nearer cell can still lie one ring further out, diagonally; past that none can.
+            if (best >= 0 && (ring - 1) * _cell > MathF.Sqrt(bestD)) break;
+        }
+        return best;
+    }
+
+    /// <summary>True if the straight walk from <paramref name="a"/> to <paramref name="b"/> crosses only walkable cells (the first cell excepted).</summary>
+    private bool Clear(Vector2 a, Vector2 b)
+    {
+        int cx = CellX(a.X), cz = CellZ(a.Y);
+        int ex = CellX(b.X), ez = CellZ(b.Y);
+        float dx = b.X - a.X, dz = b.Y - a.Y;
+        int sx = Math.Sign(dx), sz = Math.Sign(dz);
+        float tdx = sx != 0 ? _cell / MathF.Abs(dx) : float.MaxValue;
+        float tdz = sz != 0 ? _cell / MathF.Abs(dz) : float.MaxValue;
+        float fx = (a.X - _ox) / _cell - cx, fz = (a.Y - _oz) / _cell - cz;
+        float tx = sx > 0 ? (1f - fx) * tdx : sx < 0 ? fx * tdx : float.MaxValue;
+        float tz = sz > 0 ? (1f - fz) * tdz : sz < 0 ? fz * tdz : float.MaxValue;
+        int guard = _w + _h + 4;
+        while ((cx != ex || cz != ez) && guard-- > 0)
+        {
+            if (MathF.Abs(tx - tz) < 1e-6f)
+            {
+                // Through a corner: both side cells must be free.
+                if (!Free(cx + sx, cz) || !Free(cx, cz + sz)) return false;
+                cx += sx; cz += sz; tx += tdx; tz += tdz;
+            }
+            else if (tx < tz) { cx += sx; tx += tdx; }
+            else { cz += sz; tz += tdz; }
+            if (!Free(cx, cz)) return false;
+        }
+        return true;
+    }
+
+    private bool Free(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_h && _walk[z * _w + x];
+
+    // ---------- cells ----------
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - _ox) / _cell), 0, _w - 1);
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - _oz) / _cell), 0, _h - 1);
+    private int CellIndex(Vector2 p) => CellZ(p.Y) * _w + CellX(p.X);
+    private int Index(Vector2 p) => CellIndex(p);
+    private bool Inside(Vector2 p) => p.X >= _ox && p.Y >= _oz && p.X < _ox + _w * _cell && p.Y < _oz + _h * _cell;
+    /// <summary>The point of cell <paramref name="i"/> nearest to <paramref name="p"/>, kept just inside it.</summary>
+    private Vector2 NearestPointOf(int i, Vector2 p)
+    {
+        var c = Centre(i);
+        float h = _cell * 0.5f - 1e-3f;
+        return new Vector2(Math.Clamp(p.X, c.X - h, c.X + h), Math.Clamp(p.Y, c.Y - h, c.Y + h));
+    }
+
+    private Vector2 Centre(int i) => new(_ox + (i % _w + 0.5f) * _cell, _oz + (i / _w + 0.5f) * _cell);
+}

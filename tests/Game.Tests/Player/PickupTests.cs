@@ -1,0 +1,151 @@
+using System.Numerics;
+using Kelmora.Platform;
+
+namespace Kelmora.Game.Tests.Player;
+
+public class PickupTests
+{
+    /// <summary>As if the look ray had just met <paramref name="pickup"/> (the rifle flags gate the buttons).</summary>
+    private static void LookedAt(PlayerRig r, SceneObject pickup)
+    {
+        if (pickup.Name == "M1PickUp(Clone)") r.Set("lookingAtMosin", true);
+        if (pickup.Name == "FalPickUp(Clone)") r.Set("lookingAtFal", true);
+        r.Set("lookedAtGun", pickup);
+    }
+
+    private static SceneObject Lay(PlayerRig r, Template t) => r.E.Copy(t, new Vector3(0, 0.6f, 2), Quaternion.Identity);
+
+    [Fact]
+    public void Button_swap_takes_the_rifle_drops_the_other_at_height_half_and_selects_the_new_one()
+    {
+        using var r = new PlayerRig(2); // FAL in hand, Glock as pistol
+        var mosin = Lay(r, r.T.M1PickUp);
+        LookedAt(r, mosin);
+        r.P.Object.Position = new Vector3(4, 7, -3);
+        r.Call(nameof(PlayerMovement.pickUpMosinButton));
+        Assert.Equal((true, false), (r.B("hasM1"), r.B("hasFAL")));
+        Assert.Equal((1, 8f), (r.Gun, r.Mag));
+        Assert.Equal("Mosin-Nagant", r.P.rifleName.text);
+        var dropped = r.Get<SceneObject>("falClone");
+        Assert.Equal("FalPickUp(Clone)", dropped.Name);
+        Assert.Equal(new Vector3(4, 0.5f, -3), dropped.Position);
+        Assert.True(r.Npc.pickedUpM1);
+        r.Frames(1);
+        Assert.False(SceneObject.Exists(mosin));
+    }
+
+    [Fact]
+    public void A_grant_into_an_empty_slot_leaves_the_weapon_in_hand()
+    {
+        using var r = new PlayerRig(0);
+        var mosin = Lay(r, r.T.M1PickUp);
+        LookedAt(r, mosin);
+        r.Call(nameof(PlayerMovement.pickUpMosinButton));
+        Assert.True(r.B("hasM1"));
+        Assert.Equal((0, 17f), (r.Gun, r.Mag));
+        Assert.Null(r.Get<SceneObject?>("falClone"));
+        r.Tap(Key.Alpha2);
+        Assert.Equal(1, r.Gun);
+    }
+
+    [Theory]
+    [InlineData(nameof(PlayerMovement.pickUpMosinButton), "M1PickUp")]
+    [InlineData(nameof(PlayerMovement.pickUpFalButton), "FalPickUp")]
+    public void A_button_gives_nothing_once_the_looked_at_pickup_is_gone(string button, string template)
+    {
+        using var r = new PlayerRig(3); // MAC only: both rifle slots empty
+        var pickup = Lay(r, r.T.Weapon(template));
+        LookedAt(r, pickup);
+        r.E.DestroyNow(pickup); // taken meanwhile
+        r.Call(button);
+        Assert.False(r.B("hasM1") || r.B("hasFAL"));
+        Assert.Equal("", r.P.rifleName.text);
+        r.W.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_button_takes_a_pickup_once_and_never_swaps_from_nothing()
+    {
+        using var r = new PlayerRig(2); // FAL held
+        var mosin = Lay(r, r.T.M1PickUp);
+        LookedAt(r, mosin);
+        r.Call(nameof(PlayerMovement.pickUpMosinButton));
+        r.Frames(1);
+        // The Mosin is taken; the FAL dropped. The FAL button must not take the Mosin's ghost.
+        r.Set("lookingAtFal", true);
+        r.Call(nameof(PlayerMovement.pickUpFalButton));
+        Assert.Equal((true, false), (r.B("hasM1"), r.B("hasFAL")));
+        Assert.Equal(1, r.Gun);
+        Assert.Single(r.E.Objects, o => o.Name == "FalPickUp(Clone)" && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_button_does_not_take_a_pickup_of_the_other_rifle()
+    {
+        using var r = new PlayerRig(0);
+        var mosin = Lay(r, r.T.M1PickUp);
+        var fal = Lay(r, r.T.FalPickUp);
+        LookedAt(r, mosin);
+        LookedAt(r, fal); // looked from the Mosin to the FAL: both flags set, the FAL last seen
+        r.Call(nameof(PlayerMovement.pickUpMosinButton));
+        Assert.False(r.B("hasM1"));
+        r.Call(nameof(PlayerMovement.pickUpFalButton));
+        Assert.True(r.B("hasFAL"));
+    }
+
+    [Fact]
+    public void Buttons_refuse_during_a_reload_and_for_a_weapon_already_held()
+    {
+        using var r = new PlayerRig(1);
+        var mosin = Lay(r, r.T.M1PickUp);
+        LookedAt(r, mosin);
+        r.Call(nameof(PlayerMovement.pickUpMosinButton)); // already held
+        var fal = Lay(r, r.T.FalPickUp);
+        LookedAt(r, fal);
+        r.Call(nameof(PlayerMovement.mobileReload));
+        r.Call(nameof(PlayerMovement.pickUpFalButton)); // reloading
+        r.Frames(1);
+        Assert.True(SceneObject.Exists(mosin) && SceneObject.Exists(fal));
+        Assert.Equal((true, false), (r.B("hasM1"), r.B("hasFAL")));
+    }
+
+    [Fact]
+    public void Hover_rises_half_a_unit_sinks_back_and_repeats_and_stands_still_at_speed_zero()
+    {
+        using var r = new PlayerRig(0);
+        var moving = Lay(r, r.T.GlockPickUp);
+        var still = Lay(r, r.T.MacPickUp);
+        still.Get<weaponHover>()!.speed = 0;
+        r.Frames(1);
+        float low = moving.Position.Y, high = low, previous = low, direction = 0;
+        int turns = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            r.Frames(1);
+            float y = moving.Position.Y;
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+            float d = MathF.Sign(y - previous);
+            if (d != 0 && direction != 0 && d != direction) turns++;
+            if (d != 0) direction = d;
+            previous = y;
+        }
+        // It turns on the frame it arrives, so the top seen is within one step (0.4 / 60) of 1.1.
+        float step = Kelmora.Game.Scenes.GameTemplates.HoverSpeed * TestWorld.Dt;
+        Assert.Equal(0.6f, low, 4);
+        Assert.InRange(high, 1.1f - step - 1e-4f, 1.1f + 1e-4f);
+        Assert.InRange(turns, 7, 9); // 10 s at 0.4 units/s: a half-way turn every 1.25 s
+        Assert.Equal(new Vector3(0, 0.6f, 2), still.Position);
+    }
+
+    [Fact]
+    public void Label_turns_to_face_the_camera()
+    {
+        using var r = new PlayerRig(0);
+        var pickup = r.E.Copy(r.T.FalPickUp, new Vector3(5, 0.6f, 5), Quaternion.Identity);
+        r.Frames(2);
+        var label = pickup.Child("Label")!;
+        var toCamera = Vector3.Normalize(r.P.fpsCam.Object.Position - label.Position);
+        Assert.True(Vector3.Dot(label.Forward, toCamera) > 0.999f);
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using Kelmora.Platform;
+using Kelmora.Platform.Tests.Physics;
+
+namespace Kelmora.Platform.Tests.Navigation;
+
+public class AgentTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static NavigationAgent Soldier(Level l, Vector3 at, float speed = 3.5f)
+    {
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = at;
+        o.Layer = 10;
+        o.Add(new CapsuleCollider { Radius = 0.5f, Height = 3f }); // on the agent: not an obstacle to itself
+        return o.Add(new NavigationAgent { speed = speed });
+    }
+
+    private static bool Inside(Vector3 p, Vector3 centre, Vector3 half) =>
+        MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Z - centre.Z) < half.Z;
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void Reaches_a_waypoint_behind_an_obstacle_exactly_and_stays(float yaw)
+    {
+        using var l = new Level();
+        l.Floor();
+        var wallCentre = new Vector3(0, 1.5f, 0);
+        l.Box("Wall", wallCentre, new Vector3(10, 3, 1), yaw);
+        var a = Soldier(l, new Vector3(0.3f, 1.5f, -6f));
+        var waypoint = new Vector3(-0.77f, 7f, 6.13f); // its height is not the agent's
+        Assert.True(a.SetDestination(waypoint));
+        var inv = Quaternion.Conjugate(VectorMath.Euler(0, yaw, 0));
+        bool arrived = false;
+        for (int i = 0; i < 60 * 20 && !arrived; i++)
+        {
+            l.Frames(1);
+            var local = Vector3.Transform(a.Object.Position - wallCentre, inv);
+            Assert.False(Inside(local, Vector3.Zero, new Vector3(5f, 0, 0.5f)), $"walked through the wall at {a.Object.Position}");
+            arrived = a.Object.Position.X == waypoint.X && a.Object.Position.Z == waypoint.Z;
+        }
+        Assert.True(arrived, $"ended at {a.Object.Position}");
+        Assert.Equal(1.5f, a.Object.Position.Y);
+        Assert.Equal(0f, a.remainingDistance);
+        var there = a.Object.Position;
+        l.Frames(60);
+        Assert.Equal(there, a.Object.Position); // pauses on the waypoint
+        Assert.True(a.hasDestination);
+    }
+
+    [Fact]
+    public void A_stopped_agent_halts_keeps_its_destination_and_resumes()
+    {
+        using var l = new Level();
+        l.Floor();
+        var a = Soldier(l, new Vector3(0, 1.5f, 0), speed: 3f);
+        a.SetDestination(new Vector3(0, 1.5f, 10));
+        l.Frames(60);
+        Assert.Equal(3f, a.Object.Position.Z, 2);
+        a.isStopped = true;
+        var held = a.Object.Position;
+        l.Frames(60);
+        Assert.Equal(held, a.Object.Position);
+        Assert.Equal(new Vector3(0, 1.5f, 10), a.destination);
+        a.isStopped = false;
+        l.Frames(200);
+        Assert.Equal(10f, a.Object.Position.Z);
+        Assert.Equal(0f, a.Object.Position.X);
+    }
+
+    [Fact]
+    public void An_agent_turns_to_face_where_it_walks()
+    {
+        using var l = new Level();
+        l.Floor();
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        a.SetDestination(new Vector3(10, 1.5f, 0));
+        l.Frames(30);
+        Assert.True(Vector3.Distance(a.Object.Forward, Vector3.UnitX) < 1e-3f, $"facing {a.Object.Forward}");
+        Assert.Equal(0f, a.Object.Position.Z);
+    }
+
+    [Fact]
+    public void An_unreachable_destination_ends_at_the_nearest_reachable_point()
+    {
+        using var l = new Level();
+        l.Floor();
+        // A closed pen around (0, 0, 10); the agent starts outside it.
+        l.Box("Pen North", new Vector3(0, 1.5f, 13), new Vector3(11, 3, 1));
+        l.Box("Pen South", new Vector3(0, 1.5f, 7), new Vector3(11, 3, 1));
+        l.Box("Pen East", new Vector3(5, 1.5f, 10), new Vector3(1, 3, 7));
+        l.Box("Pen West", new Vector3(-5, 1.5f, 10), new Vector3(1, 3, 7));
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        Assert.True(a.SetDestination(new Vector3(0, 1.5f, 9)));
+        l.Frames(60 * 10);
+        var p = a.Object.Position;
+        Assert.InRange(p.Z, 5.4f, 6.5f); // just short of the pen's south wall, the side nearest the target
+        Assert.InRange(p.X, -0.6f, 0.6f);
+        Assert.Equal(0f, a.remainingDistance);
+    }
+
+    [Fact]
+    public void A_destination_inside_a_crate_ends_beside_it()
+    {
+        using var l = new Level();
+        l.Floor();
+        l.Box("Crate", new Vector3(5, 0.75f, 0), new Vector3(1.5f, 1.5f, 1.5f));
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        a.SetDestination(new Vector3(4.8f, 0, 0));
+        l.Frames(60 * 5);
+        Assert.InRange(a.Object.Position.X, 3.4f, 4.3f);
+        Assert.InRange(MathF.Abs(a.Object.Position.Z), 0f, 0.3f);
+    }
+
+    [Fact]
+    public void Agents_replan_when_the_level_changes_and_copies_walk_on_their_own()
+    {
+        using var l = new Level();
+        l.Floor();
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        a.SetDestination(new Vector3(0, 1.5f, 10));
+        l.Frames(30);
+        var gate = l.Box("Gate", new Vector3(0, 1.5f, 5), new Vector3(6, 3, 1)); // dropped in its way
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            l.Frames(1);
+            Assert.False(Inside(a.Object.Position, new Vector3(0, 0, 5), new Vector3(3f, 0, 0.5f)), $"walked through the gate at {a.Object.Position}");
+        }
+        Assert.Equal(new Vector3(0, 1.5f, 10), a.Object.Position);
+
+        var copy = l.Engine.CopyOf(a.Object, new Vector3(0, 1.5f, 10), Quaternion.Identity).Get<NavigationAgent>()!;
+        copy.SetDestination(new Vector3(8, 1.5f, 10));
+        l.Frames(60 * 4);
+        Assert.Equal(new Vector3(8, 1.5f, 10), copy.Object.Position);
+        Assert.Equal(new Vector3(0, 1.5f, 10), a.Object.Position);
+        _ = gate;
+    }
+
+    [Fact]
+    public void Floors_and_low_kerbs_do_not_block_but_posts_do()
+    {
+        using var l = new Level();
+        l.Floor();
+        l.Box("Kerb", new Vector3(0, 0.1f, 5), new Vector3(10, 0.2f, 1));
+        var post = l.Box("Post", new Vector3(0, 1f, 10), new Vector3(3, 2, 3));
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        a.SetDestination(new Vector3(0, 1.5f, 7));
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            l.Frames(1);
+            Assert.Equal(0f, a.Object.Position.X); // straight over the kerb
+        }
+        Assert.Equal(7f, a.Object.Position.Z);
+        a.SetDestination(new Vector3(0, 1.5f, 20));
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            l.Frames(1);
+            Assert.False(Inside(a.Object.Position, post.Position, new Vector3(1.5f, 0, 1.5f)), $"walked through the post at {a.Object.Position}");
+        }
+        Assert.Equal(20f, a.Object.Position.Z);
+    }
+}
+
+public class BakingTests
+{
+    [Fact]
+    public void A_box_scripted_to_move_every_frame_costs_one_rebake_then_stops_counting()
+    {
+        using var l = new Level();
+        l.Floor();
+        var cart = l.Box("Cart", new Vector3(5, 1, 5), new Vector3(2, 2, 2));
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = new Vector3(0, 1.5f, 0);
+        var a = o.Add(new NavigationAgent());
+        a.SetDestination(new Vector3(0, 1.5f, 40));
+        Assert.Equal(1, l.Engine.Navigation.Bakes);
+        for (int i = 0; i < 120; i++)
+        {
+            cart.Position += new Vector3(0, 0, 0.05f);
+            l.Frames(1);
+        }
+        Assert.Equal(2, l.Engine.Navigation.Bakes);
+        l.Frames(600);
+        Assert.Equal(new Vector3(0, 1.5f, 40), o.Position);
+        Assert.Equal(2, l.Engine.Navigation.Bakes);
+    }
+}

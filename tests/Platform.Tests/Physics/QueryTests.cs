@@ -1,0 +1,175 @@
+using System.Numerics;
+using Kelmora.Platform;
+
+namespace Kelmora.Platform.Tests.Physics;
+
+public class QueryTests
+{
+    [Fact]
+    public void Ray_gives_the_nearest_of_several_with_point_normal_and_distance()
+    {
+        using var l = new Level();
+        l.Box("Far", new Vector3(0, 1, 20), new Vector3(2, 2, 2));
+        var near = l.Box("Near", new Vector3(0, 1, 10), new Vector3(2, 2, 2));
+        l.Box("Middle", new Vector3(0, 1, 15), new Vector3(2, 2, 2));
+
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), new Vector3(0, 0, 2), 100f, out var hit));
+        Assert.Same(near, hit.Object);
+        Assert.Equal(9f, hit.Distance, 4);
+        Assert.Equal(9f, hit.Point.Z, 4);
+        Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
+        Assert.False(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 8.9f, out _));
+    }
+
+    [Theory]
+    [InlineData("trigger")]
+    [InlineData("masked")]
+    [InlineData("switched off")]
+    [InlineData("inactive")]
+    [InlineData("destroyed")]
+    [InlineData("moved away")]
+    public void Ray_passes_what_it_must_not_see(string how)
+    {
+        using var l = new Level();
+        var behind = l.Box("Behind", new Vector3(0, 1, 20), new Vector3(2, 2, 2), layer: 8);
+        var front = l.Box("Front", new Vector3(0, 1, 10), new Vector3(2, 2, 2), layer: 3, trigger: how == "trigger");
+        LayerMask? mask = null;
+        switch (how)
+        {
+            case "masked": mask = LayerMask.Of(8); break;
+            case "switched off": front.Get<BoxCollider>()!.Enabled = false; break;
+            case "inactive": front.SetActive(false); break;
+            case "destroyed": l.Engine.DestroyNow(front); break;
+            case "moved away": front.Position = new Vector3(10, 1, 10); break;
+        }
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var hit, mask));
+        Assert.Same(behind, hit.Object);
+    }
+
+    [Fact]
+    public void A_collider_switched_back_on_is_seen_again_where_its_object_now_is()
+    {
+        using var l = new Level();
+        var box = l.Box("Box", new Vector3(0, 1, 10), new Vector3(2, 2, 2));
+        box.SetActive(false);
+        box.Position = new Vector3(0, 1, 5);
+        box.SetActive(true);
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var hit));
+        Assert.Equal(4f, hit.Distance, 4);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-45f)]
+    [InlineData(60f)]
+    public void Normal_on_a_rotated_box_is_its_turned_face(float yaw)
+    {
+        using var l = new Level();
+        l.Box("Turned", new Vector3(0, 1, 10), new Vector3(4, 2, 1), yaw);
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 100f, out var hit));
+        var face = Vector3.Transform(-Vector3.UnitZ, VectorMath.Euler(0, yaw, 0));
+        Assert.True(Vector3.Distance(face, hit.Normal) < 1e-4f, $"normal {hit.Normal}, face {face}");
+        // the hit point lies on that face's plane
+        Assert.Equal(-0.5f, Vector3.Dot(hit.Point - new Vector3(0, 1, 10), -face), 3);
+    }
+
+    [Fact]
+    public void Ray_from_inside_a_collider_sees_what_lies_beyond_it()
+    {
+        using var l = new Level();
+        var player = l.Mover(Vector3.Zero);
+        var wall = l.Box("Wall", new Vector3(0, 1, 10), new Vector3(4, 2, 1));
+        Assert.True(l.Physics.Raycast(player.Object.Position, Vector3.UnitZ, 100f, out var hit));
+        Assert.Same(wall, hit.Object);
+    }
+
+    [Fact]
+    public void Aim_rays_hit_the_movers_capsule_and_other_shapes()
+    {
+        using var l = new Level();
+        var player = l.Mover(new Vector3(0, 0, 10));
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1.5f, 0), Vector3.UnitZ, 50f, out var hit));
+        Assert.Same(player.Object, hit.Object);
+        Assert.Equal(9.5f, hit.Distance, 2);
+
+        var ball = l.Engine.CreateObject("Ball");
+        ball.Position = new Vector3(5, 1, 0);
+        ball.Add(new SphereCollider { Radius = 1f });
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitX, 50f, out hit));
+        Assert.Same(ball, hit.Object);
+        Assert.Equal(4f, hit.Distance, 4);
+        Assert.Equal(-1f, hit.Normal.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, true)]       // standing on the ledge
+    [InlineData(2.3f, 0f, true)]     // over its edge, sphere still overlaps
+    [InlineData(2.399f, 0f, true)]   // a millimetre of overlap counts
+    [InlineData(2.41f, 0f, false)]   // just past it
+    [InlineData(6f, 0f, false)]      // well off the ledge, over the drop
+    [InlineData(0f, 0.41f, false)]   // hovering just above it
+    public void Ground_test_on_and_off_a_ledge(float x, float above, bool expected)
+    {
+        using var l = new Level();
+        l.Box("Ledge", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), layer: 8); // top at y = 0, edge at x = 2
+        l.Box("Wall", new Vector3(0, 0, 5), new Vector3(40, 40, 1), layer: 0);  // on another layer, never counts
+        Assert.Equal(expected, l.Physics.CheckSphere(new Vector3(x, above, 0), 0.4f, LayerMask.Of(8)));
+    }
+
+    [Fact]
+    public void Sphere_test_ignores_triggers_and_other_layers_and_the_turned_corner_of_a_box()
+    {
+        using var l = new Level();
+        l.Box("Zone", Vector3.Zero, new Vector3(10, 10, 10), layer: 8, trigger: true);
+        l.Box("Other", new Vector3(20, 0, 0), new Vector3(2, 2, 2), layer: 3);
+        Assert.False(l.Physics.CheckSphere(Vector3.Zero, 1f, LayerMask.All));
+        Assert.False(l.Physics.CheckSphere(new Vector3(20, 0, 0), 1f, LayerMask.Of(8)));
+        Assert.True(l.Physics.CheckSphere(new Vector3(20, 0, 0), 1f, LayerMask.Of(3)));
+
+        // A box turned 45 degrees: its bounds reach the sphere, the box does not.
+        l.Box("Diamond", new Vector3(40, 0, 0), new Vector3(2, 2, 2), 45f);
+        Assert.False(l.Physics.CheckSphere(new Vector3(41.2f, 0, 1.2f), 0.3f, LayerMask.All));
+        Assert.True(l.Physics.CheckSphere(new Vector3(41.3f, 0, 0), 0.3f, LayerMask.All));
+    }
+
+    [Fact]
+    public void Colliders_follow_their_parents_and_copies_get_their_own_bodies()
+    {
+        using var l = new Level();
+        var parent = l.Engine.CreateObject("Cart");
+        var child = l.Engine.CreateObject("Load", parent);
+        child.LocalPosition = new Vector3(0, 1, 0);
+        child.Add(new BoxCollider { Size = Vector3.One });
+        parent.Position = new Vector3(0, 0, 10);
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50f, out var hit));
+        Assert.Same(child, hit.Object);
+        Assert.Equal(9.5f, hit.Distance, 4);
+
+        var copy = l.Engine.CopyOf(parent, new Vector3(0, 0, 5), Quaternion.Identity);
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50f, out hit));
+        Assert.Same(copy.Children[0], hit.Object);
+        l.Engine.DestroyNow(copy);
+        Assert.True(l.Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, 50f, out hit));
+        Assert.Same(child, hit.Object); // the original's body was not taken with the copy
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 10f)]
+    [InlineData(0f, 0f, 1f, float.NaN)]
+    [InlineData(0f, 0f, 1f, -1f)]
+    public void Degenerate_rays_hit_nothing(float dx, float dy, float dz, float max)
+    {
+        using var l = new Level();
+        l.Box("Box", new Vector3(0, 0, 5), Vector3.One);
+        Assert.False(l.Physics.Raycast(Vector3.Zero, new Vector3(dx, dy, dz), max, out _));
+    }
+
+    [Fact]
+    public void Endless_rays_are_cut_short_not_refused()
+    {
+        using var l = new Level();
+        l.Box("Box", new Vector3(0, 0, 500), Vector3.One);
+        Assert.True(l.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity, out var hit));
+        Assert.Equal(499.5f, hit.Distance, 2);
+    }
+}
