@@ -100,7 +100,14 @@ public static class GameScene
         var body = e.CreateObject("First Person Player");
         body.Layer = SceneKit.PlayerLayer;
         body.LocalPosition = at;
-        var mover = body.Add(new CharacterMover { Radius = 0.5f, Height = 2f, WatchesTriggers = true });
+        // Weapons lying on the ground are walked over, not bumped into: one dropped at the feet must not shove the player.
+        var mover = body.Add(new CharacterMover
+        {
+            Radius = 0.5f,
+            Height = 2f,
+            WatchesTriggers = true,
+            CollidesWith = new LayerMask(~(1u << SceneKit.PickupLayer)),
+        });
         body.Add(new AnimationController("idle", "shootingGlock", "loadingBolt"));
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
