@@ -56,6 +56,8 @@ public sealed partial class CollisionWorld : IDisposable
         _sweepPre = SolidAccepts;
     }
 
+    internal bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -438,6 +440,8 @@ internal sealed class ColliderBody
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
     private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
@@ -518,6 +522,8 @@ internal sealed class ColliderBody
         _pos = o.Position;
         _rot = o.Rotation;
         _center = Owner.Center;
+        // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
+        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
         Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
