@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelmora.Platform;
 
 namespace Kelmora.Game.Scenes;
@@ -5,7 +6,228 @@ namespace Kelmora.Game.Scenes;
 /// <summary>The raid level's soldiers, sniper and boss.</summary>
 public static class GameSceneEnemies
 {
+    // ---------- designer data ----------
+
+    /// <summary>Patrol soldiers: where each starts and its waypoints, all on open ground clear of buildings and crates.</summary>
+    public static readonly (string name, Vector2 start, Vector2[] waypoints)[] Soldiers =
+    {
+        ("Soldier 1", new(0, -5), new Vector2[] { new(-8, -6), new(8, -4), new(2, 6) }),
+        ("Soldier 2", new(44, -10), new Vector2[] { new(44, -28), new(48, -2), new(42, 26) }),
+        ("Soldier 3", new(-20, 46), new Vector2[] { new(-12, 46), new(-30, 52), new(-44, 46) }),
+        ("Soldier 4", new(-40, -10), new Vector2[] { new(-44, -24), new(-40, 2), new(-22, -6) }),
+    };
+
+    /// <summary>The sniper's post stands in the north-east corner; its top is where the sniper's feet rest.</summary>
+    public static readonly Vector2 SniperAt = new(50, 50);
+    /// <summary>The boss holds the north-west corner behind two crates, with a soldier patrolling in front.</summary>
+    public static readonly Vector2 BossAt = new(-52, 52);
+    private static readonly Vector2[] BossCover = { new(-47, 52), new(-52, 47) };
+
+    public const float SoldierHeldHeight = 1.65f;
+    public const float SniperHeldHeight = 11.2f;
+    public const float BossHeldHeight = 1.9f;
+
+    private static readonly Colour SoldierCloth = new(0.33f, 0.36f, 0.25f);
+    private static readonly Colour SniperCloth = new(0.4f, 0.38f, 0.3f);
+    private static readonly Colour BossCloth = new(0.18f, 0.18f, 0.2f);
+    private static readonly Colour Skin = new(0.85f, 0.68f, 0.55f);
+    private static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
+    private static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
+    private static readonly Colour PostColour = new(0.4f, 0.33f, 0.25f);
+
     public static void Build(Engine e)
     {
+        var player = e.FindAny("First Person Player");
+        if (player == null) return;
+        var t = new GameTemplates();
+        var sounds = new Sounds();
+
+        foreach (var (name, start, waypoints) in Soldiers) Soldier(e, t, sounds, player, name, start, waypoints);
+        Sniper(e, t, sounds, player);
+        Boss(e, t, sounds, player);
     }
+
+    /// <summary>One clip of each kind, shared by every enemy.</summary>
+    private sealed class Sounds
+    {
+        public readonly SoundClip Gunshot = new("Enemy Rifle Shot", SoundKind.RifleShot, 0.6f, 1);
+        public readonly SoundClip Footsteps = new("Enemy Footsteps", SoundKind.Footstep, 0.5f);
+        public readonly SoundClip Hit = new("Enemy Hit", SoundKind.BodyHit, 0.3f);
+    }
+
+    // ---------- the three kinds ----------
+
+    public static NPCMove Soldier(Engine e, GameTemplates t, SceneObject player, string name, Vector2 start, Vector2[] waypoints) =>
+        Soldier(e, t, new Sounds(), player, name, start, waypoints);
+
+    private static NPCMove Soldier(Engine e, GameTemplates t, Sounds s, SceneObject player, string name, Vector2 start, Vector2[] waypoints)
+    {
+        var root = Root(e, name, new Vector3(start.X, SoldierHeldHeight, start.Y), SoldierHeldHeight, 1.85f);
+        root.Add(new NavigationAgent { speed = 3.5f });
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, SoldierCloth, "M1 Garand", Wood, "m1idle", "m1aim", "m1holster");
+        var bar = HealthBar(e, root, 50);
+        var npc = new NPCMove
+        {
+            m1PickUp = t.M1PickUp,
+            healthPickup = t.Medkit,
+            armorPickup = t.Armor,
+            rublePickup = t.Rubles,
+            slider = bar.slider,
+            gradient = bar.gradient,
+            fill = bar.fill,
+            theNPC = rig.body,
+            rifleGunshot = s.Gunshot,
+            footsteps = s.Footsteps,
+            audioData = Emitter(e, root, "Gun Audio"),
+            walkSource = Emitter(e, root, "Footstep Audio"),
+            hitSource = Emitter(e, root, "Hit Audio"),
+            impactEffect = t.ImpactEffect,
+            muzzleFlashObject = rig.flash,
+            anim = rig.bodyAnim,
+            m1anim = rig.weaponAnim,
+            player = player,
+            playerTransform = player,
+            m1garand = rig.weapon,
+            npcHitSound = s.Hit,
+        };
+        for (int i = 0; i < waypoints.Length; i++)
+        {
+            var w = e.CreateObject($"{name} Waypoint {i + 1}");
+            w.LocalPosition = new Vector3(waypoints[i].X, 0, waypoints[i].Y);
+            npc.waypoints.Add(w);
+        }
+        root.Add(npc);
+        return npc;
+    }
+
+    public static sniperNPC Sniper(Engine e, GameTemplates t, SceneObject player) => Sniper(e, t, new Sounds(), player);
+
+    private static sniperNPC Sniper(Engine e, GameTemplates t, Sounds s, SceneObject player)
+    {
+        // The post's top is where the sniper's feet rest at its held height.
+        float top = SniperHeldHeight - SoldierHeldHeight;
+        SceneKit.Block(e, "Sniper Post", new Vector3(SniperAt.X, top / 2f, SniperAt.Y), new Vector3(1.6f, top, 1.6f), PostColour);
+        var root = Root(e, "Sniper", new Vector3(SniperAt.X, SniperHeldHeight, SniperAt.Y), SoldierHeldHeight, 1.85f);
+        root.Rotation = VectorMath.LookRotation(new Vector3(-1, 0, -1));
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, SniperCloth, "Mosin", Wood, "m1idle", "m1aim", "m1holster");
+        var bar = HealthBar(e, root, 25);
+        var npc = new sniperNPC
+        {
+            slider = bar.slider,
+            gradient = bar.gradient,
+            fill = bar.fill,
+            theNPC = rig.body,
+            rifleGunshot = s.Gunshot,
+            audioData = Emitter(e, root, "Gun Audio"),
+            hitSource = Emitter(e, root, "Hit Audio"),
+            impactEffect = t.ImpactEffect,
+            muzzleFlashObject = rig.flash,
+            anim = rig.bodyAnim,
+            m1anim = rig.weaponAnim,
+            player = player,
+            playerTransform = player,
+            npcHitSound = s.Hit,
+            mosin = rig.weapon,
+        };
+        root.Add(npc);
+        return npc;
+    }
+
+    public static BossNPC Boss(Engine e, GameTemplates t, SceneObject player) => Boss(e, t, new Sounds(), player);
+
+    private static BossNPC Boss(Engine e, GameTemplates t, Sounds s, SceneObject player)
+    {
+        foreach (var c in BossCover) SceneKit.Crate(e, c.X, c.Y);
+        var root = Root(e, "Boss", new Vector3(BossAt.X, BossHeldHeight, BossAt.Y), BossHeldHeight, 2.15f, radius: 0.5f);
+        root.Rotation = VectorMath.LookRotation(new Vector3(1, 0, -1));
+        var rig = Figure(e, root, BossHeldHeight, 1.15f, BossCloth, "FN FAL", Steel, "FALidle", "FALaim", "FALholster");
+        var bar = HealthBar(e, root, 150, above: 0.45f);
+        var npc = new BossNPC
+        {
+            slider = bar.slider,
+            gradient = bar.gradient,
+            fill = bar.fill,
+            theNPC = rig.body,
+            rifleGunshot = s.Gunshot,
+            audioData = Emitter(e, root, "Gun Audio"),
+            hitSource = Emitter(e, root, "Hit Audio"),
+            impactEffect = t.ImpactEffect,
+            muzzleFlashObject = rig.flash,
+            anim = rig.bodyAnim,
+            falanim = rig.weaponAnim,
+            player = player,
+            playerTransform = player,
+            npcHitSound = s.Hit,
+            mosin = rig.weapon,
+            falPickUp = t.FalPickUp,
+            healthPickup = t.Medkit,
+            armorPickup = t.Armor,
+            rublePickup = t.Rubles,
+        };
+        root.Add(npc);
+        return npc;
+    }
+
+    // ---------- parts ----------
+
+    /// <summary>The enemy's own object: on the enemy layer, with one capsule from its feet to the top of its head.</summary>
+    private static SceneObject Root(Engine e, string name, Vector3 at, float heldHeight, float figureHeight, float radius = 0.4f)
+    {
+        var root = e.CreateObject(name);
+        root.Layer = SceneKit.EnemyLayer;
+        root.LocalPosition = at;
+        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Center = new Vector3(0, figureHeight / 2f - heldHeight, 0) });
+        return root;
+    }
+
+    /// <summary>
+    /// A body of primitives whose feet touch the ground at the held height, with the body's animation
+    /// controller, and a carried rifle with its own controller and a hidden muzzle flash.
+    /// </summary>
+    private static (SceneObject body, AnimationController bodyAnim, SceneObject weapon, AnimationController weaponAnim, SceneObject flash)
+        Figure(Engine e, SceneObject root, float heldHeight, float scale, Colour cloth, string weaponName, Colour weaponColour,
+               string weaponIdle, string weaponAim, string weaponHolster)
+    {
+        var body = e.CreateObject("Body", root);
+        body.LocalPosition = new Vector3(0, -heldHeight, 0); // the body's origin is at the feet
+        var bodyAnim = body.Add(new AnimationController("idle", "walk", "holster", "aim", "die"));
+        Part(e, body, "Legs", Primitive.Box, new Vector3(0, 0.45f, 0) * scale, new Vector3(0.42f, 0.9f, 0.28f) * scale, cloth);
+        Part(e, body, "Torso", Primitive.Box, new Vector3(0, 1.25f, 0) * scale, new Vector3(0.55f, 0.7f, 0.32f) * scale, cloth);
+        Part(e, body, "Head", Primitive.Sphere, new Vector3(0, 1.72f, 0) * scale, new Vector3(0.28f) * scale, Skin);
+
+        var weapon = e.CreateObject(weaponName, body);
+        weapon.LocalPosition = new Vector3(0.22f, 1.35f, 0.35f) * scale;
+        var weaponAnim = weapon.Add(new AnimationController(weaponIdle, weaponAim, weaponHolster));
+        Part(e, weapon, weaponName + " Stock", Primitive.Box, Vector3.Zero, new Vector3(0.07f, 0.1f, 0.95f), weaponColour);
+        var flash = e.CreateObject(weaponName + " Muzzle Flash", weapon);
+        flash.LocalPosition = new Vector3(0, 0.02f, 0.55f);
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true });
+        flash.SetActive(false);
+        return (body, bodyAnim, weapon, weaponAnim, flash);
+    }
+
+    private static void Part(Engine e, SceneObject parent, string name, Primitive shape, Vector3 at, Vector3 size, Colour colour)
+    {
+        var o = e.CreateObject(name, parent);
+        o.LocalPosition = at;
+        o.Add(new Visual(shape, size, colour));
+    }
+
+    /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>
+    private static (UiSlider slider, ColorGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
+    {
+        var bar = e.CreateObject("Health Bar", root);
+        bar.LocalPosition = new Vector3(0, above, 0);
+        bar.Add(new FillImage { color = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
+        var fillObject = e.CreateObject("Fill", bar);
+        var fill = fillObject.Add(new FillImage { color = new Colour(0.2f, 0.85f, 0.25f) });
+        var slider = bar.Add(new UiSlider { fillRect = fill });
+        slider.maxValue = max;
+        slider.value = max;
+        var gradient = new ColorGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
+        return (slider, gradient, fill);
+    }
+
+    private static SoundEmitter Emitter(Engine e, SceneObject root, string name) =>
+        e.CreateObject(name, root).Add(new SoundEmitter());
 }

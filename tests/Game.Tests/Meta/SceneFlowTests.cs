@@ -21,6 +21,23 @@ public class SceneFlowTests
         w.AssertNoErrors();
     }
 
+    // A reference left unset fails only when its path is reached (a completed marker, say), so check them all.
+    [Theory]
+    [InlineData("selectLoadout", "Loadout")]
+    [InlineData("quest", "Quest Board")]
+    [InlineData("survivedScreen", "Survived Screen")]
+    [InlineData("deathScreen", "Death Screen")]
+    public void Every_designer_reference_of_a_screen_script_is_set(string scene, string holder)
+    {
+        using var w = new TestWorld();
+        w.Load(scene);
+        var script = w.Obj(holder).Get<Script>()!;
+        var unset = script.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => !f.FieldType.IsValueType && f.DeclaringType != typeof(Script) && f.GetValue(script) == null)
+            .Select(f => f.Name).ToList();
+        Assert.Empty(unset);
+    }
+
     [Theory]
     [InlineData("menu", "Play Button", "selectLoadout")]
     [InlineData("menu", "Quests Button", "quest")]

@@ -196,4 +196,24 @@ public class WeaponTests
         Assert.False(r.P.glockMuzzleFlash.ActiveSelf);
         Assert.Equal(0.1f, r.P.muzzleFlashTimer);
     }
+
+    [Fact]
+    public void Switching_during_a_flash_stops_it_without_hiding_it_and_the_next_flash_runs_on_the_rest()
+    {
+        using var r = new PlayerRig(1); // Mosin in hand, Glock as pistol
+        r.Tap(Key.E);
+        r.Frames(2);
+        float left = r.P.muzzleFlashTimer;
+        Assert.InRange(left, 0.01f, 0.09f);
+        r.Tap(Key.Alpha1);
+        Assert.False(r.P.MuzzleFlashEnabled);
+        Assert.True(r.P.m1MuzzleFlash.ActiveSelf); // left shown; its model is hidden with it
+        Assert.False(r.P.M1.ActiveSelf);
+        Assert.Equal(left, r.P.muzzleFlashTimer);
+        r.Until(r.F("nextTimeToFire")); // the Mosin's gate holds for the Glock too
+        Assert.Equal(left, r.P.muzzleFlashTimer);
+        r.Tap(Key.E).Frames(1); // shown from the frame step after the shot
+        Assert.True(r.P.glockMuzzleFlash.ActiveSelf);
+        Assert.Equal(left - TestWorld.Dt, r.P.muzzleFlashTimer, 4);
+    }
 }

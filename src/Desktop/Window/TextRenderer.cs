@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Text;
+using Kelmora.Platform;
+using Raylib_cs;
+
+namespace Kelmora.Desktop.Window;
+
+/// <summary>
+/// Draws labels with a TrueType font that has "₽". Each label's text is encoded and measured once per change,
+/// so unchanged labels cost no allocation. Without a font file the library's own font is used and the ruble sign
+/// is drawn as lines.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    public const int AtlasSize = 48;
+    private const float SpacingRatio = 0.02f;
+
+    private sealed class Encoded
+    {
+        public string? Source;
+        public byte[] Utf8 = new byte[64];
+        public int Length;
+        /// <summary>Size at the atlas size; scales linearly.</summary>
+        public Vector2 Size;
+        public bool HasRuble;
+    }
+
+    private readonly Dictionary<TextLabel, Encoded> _labels = new();
+    private readonly List<TextLabel> _gone = new();
+    private readonly Encoded _scratch = new();
+    private readonly byte[] _segment = new byte[512];
+    private Font _font;
+    private readonly bool _ownFont;
+
+    public string? FontPath { get; }
+    public bool HasRubleGlyph => _ownFont;
+
+    public TextRenderer()
+    {
+        FontPath = FontLocator.Find();
+        if (FontPath != null)
+        {
+            var cps = FontLocator.Codepoints();
+            _font = Raylib.LoadFontEx(FontPath, AtlasSize, cps, cps.Length);
+            if (_font.GlyphCount > 0 && _font.Texture.Id != 0)
+            {
+                _ownFont = true;
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            }
+            else Console.Error.WriteLine($"kelmora: font {FontPath} could not be loaded; using the built-in font");
+        }
+        else Console.Error.WriteLine("kelmora: no TrueType font with the ruble sign found; using the built-in font");
+        if (!_ownFont) _font = Raylib.GetFontDefault();
+    }
+
+    public void Draw(TextLabel label, ScreenRect rect, float scale, float alpha)
+    {
+        if (!_labels.TryGetValue(label, out var enc)) _labels[label] = enc = new Encoded();
+        Refresh(enc, label.text);
+        if (enc.Length == 0) return;
+        float size = MathF.Max(1f, label.FontSize * scale);
+        Vector2 measured = enc.Size * (size / AtlasSize);
+        float x = label.Align switch
+        {
+            TextAlign.Center => rect.X + (rect.W - measured.X) / 2f,
+            TextAlign.Right => rect.X + rect.W - measured.X,
+            _ => rect.X,
+        };
+        float y = rect.Y + (rect.H - measured.Y) / 2f;
+        var colour = UiRenderer.ToColor(label.color, alpha);
+        DrawEncoded(enc, new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+    }
+
+    /// <summary>A line of ASCII the host builds itself (the overlay), from a null-terminated buffer.</summary>
+    public void DrawAscii(byte[] nullTerminated, Vector2 at, float size, Color colour)
+    {
+        fixed (byte* p = nullTerminated)
+            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, size * SpacingRatio, colour);
+    }
+
+    private void DrawEncoded(Encoded enc, Vector2 at, float size, Color colour)
+    {
+        if (_ownFont || !enc.HasRuble)
+        {
+            fixed (byte* p = enc.Utf8) Raylib.DrawTextEx(_font, (sbyte*)p, at, size, size * SpacingRatio, colour);
+            return;
+        }
+        // Built-in font: draw the text between ruble signs, and each sign by hand.
+        int start = 0;
+        float x = at.X;
+        for (int i = 0; i <= enc.Length; i++)
+        {
+            bool sign = i < enc.Length && IsRuble(enc.Utf8, i, enc.Length);
+            if (!sign && i < enc.Length) continue;
+            int n = Math.Min(i - start, _segment.Length - 1);
+            if (n > 0)
+            {
+                Buffer.BlockCopy(enc.Utf8, start, _segment, 0, n);
+                _segment[n] = 0;
+                fixed (byte* p = _segment)
+                {
+                    Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(x, at.Y), size, size * SpacingRatio, colour);
+                    x += Raylib.MeasureTextEx(_font, (sbyte*)p, size, size * SpacingRatio).X + size * SpacingRatio;
+                }
+            }
+            if (sign)
+            {
+                x += DrawRuble(new Vector2(x, at.Y), size, colour);
+                i += 2;
+                start = i + 1;
+            }
+        }
+    }
+
+    /// <summary>The ruble sign from lines: a P with a bar across its stem. Returns its advance.</summary>
+    public static float DrawRuble(Vector2 at, float size, Color colour)
+    {
+        float h = size * 0.7f, w = size * 0.45f, t = MathF.Max(1f, size * 0.09f);
+        float top = at.Y + size * 0.15f, stem = at.X + size * 0.12f;
+        Raylib.DrawLineEx(new Vector2(stem, top), new Vector2(stem, top + h), t, colour);
+        Raylib.DrawLineEx(new Vector2(stem, top), new Vector2(stem + w * 0.6f, top), t, colour);
+        Raylib.DrawLineEx(new Vector2(stem, top + h * 0.5f), new Vector2(stem + w * 0.6f, top + h * 0.5f), t, colour);
+        Raylib.DrawRing(new Vector2(stem + w * 0.6f, top + h * 0.25f), h * 0.25f - t / 2, h * 0.25f + t / 2, -90, 90, 12, colour);
+        Raylib.DrawLineEx(new Vector2(stem - size * 0.1f, top + h * 0.72f), new Vector2(stem + w * 0.55f, top + h * 0.72f), t, colour);
+        return w + size * 0.2f;
+    }
+
+    private static bool IsRuble(byte[] b, int i, int length) => i + 2 < length && b[i] == 0xE2 && b[i + 1] == 0x82 && b[i + 2] == 0xBD;
+
+    /// <summary>Size of a label's text at <paramref name="size"/> pixels (for tests of the layout by eye and the overlay).</summary>
+    public Vector2 Measure(string text, float size)
+    {
+        Refresh(_scratch, text);
+        return _scratch.Size * (size / AtlasSize);
+    }
+
+    private void Refresh(Encoded enc, string? text)
+    {
+        text ??= "";
+        if (ReferenceEquals(enc.Source, text) || string.Equals(enc.Source, text, StringComparison.Ordinal))
+        {
+            enc.Source = text;
+            return;
+        }
+        enc.Source = text;
+        int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (enc.Utf8.Length < need) enc.Utf8 = new byte[Math.Max(need, enc.Utf8.Length * 2)];
+        enc.Length = Encoding.UTF8.GetBytes(text, 0, text.Length, enc.Utf8, 0);
+        enc.Utf8[enc.Length] = 0;
+        enc.HasRuble = false;
+        for (int i = 0; i + 2 < enc.Length; i++)
+            if (IsRuble(enc.Utf8, i, enc.Length)) { enc.HasRuble = true; break; }
+        if (enc.Length == 0) { enc.Size = Vector2.Zero; return; }
+        // The built-in font measures each drawn-by-hand sign as its unknown-glyph box: close enough to centre by.
+        fixed (byte* p = enc.Utf8) enc.Size = Raylib.MeasureTextEx(_font, (sbyte*)p, AtlasSize, AtlasSize * SpacingRatio);
+    }
+
+    /// <summary>Forgets labels that no longer exist (after a scene change).</summary>
+    public void Prune()
+    {
+        foreach (var l in _labels.Keys)
+            if (l.Object == null || l.Object.IsDestroyed) _gone.Add(l);
+        foreach (var l in _gone) _labels.Remove(l);
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (_ownFont) Raylib.UnloadFont(_font);
+    }
+}
