@@ -137,44 +137,69 @@ public sealed class CollisionBench : IBenchmark
         report.Figure("ground test of the player standing on the floor", BenchReport.MedianMicros(9, iters, groundTest), "µs/query");
 
         // ---- mover ----
+        // Open ground north of the long wall, and the wall's face to slide along.
+        var longWall = e.CreateObject("Long Wall");
+        longWall.Position = new Vector3(0, 2, 71);
+        longWall.Add(new BoxCollider { Size = new Vector3(100, 4, 1) });
+        Both(longWall, new BoxShape(new JVector(100, 4, 1)));
+        var rawQ = JQuaternion.Identity;
+
+        player.Position = new Vector3(0, 1.02f, 85);
         int step = 0;
-        Action walk = () =>
+        Action open = () =>
         {
             float a = step++ * 0.013f;
             mover.Move(new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.2f);
         };
-        var rawQ = JQuaternion.Identity;
-        var down = new JVector(0, -1, 0);
-        Action rawSweepDown = () =>
+        report.Figure("mover step of 0.2 on open ground, engine", BenchReport.MedianMicros(9, iters, open), "µs/move");
+        report.Figure("mover step allocation", BenchReport.BytesPerCall(iters, open), "bytes/move");
+        long sweeps = phys.Sweeps;
+        for (int i = 0; i < 1000; i++) open();
+        report.Figure("sweeps per open step", (phys.Sweeps - sweeps) / 1000.0, "sweeps");
+
+        player.Position = new Vector3(0, 1.02f, 69.9f);
+        int slideStep = 0;
+        Action slide = () =>
         {
-            var p = new JVector(0, 1.02f, 0);
-            raw.DynamicTree.SweepCastCapsule(0.5f, 0.5f, in rawQ, in p, in down, 0.06f, null, null, out _, out _, out _, out _, out _);
+            float sx = (slideStep++ / 200 & 1) == 0 ? 1f : -1f;
+            mover.Move(Vector3.Normalize(new Vector3(sx, 0, 1)) * 0.2f);
         };
+        report.Figure("mover step of 0.2 sliding along a wall at 45 degrees, engine", BenchReport.MedianMicros(9, iters, slide), "µs/move");
+        report.Figure("mover sliding step allocation", BenchReport.BytesPerCall(iters, slide), "bytes/move");
+        sweeps = phys.Sweeps;
+        for (int i = 0; i < 1000; i++) slide();
+        report.Figure("sweeps per sliding step", (phys.Sweeps - sweeps) / 1000.0, "sweeps");
+
+        player.Position = new Vector3(0, 1.02f, 85);
         Action standing = () => mover.Move(new Vector3(0, -0.035f, 0));
+        report.Figure("mover gravity step while standing (blocked), engine", BenchReport.MedianMicros(9, iters, standing), "µs/move");
+
         var rawDir = new JVector(0, 0, 1);
+        var down = new JVector(0, -1, 0);
         Action rawSweep = () =>
         {
-            var o = origins[k];
-            var p = new JVector(o.X, 1.02f, o.Z);
+            var p = new JVector(0, 1.02f, 85);
             raw.DynamicTree.SweepCastCapsule(0.5f, 0.5f, in rawQ, in p, in rawDir, 0.22f, null, null, out _, out _, out _, out _, out _);
-            k = (k + 1) & (n - 1);
         };
-        report.Figure("mover walk step of 0.2 (sweeps, slides, body kept in step), engine", BenchReport.MedianMicros(9, iters, walk), "µs/move");
-        report.Figure("mover walk step allocation", BenchReport.BytesPerCall(iters, walk), "bytes/move");
-        player.Position = new Vector3(0, 1.02f, 0);
-        report.Figure("mover gravity step while standing (blocked), engine", BenchReport.MedianMicros(9, iters, standing), "µs/move");
-        report.Figure("capsule sweep of 0.22, library directly", BenchReport.MedianMicros(9, iters, rawSweep), "µs/query");
+        Action rawSweepDown = () =>
+        {
+            var p = new JVector(0, 1.02f, 85);
+            raw.DynamicTree.SweepCastCapsule(0.5f, 0.5f, in rawQ, in p, in down, 0.055f, null, null, out _, out _, out _, out _, out _);
+        };
+        var rawBody = raw.CreateRigidBody();
+        rawBody.AddShape(new CapsuleShape(0.5f, 1f));
+        rawBody.MotionType = MotionType.Static;
+        bool flip = false;
+        Action rawMove = () => rawBody.Position = new JVector((flip = !flip) ? 0.2f : 0f, 1.02f, 85);
+        report.Figure("capsule sweep of 0.22 on open ground, library directly", BenchReport.MedianMicros(9, iters, rawSweep), "µs/query");
         report.Figure("capsule sweep onto the floor, library directly", BenchReport.MedianMicros(9, iters, rawSweepDown), "µs/query");
-        long sweeps = phys.Sweeps;
-        for (int i = 0; i < 10000; i++) walk();
-        report.Figure("sweeps per walk step", (phys.Sweeps - sweeps) / 10000.0, "sweeps");
+        report.Figure("moving a capsule body, library directly", BenchReport.MedianMicros(9, iters, rawMove), "µs/move");
 
         // ---- triggers ----
+        player.Position = new Vector3(0, 1.02f, 0);
         Action triggers = () => phys.UpdateTriggers();
-        Action triggersMoving = () => { walk(); phys.UpdateTriggers(); };
-        report.Figure("trigger update, one watcher, 20 zones", BenchReport.MedianMicros(9, iters, triggers), "µs/update");
+        report.Figure("trigger update, one watcher, 20 zones in the yard", BenchReport.MedianMicros(9, iters, triggers), "µs/update");
         report.Figure("trigger update allocation", BenchReport.BytesPerCall(iters, triggers), "bytes/update");
-        report.Figure("walk step + trigger update", BenchReport.MedianMicros(9, iters, triggersMoving), "µs");
 
         // ---- navigation ----
         var path = new List<Vector2>(64);

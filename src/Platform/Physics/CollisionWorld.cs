@@ -56,6 +56,8 @@ public sealed partial class CollisionWorld : IDisposable
         _sweepPre = SolidAccepts;
     }
 
+    internal bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -78,7 +80,7 @@ public sealed partial class CollisionWorld : IDisposable
         e.SyncPose();
         _bodies.Add(e);
         _passes++;
-        if (c.WatchesTriggers) _watchers.Add(e);
+        if (c.WatchesTriggers) Watch(e, true);
         SetLive(e, c.IsLive);
     }
 
@@ -97,6 +99,17 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
         SetLive(e, c.IsLive);
+    }
+
+    private void Watch(ColliderBody e, bool watch)
+    {
+        e.Watching = watch;
+        if (watch) _watchers.Add(e);
+        else
+        {
+            _watchers.Remove(e);
+            e.Overlapping.Clear();
+        }
     }
 
     private void SetLive(ColliderBody e, bool live)
@@ -132,6 +145,7 @@ public sealed partial class CollisionWorld : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            if (full && e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
             if (!e.InTree) continue;
             if (full && e.ShapeChanged()) { Reshape(e); continue; }
             if ((full || e.PoseEpoch() > since) && e.PoseChanged())
@@ -316,12 +330,13 @@ public sealed partial class CollisionWorld : IDisposable
     /// <summary>Compares each trigger-watching collider's overlapping triggers with the last frame's and reports the changes.</summary>
     internal void UpdateTriggers()
     {
-        if (_disposed || _watchers.Count == 0) return;
-        Sync();
+        if (_disposed) return;
+        Sync(); // also picks up colliders told to watch since the last frame
+        if (_watchers.Count == 0) return;
         for (int w = 0; w < _watchers.Count; w++)
         {
             var watcher = _watchers[w];
-            if (!watcher.Owner.IsLive || !watcher.Owner.WatchesTriggers)
+            if (!watcher.Owner.IsLive)
             {
                 watcher.Overlapping.Clear(); // a watcher that went away starts afresh when it returns
                 continue;
@@ -416,12 +431,16 @@ internal sealed class ColliderBody
         }
     }
 
+    /// <summary>In the world's list of trigger watchers.</summary>
+    public bool Watching;
     /// <summary>Taken into a navigation grid as an obstacle.</summary>
     public bool Baked;
     /// <summary>Moved after it was baked: no longer level geometry.</summary>
     public bool Wandered;
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private readonly SceneObject _obj;
     private Vector3 _pos;
@@ -503,6 +522,8 @@ internal sealed class ColliderBody
         _pos = o.Position;
         _rot = o.Rotation;
         _center = Owner.Center;
+        // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
+        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
         Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
