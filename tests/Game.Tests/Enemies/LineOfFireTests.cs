@@ -134,4 +134,27 @@ public class LineOfFireTests
         rig.Frames(1);
         Assert.False(rig.E.Physics.Raycast(from, Vector3.UnitZ, 50, out hit) && hit.Object == n.Object);
     }
+
+    [Fact]
+    public void A_shot_into_a_wall_leaves_an_impact_facing_out_of_it_for_two_seconds_and_hurts_no_one()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) =>
+        {
+            Ground(e);
+            SceneKit.Block(e, "Wall", new Vector3(0, 2, 4), new Vector3(10, 4, 0.5f), new Colour(0.5f, 0.5f, 0.5f));
+            n = r.Soldier(e, "Soldier", Vector2.Zero);
+        }, playerAt: new Vector3(0, 1, -80));
+        float health = rig.P.health, armour = rig.P.armor;
+        rig.E.Call(n, "Shoot");
+        var impact = rig.E.FindAny("ImpactEffect(Clone)")!;
+        Assert.Equal(3.75f, impact.Position.Z, 2);
+        Assert.True(Vector3.Dot(impact.Forward, -Vector3.UnitZ) > 0.99f);
+        rig.Seconds(1.9f);
+        Assert.False(impact.IsDestroyed);
+        rig.Seconds(0.2f);
+        Assert.True(impact.IsDestroyed);
+        Assert.Equal((health, armour), (rig.P.health, rig.P.armor));
+        rig.W.AssertNoErrors();
+    }
 }
