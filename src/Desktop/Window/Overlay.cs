@@ -74,7 +74,7 @@ public sealed class AsciiLine
         if (float.IsNaN(v) || float.IsInfinity(v)) return Append("-");
         long scale = 1;
         for (int i = 0; i < decimals; i++) scale *= 10;
-        long whole = (long)MathF.Round(MathF.Abs(v) * scale);
+        long whole = (long)MathF.Round(MathF.Abs(v) * scale, MidpointRounding.AwayFromZero);
         if (v < 0 && whole > 0) Put((byte)'-');
         Append(whole / scale);
         if (decimals > 0)

@@ -116,8 +116,10 @@ public sealed class CharacterMover : Collider
 
         IsGrounded = grounded;
         if (!moved) return;
+        bool wasInSync = world.InSync;
+        long epoch = Object.Engine.TransformEpoch;
         Object.Position += c - start;
-        world.SyncOne(self);
+        world.MoverMoved(self, wasInSync, epoch);
     }
 
     /// <summary>

@@ -26,6 +26,8 @@ public sealed partial class CollisionWorld : IDisposable
     private readonly List<ColliderBody> _bodies = new(1024);
     private readonly List<ColliderBody> _watchers = new(4);
     private long _syncedEpoch = -1;
+    private long _fullCheckFrame = -1;
+    private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
 
     /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
@@ -75,6 +77,7 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         e.SyncPose();
         _bodies.Add(e);
+        _passes++;
         if (c.WatchesTriggers) _watchers.Add(e);
         SetLive(e, c.IsLive);
     }
@@ -84,6 +87,7 @@ public sealed partial class CollisionWorld : IDisposable
         if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
         SetLive(e, false);
         _bodies.Remove(e);
+        _passes++;
         _watchers.Remove(e);
         _world.Remove(e.Body);
         c.physicsHandle = null;
@@ -108,20 +112,29 @@ public sealed partial class CollisionWorld : IDisposable
         if (!e.Moves && !e.Owner.IsTrigger) StaticVersion++;
     }
 
-    /// <summary>Brings every body to its object's current pose and size; costs one comparison per collider, and nothing when no pose changed.</summary>
+    /// <summary>
+    /// Brings every body to its object's current pose: nothing to do when no pose changed, else one look at each
+    /// collider's object (and parents) for a pose change since the last sync. Sizes and offsets are looked at in the
+    /// first sync of each frame.
+    /// </summary>
     internal void Sync()
     {
         if (_disposed) return;
         long epoch = _engine.TransformEpoch;
-        if (epoch == _syncedEpoch) return;
+        long frame = _engine.Clock.FrameCount;
+        bool full = frame != _fullCheckFrame;
+        if (epoch == _syncedEpoch && !full) return;
+        long since = _syncedEpoch;
         _syncedEpoch = epoch;
+        _fullCheckFrame = frame;
+        _passes++;
         var list = _bodies;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
             if (!e.InTree) continue;
-            if (e.ShapeChanged()) { Reshape(e); continue; }
-            if (e.PoseChanged())
+            if (full && e.ShapeChanged()) { Reshape(e); continue; }
+            if ((full || e.PoseEpoch() > since) && e.PoseChanged())
             {
                 e.SyncPose();
                 LevelMoved(e);
@@ -149,12 +162,25 @@ public sealed partial class CollisionWorld : IDisposable
         StaticVersion++;
     }
 
-    /// <summary>Makes one collider's body follow its object now (after a mover moved it).</summary>
+    /// <summary>Makes one collider's body follow its object now.</summary>
     internal void SyncOne(ColliderBody e)
     {
         if (_disposed || !e.InTree) return;
         if (e.ShapeChanged()) Reshape(e);
         else e.SyncPose();
+    }
+
+    /// <summary>All bodies were in step with their objects as of now.</summary>
+    internal bool InSync => !_disposed && _engine.TransformEpoch == _syncedEpoch && _engine.Clock.FrameCount == _fullCheckFrame;
+
+    /// <summary>
+    /// A mover moved its own object. If that was the only pose change since the world was last in step and no
+    /// other collider hangs below the mover, its own body is all there is to update: the next query needs no pass.
+    /// </summary>
+    internal void MoverMoved(ColliderBody e, bool wasInSync, long epochBefore)
+    {
+        SyncOne(e);
+        if (wasInSync && _engine.TransformEpoch == epochBefore + 1 && !e.HasCollidersBelow(_passes)) _syncedEpoch = _engine.TransformEpoch;
     }
 
     // ---------- filters ----------
@@ -227,9 +253,13 @@ public sealed partial class CollisionWorld : IDisposable
     // ---------- the mover's primitives ----------
 
     /// <summary>First solid hit of an upright capsule swept from <paramref name="centre"/> along unit <paramref name="dir"/> up to <paramref name="maxDistance"/>.</summary>
+    /// <summary>Capsule sweeps made so far.</summary>
+    internal long Sweeps;
+
     internal bool SweepCapsule(ColliderBody self, float radius, float halfLength, Vector3 centre, Vector3 dir, float maxDistance, uint mask,
         out ColliderBody? other, out Vector3 pointOnOther, out Vector3 towardsOther, out float distance)
     {
+        Sweeps++;
         _mask = mask;
         _ignore = self;
         var q = JQuaternion.Identity;
@@ -393,6 +423,7 @@ internal sealed class ColliderBody
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
 
+    private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
     private Vector3 _center;
@@ -401,6 +432,7 @@ internal sealed class ColliderBody
     public ColliderBody(Collider owner, RigidBody body)
     {
         Owner = owner;
+        _obj = owner.Object;
         Body = body;
     }
 
@@ -414,6 +446,38 @@ internal sealed class ColliderBody
     };
 
     public bool ShapeChanged() => Dims != _dims;
+
+    private long _belowCheckedAt = -1;
+    private bool _collidersBelow;
+
+    /// <summary>Whether another collider sits on this one's object or below it (cached until <paramref name="version"/> changes).</summary>
+    public bool HasCollidersBelow(long version)
+    {
+        if (_belowCheckedAt == version) return _collidersBelow;
+        _belowCheckedAt = version;
+        _collidersBelow = AnyCollider(_obj);
+        return _collidersBelow;
+    }
+
+    private bool AnyCollider(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c != Owner) return true;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (AnyCollider(children[i])) return true;
+        return false;
+    }
+
+    /// <summary>The latest own pose change of the object or a parent.</summary>
+    public long PoseEpoch()
+    {
+        long s = _obj.poseEpoch;
+        for (var p = _obj.Parent; p != null; p = p.Parent)
+            if (p.poseEpoch > s) s = p.poseEpoch;
+        return s;
+    }
 
     public bool PoseChanged()
     {
@@ -442,6 +506,8 @@ internal sealed class ColliderBody
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
         Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
-        Body.Orientation = CollisionWorld.ToJ(rot);
+        var q = CollisionWorld.ToJ(rot);
+        var had = Body.Orientation;
+        if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree
     }
 }

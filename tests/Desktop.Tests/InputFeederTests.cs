@@ -1,0 +1,209 @@
+using System.Numerics;
+using Kelmora.Desktop.Window;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Tests;
+
+/// <summary>A device the test sets by hand.</summary>
+internal sealed class FakeDevice : IRawDevice
+{
+    public readonly List<Key> PressedQueue = new();
+    public readonly HashSet<Key> Held = new();
+    public readonly HashSet<PadButton> Pad = new();
+    public int PressedCount => PressedQueue.Count;
+    public Key Pressed(int index) => PressedQueue[index];
+    public bool IsHeld(Key key) => Held.Contains(key);
+    public Vector2 MousePosition { get; set; }
+    public Vector2 MouseDelta { get; set; }
+    public bool MouseLeftHeld { get; set; }
+    public bool MouseLeftPressed { get; set; }
+    public bool MouseLeftReleased { get; set; }
+    public bool MouseRightHeld { get; set; }
+    public bool PadPresent { get; set; }
+    public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public bool PadHeld(PadButton button) => Pad.Contains(button);
+
+    public void Click(Vector2 at) { MousePosition = at; MouseLeftPressed = true; MouseLeftHeld = true; MouseLeftReleased = false; }
+}
+
+public class Presses : Script
+{
+    public int down, up;
+    public void Down() => down++;
+    public void Up() => up++;
+}
+
+public class InputFeederTests
+{
+    private sealed class Rig
+    {
+        public readonly Engine Engine = new();
+        public readonly FakeDevice Device = new();
+        public readonly InputFeeder Feeder = new();
+        public readonly UiLayout Layout = new();
+        public readonly Presses Fire, Reload;
+        public readonly Joystick Move, Look;
+
+        public Rig(bool camera = true)
+        {
+            var e = Engine;
+            if (camera) e.CreateObject("Camera").Add(new ViewCamera());
+            var hud = e.CreateObject("HUD");
+            hud.Add(new UiRect { Stretch = true });
+            var target = e.CreateObject("Target");
+            Fire = target.Add(new Presses());
+            Reload = e.CreateObject("Target 2").Add(new Presses());
+            Button("Fire Button", hud, new Vector2(1000, 600), Fire);
+            Button("Reload Button", hud, new Vector2(1000, 450), Reload);
+            Move = Stick("Move Joystick", hud, new Vector2(140, 580));
+            Look = Stick("Look Joystick", hud, new Vector2(1140, 580));
+            e.Step(1 / 60f);
+            Layout.Build(e, 1280, 720);
+        }
+
+        private void Button(string name, SceneObject hud, Vector2 centre, Presses p)
+        {
+            var o = Engine.CreateObject(name, hud);
+            o.Add(new UiRect { Anchor = Vector2.Zero, Pivot = new(0.5f, 0.5f), Offset = centre, Size = new(120, 120) });
+            o.Add(new FillImage());
+            o.Add(new UiButton()).OnPress(p, nameof(Presses.Down)).OnRelease(p, nameof(Presses.Up));
+        }
+
+        private Joystick Stick(string name, SceneObject hud, Vector2 centre)
+        {
+            var o = Engine.CreateObject(name, hud);
+            o.Add(new UiRect { Anchor = Vector2.Zero, Pivot = new(0.5f, 0.5f), Offset = centre, Size = new(200, 200) });
+            o.Add(new FillImage { Round = true });
+            return o.Add(new Joystick());
+        }
+
+        /// <summary>One window frame: the device into input, then the engine's frame; the one-frame edges are cleared after.</summary>
+        public void Frame()
+        {
+            Feeder.Apply(Engine, Device, Layout);
+            Engine.Step(1 / 60f);
+            Device.PressedQueue.Clear();
+            Device.MouseLeftPressed = false;
+            Device.MouseLeftReleased = false;
+            Device.MouseDelta = Vector2.Zero;
+        }
+
+        public void Release() { Device.MouseLeftHeld = false; Device.MouseLeftReleased = true; }
+    }
+
+    [Fact]
+    public void A_tap_between_two_frames_counts_as_one_press_and_held_keys_stay_down()
+    {
+        var r = new Rig();
+        r.Device.PressedQueue.Add(Key.E);  // down and up again before the frame
+        r.Device.PressedQueue.Add(Key.W);
+        r.Device.Held.Add(Key.W);
+        r.Frame();
+        var input = r.Engine.Input;
+        Assert.True(input.GetKeyDown(Key.E));
+        Assert.False(input.GetKey(Key.E));
+        Assert.True(input.GetKey(Key.W));
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+        r.Frame();
+        Assert.False(input.GetKeyDown(Key.E));
+        Assert.True(input.GetKey(Key.W));
+        r.Device.Held.Remove(Key.W);
+        r.Frame();
+        Assert.True(input.GetKeyUp(Key.W));
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+    }
+
+    [Fact]
+    public void With_a_free_cursor_buttons_take_the_click_and_the_3D_view_takes_the_lock()
+    {
+        var r = new Rig();
+        r.Device.Click(new Vector2(1000, 450));  // the reload button
+        r.Frame();
+        Assert.Equal(1, r.Reload.down);
+        Assert.False(r.Engine.Input.CursorLocked);
+        r.Release();
+        r.Frame();
+        Assert.Equal(1, r.Reload.up);
+
+        r.Device.Click(new Vector2(640, 200));  // open 3D view
+        r.Frame();
+        Assert.True(r.Engine.Input.CursorLocked);
+        Assert.Equal(0, r.Fire.down);  // the locking click does not shoot
+    }
+
+    [Fact]
+    public void A_click_locks_nothing_on_a_screen_without_a_3D_view()
+    {
+        var r = new Rig(camera: false);
+        r.Device.Click(new Vector2(640, 200));
+        r.Frame();
+        Assert.False(r.Engine.Input.CursorLocked);
+    }
+
+    [Fact]
+    public void Locked_mouse_motion_deflects_the_look_stick_after_the_first_frame_and_the_left_button_fires()
+    {
+        var r = new Rig();
+        r.Engine.Input.CursorLocked = true;
+        r.Device.MouseDelta = new Vector2(300, 300);  // the jump to the window centre on capture
+        r.Frame();
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));
+        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook / 2, -InputFeeder.MousePixelsPerFullLook * 3);
+        r.Frame();
+        Assert.Equal(0.5f, r.Look.Horizontal, 4);
+        Assert.Equal(1f, r.Look.Vertical, 4);  // mouse up looks up, clamped to full
+        r.Frame();
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));  // no motion, no turn
+
+        r.Device.Click(new Vector2(1000, 450));  // over the reload button, but locked: it is the trigger
+        r.Frame();
+        Assert.Equal((1, 0), (r.Fire.down, r.Reload.down));
+        r.Release();
+        r.Frame();
+        Assert.Equal(1, r.Fire.up);
+    }
+
+    [Fact]
+    public void A_joystick_follows_a_drag_from_its_base_and_springs_back_on_release()
+    {
+        var r = new Rig();
+        r.Device.Click(new Vector2(140, 580));
+        r.Frame();
+        r.Device.MousePosition = new Vector2(140 + 50, 580 - 400);  // half right, far up: kept in the unit circle
+        r.Frame();
+        Assert.True(r.Move.Dragging);
+        var v = new Vector2(r.Move.Horizontal, r.Move.Vertical);
+        Assert.Equal(1f, v.Length(), 3);
+        Assert.True(v.Y > 0.9f && v.X > 0.1f);
+        Assert.False(r.Engine.Input.CursorLocked);
+        r.Release();
+        r.Frame();
+        Assert.Equal((0f, 0f), (r.Move.Horizontal, r.Move.Vertical));
+        Assert.False(r.Move.Dragging);
+    }
+
+    [Fact]
+    public void The_gamepad_drives_sticks_keys_fire_and_reload()
+    {
+        var r = new Rig();
+        r.Device.PadPresent = true;
+        r.Device.LeftStick = new Vector2(0.5f, -1f);  // the library's y is down
+        r.Device.RightStick = new Vector2(0.05f, 0.05f);  // inside the dead zone
+        r.Device.Pad.Add(PadButton.South);
+        r.Device.Pad.Add(PadButton.RightTrigger);
+        r.Device.Pad.Add(PadButton.West);
+        r.Frame();
+        Assert.Equal((0.5f, 1f), (r.Move.Horizontal, r.Move.Vertical));
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));
+        Assert.True(r.Engine.Input.GetButtonDown("Jump"));
+        Assert.Equal(1, r.Fire.down);
+        Assert.Equal((1, 1), (r.Reload.down, r.Reload.up));
+        r.Frame();
+        Assert.True(r.Engine.Input.GetKey(Key.Space));  // held on the pad, not on the keyboard
+        r.Device.Pad.Clear();
+        r.Frame();
+        Assert.True(r.Engine.Input.GetKeyUp(Key.Space));
+        Assert.Equal(1, r.Fire.up);
+    }
+}

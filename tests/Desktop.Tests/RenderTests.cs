@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.IO.Compression;
+
+namespace Kelmora.Desktop.Tests;
+
+/// <summary>The real window, in a child process (raylib never loads into the test process), under Xvfb when there is no display.</summary>
+public class RenderTests
+{
+    private static string DesktopDll()
+    {
+        // The program's own build output, next to its deps and native library: same configuration as these tests.
+        var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
+        string tfm = Path.GetFileName(here), config = Path.GetFileName(Path.GetDirectoryName(here)!);
+        var dir = new DirectoryInfo(here);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kelmora.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Desktop", "bin", config, tfm, "Kelmora.Desktop.dll");
+        Assert.True(File.Exists(dll), $"the program is not built: {dll}");
+        return dll;
+    }
+
+    private static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 120_000)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        env?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"{file} did not finish in {timeoutMs / 1000} s");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    internal static string? OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    [Fact]
+    public void Without_a_display_the_window_says_so_in_one_line_and_exits_1()
+    {
+        var data = Directory.CreateTempSubdirectory("kelmora-nodisplay").FullName;
+        try
+        {
+            var (code, _, err) = Run("dotnet", new[] { DesktopDll(), "--scene", "game", "--data-dir", data }, psi =>
+            {
+                psi.Environment.Remove("DISPLAY");
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+            });
+            Assert.Equal(1, code);
+            var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("--headless", lines[0]);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [WindowFact]
+    public void The_game_scene_renders_the_level_and_the_HUD()
+    {
+        bool display = WindowFactAttribute.HasDisplay;
+        var xvfb = OnPath("xvfb-run");
+        var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
+        try
+        {
+            var png = Path.Combine(tmp, "frame.png");
+            var args = new List<string> { DesktopDll(), "--scene", "game", "--screenshot", png, "--frames", "60", "--data-dir", Path.Combine(tmp, "data") };
+            var (code, _, err) = display
+                ? Run("dotnet", args)
+                : Run(xvfb!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(args));
+            Assert.True(code == 0, $"exit {code}: {err}");
+            var image = Png.Read(File.ReadAllBytes(png));
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            Assert.True(image.DistinctColours(0, 0, image.Width, image.Height) >= 32, "the frame is nearly blank");
+            // The health bar's corner of the HUD and the level in the middle are both drawn, not one flat colour.
+            Assert.True(image.DistinctColours(0, 0, 340, 80) >= 4, "the HUD corner is uniform");
+            Assert.True(image.DistinctColours(0, 300, 1280, 120) >= 8, "the horizon is uniform");
+            Assert.Empty(Directory.GetFiles(Environment.CurrentDirectory, "screenshot*.png"));
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+}
+
+/// <summary>Runs where a window can open (a display, or xvfb-run to make one); skipped with the reason elsewhere.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public static bool HasDisplay => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public WindowFactAttribute()
+    {
+        if (!HasDisplay && RenderTests.OnPath("xvfb-run") == null)
+            Skip = "no display and no xvfb-run: install xvfb (.ci/run does) to run the window test";
+    }
+}
+
+/// <summary>Just enough PNG reading for a screenshot: 8-bit RGB or RGBA, not interlaced.</summary>
+internal sealed class Png
+{
+    public int Width, Height, Channels;
+    public byte[] Pixels = Array.Empty<byte>();
+
+    public static Png Read(byte[] file)
+    {
+        Assert.True(file.Length > 8 && file[1] == 'P' && file[2] == 'N' && file[3] == 'G', "not a PNG file");
+        var png = new Png();
+        var idat = new MemoryStream();
+        int colourType = 0;
+        for (int at = 8; at + 8 <= file.Length;)
+        {
+            int len = (file[at] << 24) | (file[at + 1] << 16) | (file[at + 2] << 8) | file[at + 3];
+            string type = System.Text.Encoding.ASCII.GetString(file, at + 4, 4);
+            int data = at + 8;
+            if (type == "IHDR")
+            {
+                png.Width = (file[data] << 24) | (file[data + 1] << 16) | (file[data + 2] << 8) | file[data + 3];
+                png.Height = (file[data + 4] << 24) | (file[data + 5] << 16) | (file[data + 6] << 8) | file[data + 7];
+                Assert.Equal(8, (int)file[data + 8]);
+                colourType = file[data + 9];
+                Assert.Equal(0, (int)file[data + 12]);
+            }
+            else if (type == "IDAT") idat.Write(file, data, len);
+            else if (type == "IEND") break;
+            at = data + len + 4;
+        }
+        png.Channels = colourType switch { 2 => 3, 6 => 4, _ => throw new InvalidDataException($"PNG colour type {colourType} is not read here") };
+        idat.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress)) z.CopyTo(raw);
+        png.Pixels = Unfilter(raw.ToArray(), png.Width, png.Height, png.Channels);
+        return png;
+    }
+
+    private static byte[] Unfilter(byte[] raw, int w, int h, int bpp)
+    {
+        int stride = w * bpp;
+        var outp = new byte[stride * h];
+        for (int y = 0; y < h; y++)
+        {
+            int filter = raw[y * (stride + 1)];
+            int src = y * (stride + 1) + 1, dst = y * stride;
+            for (int x = 0; x < stride; x++)
+            {
+                int a = x >= bpp ? outp[dst + x - bpp] : 0;
+                int b = y > 0 ? outp[dst - stride + x] : 0;
+                int c = x >= bpp && y > 0 ? outp[dst - stride + x - bpp] : 0;
+                int v = raw[src + x];
+                outp[dst + x] = (byte)(filter switch
+                {
+                    0 => v,
+                    1 => v + a,
+                    2 => v + b,
+                    3 => v + (a + b) / 2,
+                    4 => v + Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"PNG filter {filter}"),
+                });
+            }
+        }
+        return outp;
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    public int DistinctColours(int x0, int y0, int w, int h)
+    {
+        var seen = new HashSet<int>();
+        for (int y = y0; y < y0 + h && y < Height; y++)
+            for (int x = x0; x < x0 + w && x < Width; x++)
+            {
+                int i = (y * Width + x) * Channels;
+                seen.Add((Pixels[i] << 16) | (Pixels[i + 1] << 8) | Pixels[i + 2]);
+            }
+        return seen.Count;
+    }
+}

@@ -1,0 +1,81 @@
+using Kelmora.Desktop.Window;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Tests;
+
+public class SmallPartsTests
+{
+    [Fact]
+    public void Every_sound_kind_is_synthesized_audibly_and_the_same_on_every_run()
+    {
+        foreach (var kind in Enum.GetValues<SoundKind>())
+        {
+            var a = SoundSynth.Render(kind, 0);
+            Assert.Equal(a, SoundSynth.Render(kind, 0));
+            Assert.Equal((int)(SoundSynth.Seconds(kind) * SoundSynth.SampleRate), a.Length);
+            Assert.True(a.Max(s => Math.Abs((int)s)) > 3000, $"{kind} is nearly silent");
+        }
+        Assert.NotEqual(SoundSynth.Render(SoundKind.FlyBy, 0), SoundSynth.Render(SoundKind.FlyBy, 1));
+        // The music loops: it starts and ends at rest, so the seam does not click.
+        var music = SoundSynth.Render(SoundKind.Music, 0);
+        Assert.InRange(Math.Abs((int)music[0]), 0, 200);
+        Assert.InRange(Math.Abs((int)music[^1]), 0, 200);
+    }
+
+    [Fact]
+    public void Fonts_come_only_from_absolute_paths_in_the_given_order()
+    {
+        var exists = new HashSet<string> { "/app/fonts/DejaVuSans.ttf", "/usr/share/fonts/a.ttf", "DejaVuSans.ttf", "/usr/share/fonts/b.ttf" };
+        Assert.Equal("/app/fonts/DejaVuSans.ttf", FontLocator.Choose(new[] { "/app/fonts/DejaVuSans.ttf" }, "/usr/share/fonts/a.ttf", new[] { "/usr/share/fonts/b.ttf" }, exists.Contains));
+        Assert.Equal("/usr/share/fonts/a.ttf", FontLocator.Choose(new[] { "/app/fonts/none.ttf" }, "/usr/share/fonts/a.ttf", new[] { "/usr/share/fonts/b.ttf" }, exists.Contains));
+        // A relative answer (the current directory) is never used.
+        Assert.Equal("/usr/share/fonts/b.ttf", FontLocator.Choose(Array.Empty<string>(), "DejaVuSans.ttf", new[] { "DejaVuSans.ttf", "/usr/share/fonts/b.ttf" }, exists.Contains));
+        Assert.Null(FontLocator.Choose(Array.Empty<string>(), null, new[] { "/usr/share/fonts/c.ttf" }, exists.Contains));
+        Assert.Contains(FontLocator.RubleSign, FontLocator.Codepoints());
+    }
+
+    [Theory]
+    [InlineData(16.666f, 2, "16.67")]
+    [InlineData(239.6f, 0, "240")]
+    [InlineData(0.04f, 1, "0.0")]
+    [InlineData(-3.25f, 1, "-3.3")]
+    [InlineData(float.NaN, 1, "-")]
+    public void The_overlay_formats_numbers_with_a_point_without_allocating(float value, int decimals, string expected)
+    {
+        Assert.Equal(expected, new AsciiLine(32).Clear().Append(value, decimals).ToString());
+    }
+
+    [Fact]
+    public void Every_keyboard_key_of_the_engine_has_one_library_key()
+    {
+        var ours = KeyMap.Pairs.Select(p => p.ours).ToList();
+        var expected = Enum.GetValues<Key>().Where(k => k is not (Key.None or Key.MouseLeft or Key.MouseRight));
+        Assert.Equal(expected.OrderBy(k => k), ours.OrderBy(k => k));
+        Assert.Equal(KeyMap.Pairs.Length, KeyMap.Pairs.Select(p => p.lib).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "  ", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_display_is_named_by_DISPLAY_or_WAYLAND_DISPLAY(string? x11, string? wayland, bool expected)
+    {
+        Assert.Equal(expected, WindowHost.HasDisplay(v => v == "DISPLAY" ? x11 : v == "WAYLAND_DISPLAY" ? wayland : null));
+    }
+
+    [Fact]
+    public void Screenshots_never_overwrite_an_earlier_one()
+    {
+        var dir = Directory.CreateTempSubdirectory("kelmora-shots").FullName;
+        try
+        {
+            var now = new DateTime(2026, 12, 22, 23, 5, 9);
+            var first = Screenshots.NextPath(dir, now);
+            Assert.Equal(Path.Combine(dir, "kelmora-20261222-230509.png"), first);
+            File.WriteAllText(first, "");
+            Assert.Equal(Path.Combine(dir, "kelmora-20261222-230509-2.png"), Screenshots.NextPath(dir, now));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
