@@ -62,7 +62,7 @@ internal static class EnemyAim
     {
         var dir = VectorMath.Normalized(direction);
         float travelled = 0f;
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 12; i++)
         {
             if (!physics.Raycast(origin + dir * travelled, dir, range - travelled, out hit)) return false;
             if (!IsPartOf(hit.Object, self))
@@ -70,7 +70,7 @@ internal static class EnemyAim
                 hit.Distance += travelled;
                 return true;
             }
-            travelled += Math.Max(hit.Distance, 0f) + 0.05f;
+            travelled += Math.Max(hit.Distance, 0f) + 0.1f;
             if (travelled >= range) break;
         }
         hit = default;

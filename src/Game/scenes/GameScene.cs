@@ -100,7 +100,14 @@ public static class GameScene
         var body = e.CreateObject("First Person Player");
         body.Layer = SceneKit.PlayerLayer;
         body.LocalPosition = at;
-        var mover = body.Add(new CharacterMover { Radius = 0.5f, Height = 2f, WatchesTriggers = true });
+        // Weapons lying on the ground are walked over, not bumped into: one dropped at the feet must not shove the player.
+        var mover = body.Add(new CharacterMover
+        {
+            Radius = 0.5f,
+            Height = 2f,
+            WatchesTriggers = true,
+            CollidesWith = new LayerMask(~(1u << SceneKit.PickupLayer)),
+        });
         body.Add(new AnimationController("idle", "shootingGlock", "loadingBolt"));
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
@@ -154,14 +161,14 @@ public static class GameScene
         }, muzzle: new Vector3(0, 0.01f, 0.16f), out pm.macMuzzleFlash);
         pm.M1 = Model(e, holder, "M1", new[]
         {
-            (new Vector3(0, -0.02f, 0.05f), new Vector3(0.07f, 0.09f, 0.9f), Wood),
-            (new Vector3(0, 0.03f, 0.25f), new Vector3(0.03f, 0.03f, 0.8f), Steel),
-        }, muzzle: new Vector3(0, 0.03f, 0.67f), out pm.m1MuzzleFlash);
+            (new Vector3(0, -0.02f, 0.3f), new Vector3(0.06f, 0.08f, 0.8f), Wood),
+            (new Vector3(0, 0.03f, 0.45f), new Vector3(0.03f, 0.03f, 0.8f), Steel),
+        }, muzzle: new Vector3(0, 0.03f, 0.87f), out pm.m1MuzzleFlash);
         pm.FNFAL = Model(e, holder, "FNFAL", new[]
         {
-            (new Vector3(0, 0, 0.05f), new Vector3(0.07f, 0.12f, 0.75f), Steel),
-            (new Vector3(0, -0.12f, 0.08f), new Vector3(0.05f, 0.16f, 0.07f), Steel),
-        }, muzzle: new Vector3(0, 0.02f, 0.45f), out pm.FNFALMuzzleFlash);
+            (new Vector3(0, 0, 0.3f), new Vector3(0.06f, 0.1f, 0.7f), Steel),
+            (new Vector3(0, -0.1f, 0.25f), new Vector3(0.05f, 0.14f, 0.07f), Steel),
+        }, muzzle: new Vector3(0, 0.02f, 0.67f), out pm.FNFALMuzzleFlash);
 
         pm.glockBulletCasing = pm.Glock.Add(Casings());
         pm.macBulletCasing = pm.Mac.Add(Casings());

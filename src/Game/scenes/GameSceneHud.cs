@@ -73,11 +73,12 @@ internal static class Hud
             return (b.Object, img);
         }
 
-        // The Glock has no public selection: key 1 brings it back.
-        (pm.glockSelecotrEnbaled, pm.glockImage) = Slot("Glock", "glock", -332, null);
-        (pm.macSelecotrEnbaled, pm.macImage) = Slot("MAC", "mac", -228, nameof(PlayerMovement.macSelect));
+        // One place per slot: only one pistol and one rifle are ever held. The Glock has no public
+        // selection: key 1 brings it back.
+        (pm.glockSelecotrEnbaled, pm.glockImage) = Slot("Glock", "glock", -20, null);
+        (pm.macSelecotrEnbaled, pm.macImage) = Slot("MAC", "mac", -20, nameof(PlayerMovement.macSelect));
         (pm.m1SelecotrEnbaled, pm.m1Image) = Slot("Mosin", "mosin", -124, nameof(PlayerMovement.m1Select));
-        (pm.falSelecotrEnbaled, pm.falImage) = Slot("FAL", "fal", -20, nameof(PlayerMovement.falSelect));
+        (pm.falSelecotrEnbaled, pm.falImage) = Slot("FAL", "fal", -124, nameof(PlayerMovement.falSelect));
 
         pm.ammoText = SceneKit.Text(e, "Ammo Text", hud, TopRight, new(-20, 84), new(220, 44), "0/0", 36, TextAlign.Right);
     }
@@ -123,7 +124,7 @@ internal static class Hud
 
     private static void Inventory(Engine e, SceneObject hud, PlayerMovement pm)
     {
-        var inv = SceneKit.Panel(e, "Inventory", hud, Centre, new(-140, 0), new(520, 380), PanelColour).Object;
+        var inv = SceneKit.Panel(e, "Inventory", hud, Centre, new(-140, -20), new(520, 380), PanelColour).Object;
         SceneKit.Text(e, "Inventory Title", inv, TopLeft, new(20, 14), new(300, 34), "INVENTORY", 28);
 
         SceneObject WeaponSlot(string name, string icon, float y)
@@ -166,7 +167,7 @@ internal static class Hud
 
     private static void Shop(Engine e, SceneObject hud, PlayerMovement pm)
     {
-        var shop = SceneKit.Panel(e, "Shop", hud, Centre, new(270, 0), new(280, 380), PanelColour).Object;
+        var shop = SceneKit.Panel(e, "Shop", hud, Centre, new(270, -35), new(280, 300), PanelColour).Object;
         SceneKit.Text(e, "Shop Title", shop, TopLeft, new(20, 14), new(240, 34), "SHOP", 28);
         var buys = new (string name, string caption, string op)[]
         {
@@ -175,7 +176,7 @@ internal static class Hud
             ("Buy FAL Button", "FN FAL  2000₽", nameof(PlayerMovement.buyFal)),
         };
         for (int i = 0; i < buys.Length; i++)
-            SceneKit.Button(e, buys[i].name, shop, new(0.5f, 0), new(0, 74 + i * 86), new(240, 66), buys[i].caption, pm, buys[i].op, 22, pivot: new(0.5f, 0));
+            SceneKit.Button(e, buys[i].name, shop, new(0.5f, 0), new(0, 64 + i * 76), new(240, 60), buys[i].caption, pm, buys[i].op, 22, pivot: new(0.5f, 0));
         shop.SetActive(false);
         pm.shop = shop;
     }

@@ -144,7 +144,15 @@ public sealed class SceneObject
         Rotation = rotation;
     }
 
-    private void Touch() => Engine?.TouchTransforms();
+    private void Touch()
+    {
+        if (Engine == null) return;
+        Engine.TouchTransforms();
+        poseEpoch = Engine.TransformEpoch;
+    }
+
+    /// <summary>The transform epoch of this object's last own pose change: colliders skip objects that did not move.</summary>
+    internal long poseEpoch;
 
     // ---------- hierarchy ----------
 

@@ -82,10 +82,10 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Advanced by the engine once a frame, after the frame steps.</summary>
-    internal void Advance(float dt)
+    internal void Advance(float dt, long level)
     {
         if (!hasDestination || isStopped || !IsLive || dt <= 0f) return;
-        if (_plannedFor != Engine.Navigation.LevelVersion && _next < _path.Count) Plan(); // the level changed under its feet
+        if (_plannedFor != level && _next < _path.Count) Plan(); // the level changed under its feet
         if (_next >= _path.Count) return;
         var p = Object.Position;
         float step = speed * dt;

@@ -14,6 +14,11 @@ internal sealed class NavigationGrid
     public const float StepHeight = 0.35f;
     private const int MaxCells = 4_000_000;
     private const float Diagonal = 1.41421356f;
+    /// <summary>
+    /// Over 1 the search heads for the goal greedily and expands far fewer cells; the path it finds may be a little
+    /// longer than the shortest, and line-of-sight smoothing straightens most of that out.
+    /// </summary>
+    private const float HeuristicWeight = 1.5f;
 
     public readonly float Radius, Low, High;
     public long Version = -1;
@@ -46,6 +51,7 @@ internal sealed class NavigationGrid
         High = high;
     }
 
+    internal long Expanded;
     public int Width => _w;
     public int Depth => _h;
 
@@ -245,6 +251,7 @@ internal sealed class NavigationGrid
             int c = Pop();
             if (_closed[c]) continue;
             _closed[c] = true;
+            Expanded++;
             if (c == g) { found = true; break; }
             int cx = c % _w, cz = c / _w;
             float gc = _g[c];
@@ -272,7 +279,7 @@ internal sealed class NavigationGrid
         _parent[c] = parent;
         int dx = Math.Abs(c % _w - gx), dz = Math.Abs(c / _w - gz);
         float h = Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
-        Push(c, gCost + h);
+        Push(c, gCost + HeuristicWeight * h);
     }
 
     private void Push(int item, float key)

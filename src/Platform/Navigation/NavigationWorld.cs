@@ -39,7 +39,9 @@ public sealed class NavigationWorld
 
     internal void Advance(float dt)
     {
-        for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt);
+        if (_agents.Count == 0) return;
+        long level = LevelVersion; // agents walking do not change the level: one look serves them all
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, level);
     }
 
     /// <summary>

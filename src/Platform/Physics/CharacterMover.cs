@@ -36,8 +36,8 @@ public sealed class CharacterMover : Collider
             Object.Position += displacement; // not in a scene: nothing to meet
             return;
         }
-        if (!IsLive) return;
         var world = Object.Engine.Physics;
+        if (!IsLive || world.IsDisposed) return;
         world.Sync();
 
         float r = MathF.Max(1e-4f, Radius);
@@ -116,8 +116,10 @@ public sealed class CharacterMover : Collider
 
         IsGrounded = grounded;
         if (!moved) return;
+        bool wasInSync = world.InSync;
+        long epoch = Object.Engine.TransformEpoch;
         Object.Position += c - start;
-        world.SyncOne(self);
+        world.MoverMoved(self, wasInSync, epoch);
     }
 
     /// <summary>

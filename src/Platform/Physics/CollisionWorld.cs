@@ -26,6 +26,8 @@ public sealed partial class CollisionWorld : IDisposable
     private readonly List<ColliderBody> _bodies = new(1024);
     private readonly List<ColliderBody> _watchers = new(4);
     private long _syncedEpoch = -1;
+    private long _fullCheckFrame = -1;
+    private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
 
     /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
@@ -54,6 +56,8 @@ public sealed partial class CollisionWorld : IDisposable
         _sweepPre = SolidAccepts;
     }
 
+    internal bool IsDisposed => _disposed;
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -75,7 +79,8 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         e.SyncPose();
         _bodies.Add(e);
-        if (c.WatchesTriggers) _watchers.Add(e);
+        _passes++;
+        if (c.WatchesTriggers) Watch(e, true);
         SetLive(e, c.IsLive);
     }
 
@@ -84,6 +89,7 @@ public sealed partial class CollisionWorld : IDisposable
         if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
         SetLive(e, false);
         _bodies.Remove(e);
+        _passes++;
         _watchers.Remove(e);
         _world.Remove(e.Body);
         c.physicsHandle = null;
@@ -93,6 +99,17 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
         SetLive(e, c.IsLive);
+    }
+
+    private void Watch(ColliderBody e, bool watch)
+    {
+        e.Watching = watch;
+        if (watch) _watchers.Add(e);
+        else
+        {
+            _watchers.Remove(e);
+            e.Overlapping.Clear();
+        }
     }
 
     private void SetLive(ColliderBody e, bool live)
@@ -108,20 +125,30 @@ public sealed partial class CollisionWorld : IDisposable
         if (!e.Moves && !e.Owner.IsTrigger) StaticVersion++;
     }
 
-    /// <summary>Brings every body to its object's current pose and size; costs one comparison per collider, and nothing when no pose changed.</summary>
+    /// <summary>
+    /// Brings every body to its object's current pose: nothing to do when no pose changed, else one look at each
+    /// collider's object (and parents) for a pose change since the last sync. Sizes and offsets are looked at in the
+    /// first sync of each frame.
+    /// </summary>
     internal void Sync()
     {
         if (_disposed) return;
         long epoch = _engine.TransformEpoch;
-        if (epoch == _syncedEpoch) return;
+        long frame = _engine.Clock.FrameCount;
+        bool full = frame != _fullCheckFrame;
+        if (epoch == _syncedEpoch && !full) return;
+        long since = _syncedEpoch;
         _syncedEpoch = epoch;
+        _fullCheckFrame = frame;
+        _passes++;
         var list = _bodies;
         for (int i = 0; i < list.Count; i++)
         {
             var e = list[i];
+            if (full && e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
             if (!e.InTree) continue;
-            if (e.ShapeChanged()) { Reshape(e); continue; }
-            if (e.PoseChanged())
+            if (full && e.ShapeChanged()) { Reshape(e); continue; }
+            if ((full || e.PoseEpoch() > since) && e.PoseChanged())
             {
                 e.SyncPose();
                 LevelMoved(e);
@@ -149,12 +176,25 @@ public sealed partial class CollisionWorld : IDisposable
         StaticVersion++;
     }
 
-    /// <summary>Makes one collider's body follow its object now (after a mover moved it).</summary>
+    /// <summary>Makes one collider's body follow its object now.</summary>
     internal void SyncOne(ColliderBody e)
     {
         if (_disposed || !e.InTree) return;
         if (e.ShapeChanged()) Reshape(e);
         else e.SyncPose();
+    }
+
+    /// <summary>All bodies were in step with their objects as of now.</summary>
+    internal bool InSync => !_disposed && _engine.TransformEpoch == _syncedEpoch && _engine.Clock.FrameCount == _fullCheckFrame;
+
+    /// <summary>
+    /// A mover moved its own object. If that was the only pose change since the world was last in step and no
+    /// other collider hangs below the mover, its own body is all there is to update: the next query needs no pass.
+    /// </summary>
+    internal void MoverMoved(ColliderBody e, bool wasInSync, long epochBefore)
+    {
+        SyncOne(e);
+        if (wasInSync && _engine.TransformEpoch == epochBefore + 1 && !e.HasCollidersBelow(_passes)) _syncedEpoch = _engine.TransformEpoch;
     }
 
     // ---------- filters ----------
@@ -227,9 +267,13 @@ public sealed partial class CollisionWorld : IDisposable
     // ---------- the mover's primitives ----------
 
     /// <summary>First solid hit of an upright capsule swept from <paramref name="centre"/> along unit <paramref name="dir"/> up to <paramref name="maxDistance"/>.</summary>
+    /// <summary>Capsule sweeps made so far.</summary>
+    internal long Sweeps;
+
     internal bool SweepCapsule(ColliderBody self, float radius, float halfLength, Vector3 centre, Vector3 dir, float maxDistance, uint mask,
         out ColliderBody? other, out Vector3 pointOnOther, out Vector3 towardsOther, out float distance)
     {
+        Sweeps++;
         _mask = mask;
         _ignore = self;
         var q = JQuaternion.Identity;
@@ -286,12 +330,13 @@ public sealed partial class CollisionWorld : IDisposable
     /// <summary>Compares each trigger-watching collider's overlapping triggers with the last frame's and reports the changes.</summary>
     internal void UpdateTriggers()
     {
-        if (_disposed || _watchers.Count == 0) return;
-        Sync();
+        if (_disposed) return;
+        Sync(); // also picks up colliders told to watch since the last frame
+        if (_watchers.Count == 0) return;
         for (int w = 0; w < _watchers.Count; w++)
         {
             var watcher = _watchers[w];
-            if (!watcher.Owner.IsLive || !watcher.Owner.WatchesTriggers)
+            if (!watcher.Owner.IsLive)
             {
                 watcher.Overlapping.Clear(); // a watcher that went away starts afresh when it returns
                 continue;
@@ -386,6 +431,8 @@ internal sealed class ColliderBody
         }
     }
 
+    /// <summary>In the world's list of trigger watchers.</summary>
+    public bool Watching;
     /// <summary>Taken into a navigation grid as an obstacle.</summary>
     public bool Baked;
     /// <summary>Moved after it was baked: no longer level geometry.</summary>
@@ -393,6 +440,9 @@ internal sealed class ColliderBody
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
 
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
     private Vector3 _center;
@@ -401,6 +451,7 @@ internal sealed class ColliderBody
     public ColliderBody(Collider owner, RigidBody body)
     {
         Owner = owner;
+        _obj = owner.Object;
         Body = body;
     }
 
@@ -414,6 +465,38 @@ internal sealed class ColliderBody
     };
 
     public bool ShapeChanged() => Dims != _dims;
+
+    private long _belowCheckedAt = -1;
+    private bool _collidersBelow;
+
+    /// <summary>Whether another collider sits on this one's object or below it (cached until <paramref name="version"/> changes).</summary>
+    public bool HasCollidersBelow(long version)
+    {
+        if (_belowCheckedAt == version) return _collidersBelow;
+        _belowCheckedAt = version;
+        _collidersBelow = AnyCollider(_obj);
+        return _collidersBelow;
+    }
+
+    private bool AnyCollider(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c != Owner) return true;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (AnyCollider(children[i])) return true;
+        return false;
+    }
+
+    /// <summary>The latest own pose change of the object or a parent.</summary>
+    public long PoseEpoch()
+    {
+        long s = _obj.poseEpoch;
+        for (var p = _obj.Parent; p != null; p = p.Parent)
+            if (p.poseEpoch > s) s = p.poseEpoch;
+        return s;
+    }
 
     public bool PoseChanged()
     {
@@ -439,9 +522,13 @@ internal sealed class ColliderBody
         _pos = o.Position;
         _rot = o.Rotation;
         _center = Owner.Center;
+        // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
+        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
         Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
-        Body.Orientation = CollisionWorld.ToJ(rot);
+        var q = CollisionWorld.ToJ(rot);
+        var had = Body.Orientation;
+        if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree
     }
 }

@@ -31,9 +31,9 @@ public class GameSceneTests
         foreach (var tag in new[] { "Medkit", "Armor", "Rubles" })
             Assert.Contains(w.Engine.Objects, o => o.Tag == tag && o.Get<Collider>() is { IsTrigger: true });
 
-        // Every designer reference of the player script is set (the soldier's comes with the enemies).
+        // Every designer reference of the player script is set, the soldier of the loot flags too.
         foreach (var f in typeof(PlayerMovement).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-            if (!f.FieldType.IsValueType && f.Name != nameof(PlayerMovement.npcScript))
+            if (!f.FieldType.IsValueType)
                 Assert.True(f.GetValue(pm) != null, $"{f.Name} is not set");
     }
 

@@ -173,3 +173,24 @@ public class QueryTests
         Assert.Equal(499.5f, hit.Distance, 2);
     }
 }
+
+public class BadPoseTests
+{
+    [Fact]
+    public void An_object_moved_to_not_a_number_does_not_spoil_queries_or_moves()
+    {
+        var l = new Level();
+        l.Floor();
+        var lost = l.Box("Lost", new Vector3(0, 1, 5), Vector3.One);
+        var wall = l.Box("Wall", new Vector3(0, 1, 10), new Vector3(10, 2, 1));
+        lost.Position = new Vector3(float.NaN, 0, 0);
+        Assert.True(l.Physics.Raycast(new Vector3(3, 1, 0), Vector3.UnitZ, 50f, out var hit));
+        Assert.Same(wall, hit.Object);
+        var m = l.Mover(new Vector3(3, 0, 0));
+        m.Move(new Vector3(float.NaN, 0, 0)); // refused
+        Assert.Equal(new Vector3(3, 1, 0), m.Object.Position);
+        l.Engine.Dispose();
+        m.Move(new Vector3(0, 0, 1)); // after the world is gone: nothing, and no crash
+        Assert.False(l.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out _));
+    }
+}

@@ -112,3 +112,25 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Exit", "enter Exit" }, log.Events);
     }
 }
+
+public class TriggerWatchingTests
+{
+    [Fact]
+    public void A_collider_told_to_watch_after_it_was_added_starts_and_stops_hearing()
+    {
+        using var l = new Level();
+        var m = l.Mover(Vector3.Zero, watches: false);
+        var log = m.Object.Add(new ZoneLog());
+        l.Box("Exit", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true, tag: "Exit");
+        l.Frames(2);
+        Assert.Empty(log.Events);
+        m.WatchesTriggers = true;
+        l.Frames(2);
+        Assert.Equal(new[] { "enter Exit" }, log.Events);
+        m.WatchesTriggers = false;
+        l.Frames(2);
+        m.Object.Position = new Vector3(0, 1, 30);
+        l.Frames(2);
+        Assert.Equal(new[] { "enter Exit" }, log.Events);
+    }
+}
