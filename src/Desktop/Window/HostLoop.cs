@@ -23,7 +23,7 @@ public sealed class HostLoop : IDisposable
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
     private bool _cursorLocked;
-    private string _scene_ = "";
+    private string _lastScene = "";
     private int _width, _height;
     private string? _captureTo;
 
@@ -78,9 +78,9 @@ public sealed class HostLoop : IDisposable
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         ApplyCursor();
-        if (_engine.Scenes.ActiveScene != _scene_)
+        if (_engine.Scenes.ActiveScene != _lastScene)
         {
-            _scene_ = _engine.Scenes.ActiveScene;
+            _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
             _audio.Prune();
         }
@@ -102,7 +102,7 @@ public sealed class HostLoop : IDisposable
     {
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
-        _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null);
+        _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout);
         _overlay.Draw(_engine, frameTime, _scene.Collector.Total);
         if (_captureTo != null)
