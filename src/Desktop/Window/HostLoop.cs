@@ -86,7 +86,7 @@ public sealed class HostLoop : IDisposable
         }
         var cam = SceneView.MainCamera(_engine);
         if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
-        Draw(frameTime);
+        Draw();
         HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
 
@@ -95,16 +95,16 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        Draw(0f);
+        Draw();
     }
 
-    private void Draw(float frameTime)
+    private void Draw()
     {
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout);
-        _overlay.Draw(_engine, frameTime, _scene.Collector.Total);
+        _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
         {
             Capture(_captureTo);
