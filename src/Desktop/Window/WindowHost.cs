@@ -54,9 +54,10 @@ public static class WindowHost
         try
         {
             using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
+            bool finished = false;
             while (!Raylib.WindowShouldClose())
             {
-                if (!source.Next(Raylib.GetFrameTime(), out float dt)) break;
+                if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
                 if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
                 loop.Frame(dt, source.FeedsDevice);
                 if (engine.QuitRequested || source.IsLast) break;
@@ -72,6 +73,11 @@ public static class WindowHost
                 else if (loop.LastScreenshotFailed) code = 1;
             }
             code = Math.Max(code, source.ExitCode);
+            if (o.Script != null && source.ExitCode == 0 && !engine.QuitRequested)
+            {
+                if (finished) Console.WriteLine($"script passed: {o.Script}");
+                else { Console.Error.WriteLine($"kelmora: the window closed before {o.Script} finished"); code = Math.Max(code, 1); }
+            }
         }
         finally
         {
