@@ -38,9 +38,14 @@ public class RenderTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]  // the window speaks X11: Wayland alone is no display for it
+    [InlineData(":4711", null)]       // named but not there: the library would crash on it
+    [InlineData("not a display", null)]
+    public void Without_a_usable_display_the_window_says_so_in_one_line_and_exits_1(string? display, string? wayland)
     {
+        if (display == ":4711" && File.Exists("/tmp/.X11-unix/X4711")) return;
         var data = Directory.CreateTempSubdirectory("kelmora-nodisplay").FullName;
         try
         {
@@ -48,6 +53,8 @@ public class RenderTests
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display != null) psi.Environment["DISPLAY"] = display;
+                if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
             });
             Assert.Equal(1, code);
             var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);

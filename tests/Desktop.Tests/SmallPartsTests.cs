@@ -95,4 +95,18 @@ public class SmallPartsTests
             () => card == null ? Array.Empty<string>() : new[] { card });
         Assert.Equal(expected, got);
     }
+
+    [Theory]
+    [InlineData(":0", "", 0, true)]
+    [InlineData(":99.0", "", 99, true)]
+    [InlineData("unix:1", "unix", 1, true)]
+    [InlineData("example.org:10.1", "example.org", 10, true)]
+    [InlineData("localhost", "", -1, false)]
+    [InlineData(":x", "", -1, false)]
+    [InlineData("", "", -1, false)]
+    public void X_display_names_are_read_as_host_and_number(string name, string host, int number, bool ok)
+    {
+        Assert.Equal(ok, DisplayProbe.TryParse(name, out var h, out var n));
+        if (ok) Assert.Equal((host, number), (h, n));
+    }
 }

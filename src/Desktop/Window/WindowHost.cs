@@ -17,10 +17,16 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !HasDisplay(Environment.GetEnvironmentVariable))
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            Console.Error.WriteLine("kelmora: no display (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless to play without a window");
-            return 1;
+            var problem = HasDisplay(Environment.GetEnvironmentVariable)
+                ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
+                return 1;
+            }
         }
         if (o.Screenshot != null && o.Frames == null && o.Script == null)
         {
