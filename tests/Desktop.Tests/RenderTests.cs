@@ -89,6 +89,24 @@ public class RenderTests
     }
 
     [WindowFact]
+    public void A_script_drives_the_window_and_the_final_frame_is_saved()
+    {
+        var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
+        try
+        {
+            var script = Path.Combine(tmp, "inventory.txt");
+            File.WriteAllText(script, "scene game\nframes 2\ntap Tab\nframes 2\nexpect \"First Person Player\" PlayerMovement.inventory.ActiveSelf == true\n");
+            var png = Path.Combine(tmp, "inventory.png");
+            var (code, stdout, err) = RunWindow(new[] { "--script", script, "--screenshot", png, "--data-dir", Path.Combine(tmp, "data") });
+            Assert.True(code == 0, $"exit {code}: {stdout} {err}");
+            Assert.Contains("script passed", stdout);
+            var image = Png.Read(File.ReadAllBytes(png));
+            Assert.True(image.DistinctColours(400, 250, 480, 300) >= 8, "the inventory panel is not drawn");
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
+    [WindowFact]
     public void The_game_scene_renders_the_level_and_the_HUD()
     {
         var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
