@@ -229,6 +229,8 @@ public sealed partial class CollisionWorld : IDisposable
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(ToV(normal));
+        // The tree's capsule normals are a little off; the exact one is a step from the capsule's axis.
+        if (e.Owner is CapsuleCollider or CharacterMover) hit.Normal = CharacterMover.SurfaceNormal(e, hit.Point, hit.Normal);
         return true;
     }
 
