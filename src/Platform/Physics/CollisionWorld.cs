@@ -12,8 +12,9 @@ namespace Kelmora.Platform;
 /// <remarks>
 /// Every collider owns a static body with one shape in the collision library's tree; a collider that is not live
 /// has its shape taken out of the tree. Bodies follow their objects lazily: before each query, if any pose
-/// changed since the last one, each collider's object pose is compared with the pose its body was last given,
-/// and only colliders that moved (or whose size changed) are written back. Nothing is ever simulated.
+/// changed since the last one, only colliders whose object (or a parent) was moved since are looked at, and only
+/// those whose pose really changed are written back; static level geometry is never re-synced. Sizes and offsets
+/// are compared once a frame. Nothing is ever simulated.
 /// Main thread only, and not re-entrant: queries keep their filter state in fields so that no delegate is made per call.
 /// </remarks>
 public sealed partial class CollisionWorld : IDisposable
