@@ -48,6 +48,11 @@ public sealed class HostLoop : IDisposable
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
     public long HostBytesLastFrame { get; private set; }
 
+    /// <summary>How long the engine's part of the last frame took.</summary>
+    public double StepSeconds { get; private set; }
+    /// <summary>Switches the UI pass off (to measure it).</summary>
+    public bool DrawUi { get; set; } = true;
+
     /// <summary>The last screenshot written, or the reason one failed.</summary>
     public string? LastScreenshot { get; private set; }
     public bool LastScreenshotFailed { get; private set; }
@@ -68,9 +73,9 @@ public sealed class HostLoop : IDisposable
         }
         HostKeys();
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
-
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
-
+        StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         ApplyCursor();
         if (_engine.Scenes.ActiveScene != _scene_)
@@ -98,7 +103,7 @@ public sealed class HostLoop : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null);
-        _ui.Draw(_layout);
+        if (DrawUi) _ui.Draw(_layout);
         _overlay.Draw(_engine, frameTime, _scene.Collector.Total);
         if (_captureTo != null)
         {

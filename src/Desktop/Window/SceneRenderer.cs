@@ -11,24 +11,38 @@ namespace Kelmora.Desktop.Window;
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
+    // Light is worked out per vertex (exact for the flat faces of boxes and planes, close on spheres); fog per pixel,
+    // since the big ground faces have their corners far apart.
     private const string VertexShader = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColour;
+        uniform vec3 ambient;
         out vec3 fragPos;
-        out vec3 fragNormal;
         out vec4 fragColour;
         void main()
         {
             mat4 m = instanceTransform;
-            fragColour = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            vec4 c = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 r = mat3(m);
-            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            fragNormal = r * (vertexNormal / s2);
+            vec3 base = min(c.rgb, vec3(1.0));
+            if (c.a > 1.5)
+            {
+                // Unlit: no light, and the alpha says "no fog" by staying above 1.
+                fragColour = vec4(base, c.a);
+            }
+            else
+            {
+                mat3 r = mat3(m);
+                vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+                vec3 n = normalize(r * (vertexNormal / s2));
+                fragColour = vec4(base * (ambient + lightColour * max(dot(n, -lightDir), 0.0)), c.a);
+            }
             fragPos = world.xyz;
             gl_Position = mvp * world;
         }
@@ -37,28 +51,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const string FragmentShader = """
         #version 330
         in vec3 fragPos;
-        in vec3 fragNormal;
         in vec4 fragColour;
-        uniform vec3 lightDir;
-        uniform vec3 lightColour;
-        uniform vec3 ambient;
         uniform vec3 fogColour;
         uniform vec2 fogRange;
         uniform vec3 eye;
         out vec4 finalColor;
         void main()
         {
-            float a = fragColour.a;
-            bool unlit = a > 1.5;
-            if (unlit) a -= 2.0;
-            vec3 base = min(fragColour.rgb, vec3(1.0));
-            if (unlit) { finalColor = vec4(base, a); return; }
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            vec3 c = base * (ambient + lightColour * diffuse);
-            float d = distance(fragPos, eye);
-            float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColour, fog), a);
+            if (fragColour.a > 1.5) { finalColor = vec4(fragColour.rgb, fragColour.a - 2.0); return; }
+            float fog = clamp((distance(fragPos, eye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(fragColour.rgb, fogColour, fog), fragColour.a);
         }
         """;
 

@@ -49,7 +49,7 @@ public static class WindowHost
         }
 
         string screenshots = Path.Combine(DataPaths.DataFolder(o.DataDir), "screenshots");
-        if (!OpenWindow(o, screenshots)) return 1;
+        if (!OpenWindow(o.Width, o.Height, o.Fullscreen == true, screenshots, vsync: true)) return 1;
         int code = 0;
         try
         {
@@ -84,10 +84,10 @@ public static class WindowHost
     /// Opens the window. The library's own F12 capture (compiled into it) writes into the folder that is current
     /// while the window opens; opening it from the screenshots folder keeps that out of the player's folder.
     /// </summary>
-    private static bool OpenWindow(Options o, string screenshots)
+    public static bool OpenWindow(int width, int height, bool fullscreen, string screenshots, bool vsync)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (vsync ? ConfigFlags.VSyncHint : 0));
         string cwd = Directory.GetCurrentDirectory();
         bool moved = false;
         try
@@ -100,7 +100,7 @@ public static class WindowHost
         {
             Console.Error.WriteLine($"kelmora: no screenshots folder ({ex.Message})");
         }
-        try { Raylib.InitWindow(o.Width, o.Height, Title); }
+        try { Raylib.InitWindow(width, height, Title); }
         finally { if (moved) Directory.SetCurrentDirectory(cwd); }
         if (!Raylib.IsWindowReady())
         {
@@ -109,7 +109,7 @@ public static class WindowHost
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
-        if (o.Fullscreen == true) Raylib.ToggleBorderlessWindowed();
+        if (fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
     }
 }

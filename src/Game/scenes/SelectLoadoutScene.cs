@@ -27,7 +27,7 @@ public static class SelectLoadoutScene
     {
         var card = SceneKit.Panel(e, key + " Card", canvas, ScreenKit.Centre, new(x, 40), new(270, 340), ScreenKit.CardColour).Object;
         SceneKit.Text(e, key + " Name", card, ScreenKit.TopCentre, new(0, 28), new(250, 40), name, 32, TextAlign.Center);
-        SceneKit.Text(e, key + " Detail", card, ScreenKit.TopCentre, new(0, 80), new(250, 26), detail, 18, TextAlign.Center, ScreenKit.Muted);
+        SceneKit.Text(e, key + " Detail", card, ScreenKit.TopCentre, new(0, 80), new(250, 26), detail, 20, TextAlign.Center, ScreenKit.Muted);
         var price = SceneKit.Text(e, key + " Price", card, ScreenKit.Centre, new(0, 10), new(250, 48), "0₽", 40, TextAlign.Center);
         ScreenKit.Button(e, key + " Button", card, ScreenKit.BottomCentre, new(0, -24), new(210, 56), caption, screen, operation);
         return price;

@@ -63,6 +63,10 @@ public class DeathAndLootTests
         n.TakeDamage(25);
         Assert.Equal(25f, n.slider.value);
         Assert.Equal(n.gradient.Evaluate(0.5f), n.fill.color);
+        rig.Frames(1);
+        var shown = n.fill.Object.Get<Visual>()!; // what the world shows of the bar
+        Assert.Equal(0.4f, shown.Size.X, 4);
+        Assert.Equal(n.fill.color, shown.color);
         n.TakeDamage(40);
         Assert.Equal(0f, n.slider.value); // far below zero shows the minimum
         Assert.Equal(n.gradient.Evaluate(0f), n.fill.color);

@@ -134,4 +134,60 @@ public class LineOfFireTests
         rig.Frames(1);
         Assert.False(rig.E.Physics.Raycast(from, Vector3.UnitZ, 50, out hit) && hit.Object == n.Object);
     }
+
+    [Fact]
+    public void A_shot_into_a_wall_leaves_an_impact_facing_out_of_it_for_two_seconds_and_hurts_no_one()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) =>
+        {
+            Ground(e);
+            SceneKit.Block(e, "Wall", new Vector3(0, 2, 4), new Vector3(10, 4, 0.5f), new Colour(0.5f, 0.5f, 0.5f));
+            n = r.Soldier(e, "Soldier", Vector2.Zero);
+        }, playerAt: new Vector3(0, 1, -80));
+        float health = rig.P.health, armour = rig.P.armor;
+        rig.E.Call(n, "Shoot");
+        var impact = rig.E.FindAny("ImpactEffect(Clone)")!;
+        Assert.Equal(3.75f, impact.Position.Z, 2);
+        Assert.True(Vector3.Dot(impact.Forward, -Vector3.UnitZ) > 0.99f);
+        rig.Seconds(1.9f);
+        Assert.False(impact.IsDestroyed);
+        rig.Seconds(0.2f);
+        Assert.True(impact.IsDestroyed);
+        Assert.Equal((health, armour), (rig.P.health, rig.P.armor));
+        rig.W.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_decided_shot_still_leaves_after_the_player_has_left_the_box()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) => { Ground(e); n = r.Soldier(e, "Soldier", Vector2.Zero); }, playerAt: new Vector3(0, 1, -80));
+        rig.PlayerAt(0, 4);
+        for (int i = 0; i < 120 && n.nextTimeToFire == 0; i++) rig.Frames(1);
+        Assert.True(n.nextTimeToFire > 0);
+        long shots = n.audioData.PlaySerial;
+        rig.PlayerAt(0, -80);
+        rig.Seconds(1.6f);
+        Assert.False(n.playerInRange);
+        Assert.Equal(shots + 1, n.audioData.PlaySerial);
+        rig.W.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(45f, true)]
+    [InlineData(60f, false)]  // inside its box, beyond its rays
+    public void The_boss_aims_anywhere_in_its_box_but_fires_only_within_50(float distance, bool fires)
+    {
+        BossNPC b = null!;
+        var towards = Vector3.Normalize(new Vector3(1, 0, -1));
+        var at = new Vector3(-52, 1, 52) + towards * distance;
+        using var rig = new EnemyRig((r, e) => { Ground(e); b = r.Boss(e); }, playerAt: at);
+        rig.Frames(60);
+        Assert.True(b.hasAimed);
+        Assert.Equal(fires, rig.W.Log.Contains("shoot1"));
+        Assert.Equal(-52f, b.Object.Position.X);
+        Assert.Equal(52f, b.Object.Position.Z);
+        rig.W.AssertNoErrors();
+    }
 }
