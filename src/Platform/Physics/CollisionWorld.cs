@@ -34,6 +34,24 @@ public sealed partial class CollisionWorld : IDisposable
     /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
     internal long StaticVersion { get; private set; }
 
+    // The same per layer, so solids on layers navigation ignores (dropped weapons) never cause a rebake.
+    private readonly long[] _layerVersions = new long[32];
+
+    private void StaticChanged(ColliderBody e)
+    {
+        StaticVersion++;
+        _layerVersions[e.Owner.Layer & 31]++;
+    }
+
+    /// <summary>Sum of the static versions of the layers in <paramref name="mask"/>.</summary>
+    internal long StaticVersionOf(uint mask)
+    {
+        long v = 0;
+        for (int i = 0; i < 32; i++)
+            if ((mask & (1u << i)) != 0) v += _layerVersions[i];
+        return v;
+    }
+
     internal IReadOnlyList<ColliderBody> Bodies => _bodies;
 
     // Filter state of the query running now.
@@ -123,7 +141,7 @@ public sealed partial class CollisionWorld : IDisposable
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
-        if (!e.Moves && !e.Owner.IsTrigger) StaticVersion++;
+        if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e);
     }
 
     /// <summary>
@@ -174,7 +192,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (e.Wandered || e.Owner.IsTrigger || e.Moves) return;
         if (e.Baked) e.Wandered = true;
-        StaticVersion++;
+        StaticChanged(e);
     }
 
     /// <summary>Makes one collider's body follow its object now.</summary>
