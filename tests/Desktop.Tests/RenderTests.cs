@@ -57,19 +57,38 @@ public class RenderTests
         finally { Directory.Delete(data, true); }
     }
 
+    private static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args)
+    {
+        var all = new[] { DesktopDll() }.Concat(args);
+        return WindowFactAttribute.HasDisplay
+            ? Run("dotnet", all)
+            : Run(OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(all));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_reason()
+    {
+        var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
+        try
+        {
+            var blocked = Path.Combine(tmp, "a-file");
+            File.WriteAllText(blocked, "");
+            var target = Path.Combine(blocked, "frame.png");  // a folder that is a file
+            var (code, _, err) = RunWindow(new[] { "--scene", "game", "--screenshot", target, "--frames", "2", "--data-dir", Path.Combine(tmp, "data") });
+            Assert.Equal(1, code);
+            Assert.Contains(target, err);
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
     [WindowFact]
     public void The_game_scene_renders_the_level_and_the_HUD()
     {
-        bool display = WindowFactAttribute.HasDisplay;
-        var xvfb = OnPath("xvfb-run");
         var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
         try
         {
             var png = Path.Combine(tmp, "frame.png");
-            var args = new List<string> { DesktopDll(), "--scene", "game", "--screenshot", png, "--frames", "60", "--data-dir", Path.Combine(tmp, "data") };
-            var (code, _, err) = display
-                ? Run("dotnet", args)
-                : Run(xvfb!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(args));
+            var (code, _, err) = RunWindow(new[] { "--scene", "game", "--screenshot", png, "--frames", "60", "--data-dir", Path.Combine(tmp, "data") });
             Assert.True(code == 0, $"exit {code}: {err}");
             var image = Png.Read(File.ReadAllBytes(png));
             Assert.Equal((1280, 720), (image.Width, image.Height));
