@@ -61,6 +61,8 @@ public static class GameScene
     public static void Build(Engine e)
     {
         var templates = new GameTemplates();
+        // Weapons lying about are no obstacles for the soldiers, so a drop never rebakes their paths.
+        e.Navigation.BlockingLayers = new LayerMask(~(1u << SceneKit.PickupLayer));
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);

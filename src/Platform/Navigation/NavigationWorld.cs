@@ -33,7 +33,7 @@ public sealed class NavigationWorld
         get
         {
             _engine.Physics.Sync();
-            return _engine.Physics.StaticVersion;
+            return _engine.Physics.StaticVersionOf(BlockingLayers.Bits);
         }
     }
 

@@ -126,7 +126,7 @@ public sealed class CharacterMover : Collider
     /// The outward normal of <paramref name="other"/> at <paramref name="point"/>, exact on box faces, spheres and
     /// capsules (the sweep's own normal is only approximate, and a slightly tilted one makes resting contact creep).
     /// </summary>
-    private static Vector3 SurfaceNormal(ColliderBody other, Vector3 point, Vector3 fallback)
+    internal static Vector3 SurfaceNormal(ColliderBody other, Vector3 point, Vector3 fallback)
     {
         var centre = CollisionWorld.ToV(other.Body.Position);
         var jq = other.Body.Orientation;

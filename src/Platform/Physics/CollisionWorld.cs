@@ -12,8 +12,9 @@ namespace Kelmora.Platform;
 /// <remarks>
 /// Every collider owns a static body with one shape in the collision library's tree; a collider that is not live
 /// has its shape taken out of the tree. Bodies follow their objects lazily: before each query, if any pose
-/// changed since the last one, each collider's object pose is compared with the pose its body was last given,
-/// and only colliders that moved (or whose size changed) are written back. Nothing is ever simulated.
+/// changed since the last one, only colliders whose object (or a parent) was moved since are looked at, and only
+/// those whose pose really changed are written back; static level geometry is never re-synced. Sizes and offsets
+/// are compared once a frame. Nothing is ever simulated.
 /// Main thread only, and not re-entrant: queries keep their filter state in fields so that no delegate is made per call.
 /// </remarks>
 public sealed partial class CollisionWorld : IDisposable
@@ -32,6 +33,24 @@ public sealed partial class CollisionWorld : IDisposable
 
     /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
     internal long StaticVersion { get; private set; }
+
+    // The same per layer, so solids on layers navigation ignores (dropped weapons) never cause a rebake.
+    private readonly long[] _layerVersions = new long[32];
+
+    private void StaticChanged(ColliderBody e)
+    {
+        StaticVersion++;
+        _layerVersions[e.Owner.Layer & 31]++;
+    }
+
+    /// <summary>Sum of the static versions of the layers in <paramref name="mask"/>.</summary>
+    internal long StaticVersionOf(uint mask)
+    {
+        long v = 0;
+        for (int i = 0; i < 32; i++)
+            if ((mask & (1u << i)) != 0) v += _layerVersions[i];
+        return v;
+    }
 
     internal IReadOnlyList<ColliderBody> Bodies => _bodies;
 
@@ -122,7 +141,7 @@ public sealed partial class CollisionWorld : IDisposable
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
-        if (!e.Moves && !e.Owner.IsTrigger) StaticVersion++;
+        if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e);
     }
 
     /// <summary>
@@ -173,7 +192,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (e.Wandered || e.Owner.IsTrigger || e.Moves) return;
         if (e.Baked) e.Wandered = true;
-        StaticVersion++;
+        StaticChanged(e);
     }
 
     /// <summary>Makes one collider's body follow its object now.</summary>
@@ -229,6 +248,8 @@ public sealed partial class CollisionWorld : IDisposable
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(ToV(normal));
+        // The tree's capsule normals are a little off; the exact one is a step from the capsule's axis.
+        if (e.Owner is CapsuleCollider or CharacterMover) hit.Normal = CharacterMover.SurfaceNormal(e, hit.Point, hit.Normal);
         return true;
     }
 

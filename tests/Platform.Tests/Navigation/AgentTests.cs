@@ -186,4 +186,23 @@ public class BakingTests
         Assert.Equal(new Vector3(0, 1.5f, 40), o.Position);
         Assert.Equal(2, l.Engine.Navigation.Bakes);
     }
+
+    [Fact]
+    public void Solids_appearing_on_a_layer_navigation_ignores_cause_no_rebake()
+    {
+        using var l = new Level();
+        l.Floor();
+        l.Engine.Navigation.BlockingLayers = new LayerMask(~(1u << 11));
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = new Vector3(0, 1.5f, 0);
+        o.Add(new NavigationAgent()).SetDestination(new Vector3(0, 1.5f, 30));
+        l.Frames(1);
+        Assert.Equal(1, l.Engine.Navigation.Bakes);
+        l.Box("Dropped rifle", new Vector3(3, 0.5f, 3), new Vector3(1.2f, 0.3f, 0.3f), layer: 11);
+        l.Frames(1);
+        Assert.Equal(1, l.Engine.Navigation.Bakes);
+        l.Box("New crate", new Vector3(-3, 0.75f, 3), new Vector3(1.5f, 1.5f, 1.5f), layer: 8);
+        l.Frames(1);
+        Assert.Equal(2, l.Engine.Navigation.Bakes);
+    }
 }

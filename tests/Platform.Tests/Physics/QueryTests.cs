@@ -91,6 +91,10 @@ public class QueryTests
         Assert.True(l.Physics.Raycast(new Vector3(0, 1.5f, 0), Vector3.UnitZ, 50f, out var hit));
         Assert.Same(player.Object, hit.Object);
         Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.True(Vector3.Distance(-Vector3.UnitZ, hit.Normal) < 1e-4f, $"normal {hit.Normal}");
+        Assert.True(l.Physics.Raycast(new Vector3(0.3f, 1.5f, 0), Vector3.UnitZ, 50f, out hit)); // off the axis
+        var expected = Vector3.Normalize(new Vector3(0.3f, 0, -MathF.Sqrt(0.25f - 0.09f)));
+        Assert.True(Vector3.Distance(expected, hit.Normal) < 1e-3f, $"normal {hit.Normal}, expected {expected}");
 
         var ball = l.Engine.CreateObject("Ball");
         ball.Position = new Vector3(5, 1, 0);
