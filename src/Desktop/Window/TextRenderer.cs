@@ -13,7 +13,7 @@ namespace Kelmora.Desktop.Window;
 /// <remarks>
 /// The font is rasterised at a few sizes and each label drawn from the smallest that is not smaller than it: a glyph
 /// enlarged from a small atlas goes soft, and one shrunk more than twofold skips texels under bilinear filtering.
-/// The top size holds the menu title at 1920×1080; together the atlases load in some 40 ms.
+/// The top size holds the menu title at 1920×1080; the two larger atlases add some 30 ms to start-up.
 /// </remarks>
 public sealed unsafe class TextRenderer : IDisposable
 {
