@@ -127,6 +127,22 @@ public class LineOfFireTests
     }
 
     [Fact]
+    public void A_players_shot_on_a_soldier_hurts_it_with_its_own_hit_sound_and_no_wall_hit()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) => n = r.Soldier(e, "Soldier", new Vector2(0, -78)), playerAt: new Vector3(0, 1, -80));
+        long wallHits = rig.P.hitSoundSource.PlaySerial, hits = n.hitSource.PlaySerial;
+        rig.E.Input.Press(Key.E);
+        rig.Frames(1);
+        rig.E.Input.Release(Key.E);
+        Assert.True(n.health < 50f);
+        Assert.Equal(hits + 1, n.hitSource.PlaySerial);
+        rig.Seconds(0.2f);
+        Assert.Equal(wallHits, rig.P.hitSoundSource.PlaySerial);
+        rig.W.AssertNoErrors();
+    }
+
+    [Fact]
     public void After_death_the_players_rays_pass_through_the_body()
     {
         NPCMove n = null!;
