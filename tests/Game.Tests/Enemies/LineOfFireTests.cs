@@ -107,6 +107,34 @@ public class LineOfFireTests
     }
 
     [Fact]
+    public void Each_close_in_spurt_lasts_a_quarter_second_and_the_next_aim_follows_at_once()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) =>
+        {
+            Ground(e);
+            SceneKit.Block(e, "Cover", new Vector3(0, 2, 5), new Vector3(6, 4, 0.5f), new Colour(0.5f, 0.5f, 0.5f));
+            n = r.Soldier(e, "Soldier", Vector2.Zero);
+        }, playerAt: new Vector3(0, 1, -80));
+        rig.PlayerAt(0, 10);
+        var runs = new List<(bool walking, int frames)>();
+        for (int i = 0; i < 64; i++) // four spurts, while it still walks straight at the cover and faces the player
+        {
+            rig.Frames(1);
+            if (runs.Count > 0 && runs[^1].walking == n.walkingTowardsPlayer) runs[^1] = (n.walkingTowardsPlayer, runs[^1].frames + 1);
+            else runs.Add((n.walkingTowardsPlayer, 1));
+        }
+        Assert.True(runs[0].walking); // blocked on the very first engaging frame
+        var spurts = runs.Take(runs.Count - 1).Where(r => r.walking).ToList();
+        Assert.True(spurts.Count >= 3);
+        Assert.All(spurts, r => Assert.InRange(r.frames * TestWorld.Dt, 0.25f - 1e-4f, 0.25f + TestWorld.Dt + 1e-4f));
+        // Between two spurts only the frame that ended the wait: the next frame aims, is blocked and closes in again.
+        Assert.All(runs.Skip(1).Take(runs.Count - 2).Where(r => !r.walking), r => Assert.Equal(1, r.frames));
+        Assert.Equal(0f, n.nextTimeToFire);
+        rig.W.AssertNoErrors();
+    }
+
+    [Fact]
     public void Sniper_and_boss_keep_aiming_behind_cover_and_do_nothing_else()
     {
         sniperNPC s = null!;
