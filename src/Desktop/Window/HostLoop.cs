@@ -37,6 +37,8 @@ public sealed class HostLoop : IDisposable
         _audio = new AudioMirror(audio);
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
+        string? deaf = _device.ListenForClicks();
+        if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
     }
 
     public SceneRenderer Scene => _scene;
