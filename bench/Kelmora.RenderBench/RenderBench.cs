@@ -33,10 +33,9 @@ public static unsafe class RenderBench
         using var engine = Program.CreateEngine(options);
         engine.Scenes.LoadNow(GameScenes.Game);
         if (!WindowHost.OpenWindow(1280, 720, false, shots, vsync: false)) return 1;
-        ProbeLibraryCapture(shots);
-
         var loop = new HostLoop(engine, shots, audio: false);
         for (int i = 0; i < 120; i++) loop.Frame(Raylib.GetFrameTime(), feedDevice: false);
+        ProbeLibraryCapture(shots);
         var bare = BareScene.Snapshot(engine, loop.Scene.Collector);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {bare.Count} primitives drawn");
 

@@ -38,9 +38,14 @@ public class RenderTests
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
-    [Fact]
-    public void Without_a_display_the_window_says_so_in_one_line_and_exits_1()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(null, "wayland-0")]  // the window speaks X11: Wayland alone is no display for it
+    [InlineData(":4711", null)]       // named but not there: the library would crash on it
+    [InlineData("not a display", null)]
+    public void Without_a_usable_display_the_window_says_so_in_one_line_and_exits_1(string? display, string? wayland)
     {
+        if (display == ":4711" && File.Exists("/tmp/.X11-unix/X4711")) return;
         var data = Directory.CreateTempSubdirectory("kelmora-nodisplay").FullName;
         try
         {
@@ -48,6 +53,8 @@ public class RenderTests
             {
                 psi.Environment.Remove("DISPLAY");
                 psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display != null) psi.Environment["DISPLAY"] = display;
+                if (wayland != null) psi.Environment["WAYLAND_DISPLAY"] = wayland;
             });
             Assert.Equal(1, code);
             var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -57,19 +64,56 @@ public class RenderTests
         finally { Directory.Delete(data, true); }
     }
 
+    private static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args)
+    {
+        var all = new[] { DesktopDll() }.Concat(args);
+        return WindowFactAttribute.HasDisplay
+            ? Run("dotnet", all)
+            : Run(OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(all));
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_reason()
+    {
+        var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
+        try
+        {
+            var blocked = Path.Combine(tmp, "a-file");
+            File.WriteAllText(blocked, "");
+            var target = Path.Combine(blocked, "frame.png");  // a folder that is a file
+            var (code, _, err) = RunWindow(new[] { "--scene", "game", "--screenshot", target, "--frames", "2", "--data-dir", Path.Combine(tmp, "data") });
+            Assert.Equal(1, code);
+            Assert.Contains(target, err);
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
+    [WindowFact]
+    public void A_script_drives_the_window_and_the_final_frame_is_saved()
+    {
+        var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
+        try
+        {
+            var script = Path.Combine(tmp, "inventory.txt");
+            File.WriteAllText(script, "scene game\nframes 2\ntap Tab\nframes 2\nexpect \"First Person Player\" PlayerMovement.inventory.ActiveSelf == true\n");
+            var png = Path.Combine(tmp, "inventory.png");
+            var (code, stdout, err) = RunWindow(new[] { "--script", script, "--screenshot", png, "--data-dir", Path.Combine(tmp, "data") });
+            Assert.True(code == 0, $"exit {code}: {stdout} {err}");
+            Assert.Contains("script passed", stdout);
+            var image = Png.Read(File.ReadAllBytes(png));
+            Assert.True(image.DistinctColours(400, 250, 480, 300) >= 8, "the inventory panel is not drawn");
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
     [WindowFact]
     public void The_game_scene_renders_the_level_and_the_HUD()
     {
-        bool display = WindowFactAttribute.HasDisplay;
-        var xvfb = OnPath("xvfb-run");
         var tmp = Directory.CreateTempSubdirectory("kelmora-render").FullName;
         try
         {
             var png = Path.Combine(tmp, "frame.png");
-            var args = new List<string> { DesktopDll(), "--scene", "game", "--screenshot", png, "--frames", "60", "--data-dir", Path.Combine(tmp, "data") };
-            var (code, _, err) = display
-                ? Run("dotnet", args)
-                : Run(xvfb!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(args));
+            var (code, _, err) = RunWindow(new[] { "--scene", "game", "--screenshot", png, "--frames", "60", "--data-dir", Path.Combine(tmp, "data") });
             Assert.True(code == 0, $"exit {code}: {err}");
             var image = Png.Read(File.ReadAllBytes(png));
             Assert.Equal((1280, 720), (image.Width, image.Height));

@@ -78,4 +78,35 @@ public class SmallPartsTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData(null, null, null, false)]                    // nothing: stay silent without asking the library
+    [InlineData(null, null, "/dev/snd/controlC0", false)]    // a control device is no playback device
+    [InlineData(null, null, "/dev/snd/pcmC0D0p", true)]
+    [InlineData("unix:/run/pulse", null, null, true)]
+    [InlineData(null, "/run/user/1000", null, true)]         // a sound server's socket there
+    public void Sound_is_tried_only_where_a_device_or_server_exists(string? pulse, string? runtime, string? card, bool expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool got = AudioMirror.DeviceLikely(
+            v => v == "PULSE_SERVER" ? pulse : v == "XDG_RUNTIME_DIR" ? runtime : null,
+            d => d == "/dev/snd" && card != null,
+            f => f == "/run/user/1000/pulse/native",
+            () => card == null ? Array.Empty<string>() : new[] { card });
+        Assert.Equal(expected, got);
+    }
+
+    [Theory]
+    [InlineData(":0", "", 0, true)]
+    [InlineData(":99.0", "", 99, true)]
+    [InlineData("unix:1", "unix", 1, true)]
+    [InlineData("example.org:10.1", "example.org", 10, true)]
+    [InlineData("localhost", "", -1, false)]
+    [InlineData(":x", "", -1, false)]
+    [InlineData("", "", -1, false)]
+    public void X_display_names_are_read_as_host_and_number(string name, string host, int number, bool ok)
+    {
+        Assert.Equal(ok, DisplayProbe.TryParse(name, out var h, out var n));
+        if (ok) Assert.Equal((host, number), (h, n));
+    }
 }

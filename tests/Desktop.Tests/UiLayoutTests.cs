@@ -120,5 +120,28 @@ public class UiLayoutTests
         Assert.Empty(layout.Items);
     }
 
+    [Fact]
+    public void A_label_standing_in_the_level_is_drawn_at_its_point_smaller_with_distance_and_not_far_away()
+    {
+        var e = new Engine();
+        var near = e.CreateObject("Near Label");
+        near.LocalPosition = new Vector3(0, 0, 3);
+        near.Add(new TextLabel { text = "Glock 22" });
+        var far = e.CreateObject("Far Label");
+        far.LocalPosition = new Vector3(0, 0, 12);
+        far.Add(new TextLabel { text = "FN FAL" });
+        var tooFar = e.CreateObject("Too Far");
+        tooFar.LocalPosition = new Vector3(0, 0, UiLayout.WorldLabelRange + 1);
+        tooFar.Add(new TextLabel { text = "MAC-11" });
+
+        var layout = new UiLayout();
+        layout.Build(e, 1280, 720, p => new Vector2(640, 360 - p.Z), Vector3.Zero);
+        Assert.Equal(new[] { "Near Label", "Far Label" }, layout.Items.Select(i => i.Object.Name));
+        Assert.Equal(new ScreenRect(640, 357, 0, 0), layout.Items[0].Rect);
+        Assert.True(layout.Items[0].TextScale > layout.Items[1].TextScale);
+        layout.Build(e, 1280, 720);  // no camera: nothing stands in a level
+        Assert.Empty(layout.Items);
+    }
+
     private static ScreenRect Rect(UiLayout l, string name) => l.Items.First(i => i.Object.Name == name).Rect;
 }

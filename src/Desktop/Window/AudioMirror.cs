@@ -33,7 +33,7 @@ public sealed unsafe class AudioMirror : IDisposable
     {
         _voices = new Sound[_kinds, SoundSynth.Variants, Voices];
         _nextVoice = new int[_kinds, SoundSynth.Variants];
-        if (!enable) return;
+        if (!enable || !DeviceLikely(Environment.GetEnvironmentVariable, Directory.Exists, File.Exists, SoundCards)) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;
         for (int k = 0; k < _kinds; k++)
@@ -49,6 +49,29 @@ public sealed unsafe class AudioMirror : IDisposable
                 for (int a = 1; a < Voices; a++) _voices[k, v, a] = Raylib.LoadSoundAlias(sound);
             }
         Ready = true;
+    }
+
+    /// <summary>
+    /// On Linux, whether a sound server or card is there at all: opening a device on a machine without one makes the
+    /// sound library print a screenful of errors before it gives up. Elsewhere the library is asked directly.
+    /// </summary>
+    public static bool DeviceLikely(Func<string, string?> env, Func<string, bool> dirExists, Func<string, bool> fileExists, Func<IEnumerable<string>> cards)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!string.IsNullOrWhiteSpace(env("PULSE_SERVER"))) return true;
+        var runtime = env("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrWhiteSpace(runtime) && (fileExists(Path.Combine(runtime, "pulse", "native")) || fileExists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        if (!dirExists("/dev/snd")) return false;
+        foreach (var c in cards())
+            if (Path.GetFileName(c).StartsWith("pcmC", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private static IEnumerable<string> SoundCards()
+    {
+        try { return Directory.GetFiles("/dev/snd"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
     }
 
     /// <summary>Brings the real sounds in line with the emitters after a frame.</summary>

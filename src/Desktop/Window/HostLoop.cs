@@ -23,7 +23,7 @@ public sealed class HostLoop : IDisposable
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
     private bool _cursorLocked;
-    private string _scene_ = "";
+    private string _lastScene = "";
     private int _width, _height;
     private string? _captureTo;
 
@@ -37,6 +37,8 @@ public sealed class HostLoop : IDisposable
         _audio = new AudioMirror(audio);
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
+        string? deaf = _device.ListenForClicks();
+        if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
     }
 
     public SceneRenderer Scene => _scene;
@@ -78,15 +80,15 @@ public sealed class HostLoop : IDisposable
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         ApplyCursor();
-        if (_engine.Scenes.ActiveScene != _scene_)
+        if (_engine.Scenes.ActiveScene != _lastScene)
         {
-            _scene_ = _engine.Scenes.ActiveScene;
+            _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
             _audio.Prune();
         }
         var cam = SceneView.MainCamera(_engine);
         if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
-        Draw(frameTime);
+        Draw();
         HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
 
@@ -95,16 +97,16 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        Draw(0f);
+        Draw();
     }
 
-    private void Draw(float frameTime)
+    private void Draw()
     {
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
-        _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null);
+        _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout);
-        _overlay.Draw(_engine, frameTime, _scene.Collector.Total);
+        _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
         {
             Capture(_captureTo);

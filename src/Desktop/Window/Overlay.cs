@@ -17,7 +17,8 @@ public sealed class Overlay
 
     public bool Shown { get; set; }
 
-    public void Draw(Engine engine, float frameTime, int drawn)
+    /// <param name="frameTime">The measured time of the last frame (not the one given to the engine, which may be fixed).</param>
+    public void Draw(Engine engine, float frameTime, int drawn, int width)
     {
         _sum += frameTime;
         _frames++;
@@ -34,8 +35,10 @@ public sealed class Overlay
         for (int i = 0; i < list.Count; i++) if (!list[i].IsDestroyed) objects++;
         _line.Clear().Append("frame ").Append(_shownMs, 2).Append(" ms   ").Append(_shownFps, 0).Append(" fps   objects ")
             .Append(objects).Append("   drawn ").Append(drawn);
-        Raylib.DrawRectangle(6, 6, 470, 30, new Color(0, 0, 0, 170));
-        _text.DrawAscii(_line.Bytes, new Vector2(12, 11), 20, new Color(240, 240, 240, 255));
+        // Top middle: the corners belong to the HUD.
+        int x = Math.Max(0, (width - 480) / 2);
+        Raylib.DrawRectangle(x, 6, 480, 30, new Color(0, 0, 0, 170));
+        _text.DrawAscii(_line.Bytes, new Vector2(x + 8, 11), 20, new Color(240, 240, 240, 255));
     }
 }
 

@@ -11,6 +11,7 @@ public sealed class RaylibDevice : IRawDevice
     private int _pressedCount;
     private readonly KeyboardKey[] _toLibrary = new KeyboardKey[Enum.GetValues<Key>().Length];
     private readonly Key[] _fromLibrary = new Key[512];
+    private readonly ClickLatch _left = new(), _right = new();
 
     public RaylibDevice()
     {
@@ -20,6 +21,12 @@ public sealed class RaylibDevice : IRawDevice
             _fromLibrary[(int)lib] = ours;
         }
     }
+
+    /// <summary>
+    /// Listens to the open window's button events so that clicks between two frames still count; null when it
+    /// does, else why not (then only the buttons' state per frame is seen).
+    /// </summary>
+    public string? ListenForClicks() => MouseButtonEvents.Attach(_left, _right);
 
     /// <summary>Takes the keys pressed since the last frame off the library's queue; call once before <see cref="InputFeeder.Apply"/>.</summary>
     public void Poll()
@@ -31,10 +38,12 @@ public sealed class RaylibDevice : IRawDevice
                 _pressed[_pressedCount++] = _fromLibrary[k];
         MousePosition = Raylib.GetMousePosition();
         MouseDelta = Raylib.GetMouseDelta();
-        MouseLeftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
-        MouseLeftPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        MouseLeftReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        MouseRightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _left.NextFrame(Raylib.IsMouseButtonDown(MouseButton.Left));
+        _right.NextFrame(Raylib.IsMouseButtonDown(MouseButton.Right));
+        MouseLeftHeld = _left.Held;
+        MouseLeftPressed = _left.Pressed;
+        MouseLeftReleased = _left.Released;
+        MouseRightHeld = _right.Held;
         PadPresent = Raylib.IsGamepadAvailable(0);
         if (PadPresent)
         {

@@ -75,6 +75,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>This frame's view × projection (System.Numerics convention, library space), for placing UI over 3D objects.</summary>
     public Matrix4x4 ViewProjection { get; private set; }
     public bool HasCamera { get; private set; }
+    /// <summary>The camera's world position this frame.</summary>
+    public Vector3 Eye { get; private set; }
 
     public SceneRenderer()
     {
@@ -114,6 +116,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var env = SceneView.Environment(engine) ?? _defaults;
         var pos = cam.Object.Position;
         var rot = cam.Object.Rotation;
+        Eye = pos;
         var view = ViewMath.View(pos, rot);
         var proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f), width / (float)Math.Max(1, height), MathF.Max(1e-3f, cam.NearClip), MathF.Max(cam.NearClip + 1e-2f, cam.FarClip));
         ViewProjection = view * proj;

@@ -21,6 +21,8 @@ public struct UiItem
     public Joystick? Stick;
     /// <summary>Hangs below a 3D object (a health bar over a soldier) rather than on the screen.</summary>
     public bool InWorld;
+    /// <summary>Text size factor: 1 on screen, smaller with distance for labels standing in the level.</summary>
+    public float TextScale;
 }
 
 /// <summary>
@@ -36,6 +38,10 @@ public sealed class UiLayout
     private readonly List<List<SceneObject>> _siblings = new();
     private float _scale;
     private Func<Vector3, Vector2?>? _project;
+    private Vector3 _eye;
+
+    /// <summary>Labels in the level further than this from the camera are not drawn.</summary>
+    public const float WorldLabelRange = 30f;
 
     public IReadOnlyList<UiItem> Items => _items;
     public float Scale => _scale;
@@ -58,8 +64,10 @@ public sealed class UiLayout
     }
 
     /// <param name="project">World point to window pixels (null when behind the camera), for UI hung below 3D objects; null to skip those.</param>
-    public void Build(Engine engine, int width, int height, Func<Vector3, Vector2?>? project = null)
+    /// <param name="eye">The camera's position, for the size of labels standing in the level.</param>
+    public void Build(Engine engine, int width, int height, Func<Vector3, Vector2?>? project = null, Vector3 eye = default)
     {
+        _eye = eye;
         _items.Clear();
         Width = width;
         Height = height;
@@ -83,7 +91,8 @@ public sealed class UiLayout
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var rect = parentRect;
         var ui = o.Get<UiRect>();
-        bool isUi = ui != null && ui.Enabled;
+        bool isUi = ui != null;
+        if (!isUi && !parentIsUi) WorldLabel(o);
         if (isUi && !parentIsUi && o.Parent != null)
         {
             // UI below a 3D object sits around that object's point on screen.
@@ -94,7 +103,7 @@ public sealed class UiLayout
         if (isUi)
         {
             rect = Place(ui!, parentRect, _scale);
-            var item = new UiItem { Object = o, Rect = rect, InWorld = inWorld };
+            var item = new UiItem { Object = o, Rect = rect, InWorld = inWorld, TextScale = 1f };
             var components = o.Components;
             for (int c = 0; c < components.Count; c++)
             {
@@ -117,6 +126,24 @@ public sealed class UiLayout
         SortByOrder(list);
         for (int i = 0; i < list.Count; i++) Visit(list[i], rect, isUi, inWorld, depth + 1);
         list.Clear();
+    }
+
+    // A label on a 3D object (a weapon's name over it) is drawn at the object's point, smaller further away.
+    private void WorldLabel(SceneObject o)
+    {
+        if (_project == null) return;
+        var label = o.Get<TextLabel>();
+        if (label == null || !label.Enabled) return;
+        float distance = Vector3.Distance(o.Position, _eye);
+        if (distance > WorldLabelRange || _project(o.Position) is not { } at) return;
+        _items.Add(new UiItem
+        {
+            Object = o,
+            Rect = new ScreenRect(at.X, at.Y, 0, 0),
+            Text = label,
+            InWorld = true,
+            TextScale = Math.Clamp(6f / MathF.Max(distance, 0.1f), 0.35f, 1.5f),
+        });
     }
 
     private List<SceneObject> Siblings(int depth)

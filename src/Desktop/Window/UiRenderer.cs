@@ -26,7 +26,7 @@ public sealed class UiRenderer
             var it = items[i];
             if (it.Image is { } img) Image(img, it.Rect, it.Button);
             if (it.Stick is { } stick) Knob(stick, it.Rect);
-            if (it.Text is { } text) _text.Draw(text, it.Rect, scale, Math.Clamp(text.color.a, 0f, 1f));
+            if (it.Text is { } text) _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.color.a, 0f, 1f));
         }
     }
 

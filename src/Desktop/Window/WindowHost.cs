@@ -17,10 +17,16 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && !HasDisplay(Environment.GetEnvironmentVariable))
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            Console.Error.WriteLine("kelmora: no display (DISPLAY and WAYLAND_DISPLAY are unset); run with --headless to play without a window");
-            return 1;
+            var problem = HasDisplay(Environment.GetEnvironmentVariable)
+                ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+            if (problem != null)
+            {
+                Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
+                return 1;
+            }
         }
         if (o.Screenshot != null && o.Frames == null && o.Script == null)
         {
@@ -54,9 +60,10 @@ public static class WindowHost
         try
         {
             using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
+            bool finished = false;
             while (!Raylib.WindowShouldClose())
             {
-                if (!source.Next(Raylib.GetFrameTime(), out float dt)) break;
+                if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
                 if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
                 loop.Frame(dt, source.FeedsDevice);
                 if (engine.QuitRequested || source.IsLast) break;
@@ -72,6 +79,11 @@ public static class WindowHost
                 else if (loop.LastScreenshotFailed) code = 1;
             }
             code = Math.Max(code, source.ExitCode);
+            if (o.Script != null && source.ExitCode == 0 && !engine.QuitRequested)
+            {
+                if (finished) Console.WriteLine($"script passed: {o.Script}");
+                else { Console.Error.WriteLine($"kelmora: the window closed before {o.Script} finished"); code = Math.Max(code, 1); }
+            }
         }
         finally
         {

@@ -32,7 +32,7 @@ public partial class selectLoadOut : Script
             mosinPrice = 1000;
             mosinPriceText.color = ReducedColour;
         }
-        Log("has FAL" + Fmt.Num(survivedWithFal));
+        Log("has FAL1" + Fmt.Num(survivedWithFal));
         if (survivedWithFal == 1)
         {
             falPrice = 2000;

@@ -18,7 +18,7 @@ public class LoadoutTests
         Assert.Equal("Wallet: 0₽", w.Text("Wallet Text"));
         Assert.Equal(new[] { "0₽", "5000₽", "10000₽", "7500₽" },
             new[] { "Glock Price", "Mosin Price", "Fal Price", "Mac Price" }.Select(w.Text));
-        Assert.Contains("has mosin0", w.Log);
+        Assert.Equal(new[] { "has mosin0", "has FAL10", "has Mac-110" }, w.Log.Where(l => l.StartsWith("has ")));
         foreach (var b in new[] { "Mosin Button", "Fal Button", "Mac Button" })
         {
             w.Press(b);
@@ -69,7 +69,7 @@ public class LoadoutTests
         var label = w.Obj("Fal Price").Get<TextLabel>()!;
         Assert.Equal("2000₽", label.text);
         Assert.Equal(new Colour(0, 1, 0, 1), label.color);
-        Assert.Contains("has FAL1", w.Log);
+        Assert.Contains("has FAL11", w.Log);
         Assert.NotEqual(new Colour(0, 1, 0, 1), w.Obj("Mosin Price").Get<TextLabel>()!.color);
         w.Press("Fal Button");
         Assert.Equal(0, w.Store.GetInt("Rubles"));

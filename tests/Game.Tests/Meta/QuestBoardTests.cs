@@ -75,6 +75,31 @@ public class QuestBoardTests
         w.AssertNoErrors();
     }
 
+    // Every row's button must pay its own quest's reward and mark its own quest, at exactly the target.
+    [Theory]
+    [InlineData(1, 20, 2500)]
+    [InlineData(2, 10, 5000)]
+    [InlineData(3, 10, 10000)]
+    [InlineData(4, 20000, 2500)]
+    [InlineData(5, 25, 3500)]
+    [InlineData(6, 10, 2000)]
+    [InlineData(7, 25, 3000)]
+    public void Each_claim_button_pays_and_marks_its_own_quest(int quest, int target, int reward)
+    {
+        using var w = Board(s => { s.SetInt("Rubles", 100); s.SetInt(Keys.QuestProgress(quest), target); });
+        for (int n = 1; n <= 7; n++) Assert.Equal(n == quest, w.Shown($"Quest {n} Button"));
+        w.Press($"Quest {quest} Button");
+        w.Frames(1);
+        Assert.Equal(100 + reward, w.Store.GetInt("Rubles"));
+        for (int n = 1; n <= 7; n++)
+        {
+            Assert.Equal(n == quest ? 1 : 0, w.Store.GetInt(Keys.RewardClaimed(n)));
+            Assert.Equal(n == quest, w.Shown($"Completed {n} Text"));
+            Assert.False(w.Shown($"Quest {n} Button"));
+        }
+        w.AssertNoErrors();
+    }
+
     [Fact]
     public void Two_claims_in_one_visit_add_up_in_the_wallet()
     {
