@@ -173,18 +173,9 @@ public partial class BossNPC : Script
         }
     }
 
-    public void SetMaxHealth(float health)
-    {
-        slider.maxValue = health;
-        slider.value = health;
-        fill.color = gradient.Evaluate(1f);
-    }
+    public void SetMaxHealth(float health) => HealthBars.SetMax(slider, fill, gradient, health);
 
-    public void SetHealth(float health)
-    {
-        slider.value = health;
-        fill.color = gradient.Evaluate(slider.normalizedValue);
-    }
+    public void SetHealth(float health) => HealthBars.Set(slider, fill, gradient, health);
 
     public void Die() { }
 

@@ -343,17 +343,11 @@ public partial class NPCMove : Script
 
     public void SetMaxHealth(float health)
     {
-        slider.maxValue = health;
-        slider.value = health;
+        HealthBars.SetMax(slider, fill, gradient, health);
         Log(slider.value);
-        fill.color = gradient.Evaluate(1f);
     }
 
-    public void SetHealth(float health)
-    {
-        slider.value = health;
-        fill.color = gradient.Evaluate(slider.normalizedValue);
-    }
+    public void SetHealth(float health) => HealthBars.Set(slider, fill, gradient, health);
 
     public void Die()
     {

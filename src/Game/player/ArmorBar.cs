@@ -9,16 +9,7 @@ public partial class ArmorBar : Script
     public ColorGradient aGradient = null!;
     public FillImage aFill = null!;
 
-    public void SetMaxHealth(float armor)
-    {
-        aSlider.maxValue = armor;
-        aSlider.value = armor;
-        aFill.color = aGradient.Evaluate(1f);
-    }
+    public void SetMaxHealth(float armor) => HealthBars.SetMax(aSlider, aFill, aGradient, armor);
 
-    public void SetHealth(float armor)
-    {
-        aSlider.value = armor;
-        aFill.color = aGradient.Evaluate(aSlider.normalizedValue);
-    }
+    public void SetHealth(float armor) => HealthBars.Set(aSlider, aFill, aGradient, armor);
 }

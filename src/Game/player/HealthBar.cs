@@ -9,16 +9,7 @@ public partial class HealthBar : Script
     public ColorGradient gradient = null!;
     public FillImage fill = null!;
 
-    public void SetMaxHealth(float health)
-    {
-        slider.maxValue = health;
-        slider.value = health;
-        fill.color = gradient.Evaluate(1f);
-    }
+    public void SetMaxHealth(float health) => HealthBars.SetMax(slider, fill, gradient, health);
 
-    public void SetHealth(float health)
-    {
-        slider.value = health;
-        fill.color = gradient.Evaluate(slider.normalizedValue);
-    }
+    public void SetHealth(float health) => HealthBars.Set(slider, fill, gradient, health);
 }

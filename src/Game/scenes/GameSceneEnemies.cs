@@ -170,11 +170,15 @@ public static class GameSceneEnemies
 
     // ---------- parts ----------
 
+    /// <summary>Enemies are tagged so that the player's shots on them make no wall-hit sound; they sound their own hit.</summary>
+    public const string EnemyTag = "Enemy";
+
     /// <summary>The enemy's own object: on the enemy layer, with one capsule from its feet to the top of its head.</summary>
     private static SceneObject Root(Engine e, string name, Vector3 at, float heldHeight, float figureHeight, float radius = 0.4f)
     {
         var root = e.CreateObject(name);
         root.Layer = SceneKit.EnemyLayer;
+        root.Tag = EnemyTag;
         root.LocalPosition = at;
         root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Center = new Vector3(0, figureHeight / 2f - heldHeight, 0) });
         return root;

@@ -21,13 +21,20 @@ public sealed class SceneManager
     /// <summary>
     /// Asks for a scene: it takes effect once the frame has finished. Every object not marked to survive
     /// loads is destroyed, the scene is built and level time restarts. Statics are left alone.
-    /// An unknown name is logged and changes nothing.
+    /// An unknown name is logged and changes nothing, and so is a second request in the same frame.
     /// </summary>
     public void Load(string name)
     {
         if (!Has(name))
         {
             _engine.Log.Log($"scene \"{name}\" does not exist; staying in \"{ActiveScene}\"");
+            return;
+        }
+        // The first decision of a frame stands: a raid that ended in extraction must not be turned into a death
+        // by a shot landing later in the same frame.
+        if (_pending != null)
+        {
+            if (_pending != name) _engine.Log.Log($"scene \"{_pending}\" is already on its way; \"{name}\" ignored");
             return;
         }
         _pending = name;

@@ -75,6 +75,28 @@ public class DeathAndLootTests
         Assert.Equal("80", rig.W.Log[^1]);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_kill_continues_the_stored_count_in_a_run_that_never_opened_the_quest_board(int kind)
+    {
+        NPCMove n = null!;
+        sniperNPC s = null!;
+        BossNPC b = null!;
+        using var rig = new EnemyRig((r, e) => { n = r.Soldier(e, "Soldier", Vector2.Zero); s = r.Sniper(e); b = r.Boss(e); },
+            store: st => { st.SetInt("Quest1Progress", 4); st.SetInt("Quest2Progress", 2); st.SetInt("Quest3Progress", 7); });
+        Assert.Equal((4, 2, 7), (n.quest1Progress, s.quest2Progress, b.quest3Progress));
+        if (kind == 1) n.TakeDamage(50);
+        else if (kind == 2) s.TakeDamage(25);
+        else b.TakeDamage(150);
+        var expected = new[] { 4, 2, 7 };
+        expected[kind - 1]++;
+        Assert.Equal(expected, new[] { 1, 2, 3 }.Select(k => rig.W.Store.GetInt($"Quest{k}Progress", 0)).ToArray());
+        Assert.Equal(expected, new[] { QuestScript.quest1Progress, QuestScript.quest2Progress, QuestScript.quest3Progress });
+        rig.W.AssertNoErrors();
+    }
+
     // A draw of 1..5 per kind: 1 or 2 one item, 5 two, 3 or 4 none.
     [Theory]
     [InlineData(1, 1, "drop 1 armor", "drop 1 helth", "drop 1 ruble")]

@@ -17,10 +17,10 @@ public sealed class EnemyRig : IDisposable
     public GameTemplates T { get; private set; } = null!;
     private readonly Action<EnemyRig, Engine> _build;
 
-    public EnemyRig(Action<EnemyRig, Engine> build, Vector3? playerAt = null, int seed = 1)
+    public EnemyRig(Action<EnemyRig, Engine> build, Vector3? playerAt = null, int seed = 1, Action<KeyValueStore>? store = null)
     {
         _build = build;
-        W = new TestWorld(seed);
+        W = new TestWorld(seed, storeBeforeStart: store);
         var at = playerAt ?? new Vector3(0, 1, -80);
         W.Engine.Scenes.Register(Scene, e =>
         {

@@ -44,6 +44,22 @@ public class LevelEnemiesTests
     }
 
     [Fact]
+    public void Every_soldier_can_walk_exactly_onto_each_of_its_waypoints()
+    {
+        using var w = new TestWorld(3).Load(GameScenes.Game);
+        w.Frames(1);
+        foreach (var n in w.Engine.All<NPCMove>())
+        {
+            var agent = n.Object.Get<NavigationAgent>()!;
+            foreach (var wp in n.waypoints)
+            {
+                Assert.True(agent.SetDestination(wp.Position), $"{n.Object.Name} -> {wp.Name}");
+                Assert.Equal(new Vector2(wp.Position.X, wp.Position.Z), agent.pathEnd);
+            }
+        }
+    }
+
+    [Fact]
     public void A_minute_of_the_raid_runs_without_errors_and_the_soldiers_patrol()
     {
         using var w = new TestWorld(5).Load(GameScenes.Game);

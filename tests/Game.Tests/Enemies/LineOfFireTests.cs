@@ -99,6 +99,38 @@ public class LineOfFireTests
         // It has walked towards the player for a while, in quarter-second spurts.
         Assert.True(n.Object.Position.Z > 0.5f);
         Assert.Equal(new Vector3(0, 1.5f, 10), n.playerLocation);
+        // The spurts repeat until it has come round the cover and sees the player.
+        rig.Seconds(4f);
+        Assert.False(n.notSeeingPlayer);
+        Assert.True(n.nextTimeToFire > 0);
+        rig.W.AssertNoErrors();
+    }
+
+    [Fact]
+    public void Each_close_in_spurt_lasts_a_quarter_second_and_the_next_aim_follows_at_once()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) =>
+        {
+            Ground(e);
+            SceneKit.Block(e, "Cover", new Vector3(0, 2, 5), new Vector3(6, 4, 0.5f), new Colour(0.5f, 0.5f, 0.5f));
+            n = r.Soldier(e, "Soldier", Vector2.Zero);
+        }, playerAt: new Vector3(0, 1, -80));
+        rig.PlayerAt(0, 10);
+        var runs = new List<(bool walking, int frames)>();
+        for (int i = 0; i < 64; i++) // four spurts, while it still walks straight at the cover and faces the player
+        {
+            rig.Frames(1);
+            if (runs.Count > 0 && runs[^1].walking == n.walkingTowardsPlayer) runs[^1] = (n.walkingTowardsPlayer, runs[^1].frames + 1);
+            else runs.Add((n.walkingTowardsPlayer, 1));
+        }
+        Assert.True(runs[0].walking); // blocked on the very first engaging frame
+        var spurts = runs.Take(runs.Count - 1).Where(r => r.walking).ToList();
+        Assert.True(spurts.Count >= 3);
+        Assert.All(spurts, r => Assert.InRange(r.frames * TestWorld.Dt, 0.25f - 1e-4f, 0.25f + TestWorld.Dt + 1e-4f));
+        // Between two spurts only the frame that ended the wait: the next frame aims, is blocked and closes in again.
+        Assert.All(runs.Skip(1).Take(runs.Count - 2).Where(r => !r.walking), r => Assert.Equal(1, r.frames));
+        Assert.Equal(0f, n.nextTimeToFire);
         rig.W.AssertNoErrors();
     }
 
@@ -119,6 +151,22 @@ public class LineOfFireTests
         Assert.True(s.hasAimed && b.hasAimed);
         Assert.DoesNotContain(rig.W.Log, l => l == "shoot1");
         Assert.Equal(sniperAt, s.Object.Position);
+        rig.W.AssertNoErrors();
+    }
+
+    [Fact]
+    public void A_players_shot_on_a_soldier_hurts_it_with_its_own_hit_sound_and_no_wall_hit()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) => n = r.Soldier(e, "Soldier", new Vector2(0, -78)), playerAt: new Vector3(0, 1, -80));
+        long wallHits = rig.P.hitSoundSource.PlaySerial, hits = n.hitSource.PlaySerial;
+        rig.E.Input.Press(Key.E);
+        rig.Frames(1);
+        rig.E.Input.Release(Key.E);
+        Assert.True(n.health < 50f);
+        Assert.Equal(hits + 1, n.hitSource.PlaySerial);
+        rig.Seconds(0.2f);
+        Assert.Equal(wallHits, rig.P.hitSoundSource.PlaySerial);
         rig.W.AssertNoErrors();
     }
 
@@ -171,6 +219,78 @@ public class LineOfFireTests
         rig.Seconds(1.6f);
         Assert.False(n.playerInRange);
         Assert.Equal(shots + 1, n.audioData.PlaySerial);
+        rig.W.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData(100f, false)]  // killed: the shot never leaves
+    [InlineData(31f, true)]    // fleeing: it still leaves
+    public void A_decided_shot_is_dropped_by_death_alone(float hit, bool fires)
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) => { Ground(e); n = r.Soldier(e, "Soldier", Vector2.Zero, new Vector2(0, -30)); }, playerAt: new Vector3(0, 1, -80));
+        rig.P.maxHealth = rig.P.health = 100000;
+        rig.PlayerAt(0, 4);
+        for (int i = 0; i < 120 && n.nextTimeToFire == 0; i++) rig.Frames(1);
+        Assert.True(n.nextTimeToFire > 0);
+        long shots = n.audioData.PlaySerial;
+        n.TakeDamage(hit);
+        rig.Frames(1);
+        Assert.Equal(fires, n.runningAway);
+        rig.Seconds(1.6f);
+        Assert.Equal(fires ? shots + 1 : shots, n.audioData.PlaySerial);
+        rig.W.AssertNoErrors();
+    }
+
+    // The sniper stands at (50, 11.2, 50); both places are inside its box of 100 either side.
+    [Theory]
+    [InlineData(50f, -40f, true)]    // 90.6 away
+    [InlineData(-30f, -30f, false)]  // 113 away: in the box, beyond its rays
+    public void The_sniper_aims_anywhere_in_its_box_and_its_rays_reach_100(float x, float z, bool fires)
+    {
+        sniperNPC s = null!;
+        using var rig = new EnemyRig((r, e) => { Ground(e); s = r.Sniper(e); }, playerAt: new Vector3(x, 1, z));
+        rig.P.maxHealth = rig.P.health = 100000;
+        rig.Frames(120);
+        Assert.True(s.playerInRange && s.hasAimed);
+        Assert.True(EnemyAim.Facing(s.Object, rig.P.Object.Position));
+        Assert.Equal(fires, rig.W.Log.Contains("shoot1"));
+        rig.W.AssertNoErrors();
+    }
+
+    [Theory]
+    [InlineData("soldier")]
+    [InlineData("sniper")]
+    [InlineData("boss")]
+    public void A_shot_that_reaches_the_player_takes_exactly_the_enemys_damage(string kind)
+    {
+        Script enemy = null!;
+        var playerAt = kind switch
+        {
+            "soldier" => new Vector3(0, 1.65f, 6),
+            "sniper" => new Vector3(50, 11.2f, 44),   // level with the post's top, clear of the post
+            _ => new Vector3(-46, 1.9f, 46),           // between the boss's crates
+        };
+        using var rig = new EnemyRig((r, e) => enemy = kind switch
+        {
+            "soldier" => r.Soldier(e, "Soldier", Vector2.Zero),
+            "sniper" => r.Sniper(e),
+            _ => r.Boss(e),
+        }, playerAt: new Vector3(0, 1, -80));
+        float damage;
+        switch (enemy)
+        {
+            case NPCMove n: n.maxDeviation = 0; damage = n.damage; break;
+            case sniperNPC s: s.maxDeviation = 0; damage = s.damage; break;
+            case BossNPC b: b.maxDeviation = 0; damage = b.damage; break;
+            default: throw new InvalidOperationException();
+        }
+        rig.PlayerAt(playerAt.X, playerAt.Z, playerAt.Y);
+        enemy.Object.Rotation = VectorMath.LookRotation(playerAt - enemy.Object.Position);
+        float before = rig.P.health + rig.P.armor;
+        rig.E.Call(enemy, "Shoot");
+        Assert.Equal(damage, before - (rig.P.health + rig.P.armor), 3);
+        Assert.NotNull(rig.E.FindAny("ImpactEffect(Clone)"));
         rig.W.AssertNoErrors();
     }
 

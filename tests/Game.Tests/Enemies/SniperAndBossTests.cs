@@ -40,6 +40,21 @@ public class SniperAndBossTests
         rig.W.AssertNoErrors();
     }
 
+    [Theory]
+    [InlineData(false, 11.2f)]
+    [InlineData(true, 1.9f)]
+    public void Sniper_and_boss_are_held_at_their_height_every_frame_and_never_move_across(bool boss, float held)
+    {
+        Script enemy = null!;
+        using var rig = new EnemyRig((r, e) => enemy = boss ? r.Boss(e) : r.Sniper(e), playerAt: new Vector3(0, 1, 0));
+        var o = enemy.Object;
+        o.Position = new Vector3(o.Position.X + 3, 30f, o.Position.Z - 2); // knocked somewhere
+        var at = o.Position;
+        rig.Frames(60);
+        Assert.Equal(new Vector3(at.X, held, at.Z), o.Position);
+        rig.W.AssertNoErrors();
+    }
+
     [Fact]
     public void Sniper_turns_towards_the_player_at_most_fifteen_radians_a_second()
     {

@@ -148,6 +148,31 @@ public class SoldierTests
         rig.W.AssertNoErrors();
     }
 
+    [Fact]
+    public void A_pause_that_ends_with_the_player_in_range_sets_no_destination_and_the_pauses_repeat_until_the_player_leaves()
+    {
+        NPCMove n = null!;
+        using var rig = new EnemyRig((r, e) => n = r.Soldier(e, "Soldier", Vector2.Zero));
+        var agent = n.Object.Get<NavigationAgent>()!;
+        Assert.True(n.waitingOnWaypoint); // it stands on its only waypoint
+        var far = rig.E.CreateObject("Far Waypoint");
+        far.Position = new Vector3(0, 0, 30);
+        n.waypoints[0] = far;
+        rig.P.maxHealth = rig.P.health = 100000;
+        rig.PlayerAt(5, 5);
+        int idles = rig.W.Log.Count(l => l == "idle");
+        rig.Seconds(9.2f);
+        Assert.Equal(idles + 3, rig.W.Log.Count(l => l == "idle"));
+        Assert.Equal(new Vector3(0, 1.5f, 0), agent.destination);
+        Assert.Equal((0f, 0f), (n.Object.Position.X, n.Object.Position.Z));
+        Assert.True(n.hasAimed); // it kept engaging from the waypoint
+
+        rig.PlayerAt(5, -80);
+        rig.Seconds(0.75f);
+        Assert.Equal(new Vector3(0, 1.5f, 30), agent.destination);
+        rig.W.AssertNoErrors();
+    }
+
     [Theory]
     [InlineData(30f, false, false)]     // leaves exactly 20: not critical
     [InlineData(30.1f, true, false)]    // leaves 19.9: flees

@@ -112,6 +112,8 @@ public class CollisionPlayTests
 
     [Theory]
     [InlineData(2f, true)]
+    [InlineData(2.55f, true)]   // its near face at 2.42
+    [InlineData(2.75f, false)]  // its near face at 2.62
     [InlineData(3.5f, false)]
     public void A_pickup_within_reach_on_the_look_ray_shows_its_prompt(float distance, bool shown)
     {
@@ -136,6 +138,45 @@ public class CollisionPlayTests
         Assert.True(r.B("hasM1"));
         r.Frames(1);
         Assert.False(SceneObject.Exists(mosin));
+    }
+
+    [Fact]
+    public void Looking_into_empty_space_hides_every_prompt_and_the_rifle_button_then_takes_nothing()
+    {
+        using var r = Settled(3); // the MAC-11 only: both rifle slots empty
+        var mosin = Pickup(r, r.T.M1PickUp, InSight);
+        r.Frames(2);
+        mosin.Position += new Vector3(5, 0, 0);
+        var glock = Pickup(r, r.T.GlockPickUp, InSight);
+        r.Frames(2);
+        Assert.True(r.P.pickUpMosinPanel.ActiveSelf && r.P.pickUpGlockPanel.ActiveSelf);
+        glock.Position += new Vector3(-5, 0, 0);
+        r.Frames(2);
+        Assert.False(r.P.pickUpMosinPanel.ActiveSelf || r.P.pickUpFalPanel.ActiveSelf || r.P.pickUpMacPanel.ActiveSelf || r.P.pickUpGlockPanel.ActiveSelf);
+        Assert.False(r.B("lookingAtMosin") || r.B("lookingAtFal"));
+        r.Call(nameof(PlayerMovement.pickUpMosinButton));
+        Assert.False(r.B("hasM1"));
+        r.Frames(1);
+        Assert.True(SceneObject.Exists(mosin));
+    }
+
+    [Theory]
+    [InlineData(false)] // the Mosin is held already
+    [InlineData(true)]  // a reload runs
+    public void E_on_a_pickup_during_a_reload_or_for_a_held_weapon_takes_nothing_and_the_prompt_stays(bool reloading)
+    {
+        using var r = Settled(reloading ? 0 : 1);
+        var mosin = Pickup(r, r.T.M1PickUp, InSight);
+        r.Frames(2);
+        if (reloading) r.Call(nameof(PlayerMovement.mobileReload));
+        int gun = r.Gun;
+        r.Tap(Key.E);
+        r.Frames(1);
+        Assert.True(SceneObject.Exists(mosin));
+        Assert.True(r.P.pickUpMosinPanel.ActiveSelf);
+        Assert.Equal(!reloading, r.B("hasM1"));
+        Assert.Equal(gun, r.Gun);
+        Assert.DoesNotContain(r.E.Objects, o => o.Name is "M1PickUp(Clone)" or "FalPickUp(Clone)" && o != mosin && !o.IsDestroyed);
     }
 
     [Fact]

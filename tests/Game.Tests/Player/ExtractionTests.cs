@@ -62,13 +62,16 @@ public class ExtractionTests
     }
 
     [Theory]
-    [InlineData(0, 0, 0, 0)]
-    [InlineData(1, 1, 0, 0)]
-    [InlineData(2, 0, 1, 0)]
-    [InlineData(3, 0, 0, 1)]
-    public void Extraction_stores_the_rifles_and_the_mac_carried_out_and_one_more_extraction(int loadout, int mosin, int fal, int mac)
+    [InlineData(0, 0, 0, 0, null)]
+    [InlineData(1, 1, 0, 0, null)]
+    [InlineData(2, 0, 1, 0, null)]
+    [InlineData(3, 0, 0, 1, null)]
+    [InlineData(1, 1, 0, 1, "pickUpMac")] // the Mosin and the MAC-11 both come out
+    [InlineData(3, 0, 1, 1, "pickUpFal")]
+    public void Extraction_stores_the_rifles_and_the_mac_carried_out_and_one_more_extraction(int loadout, int mosin, int fal, int mac, string? alsoTaken)
     {
         using var r = new PlayerRig(loadout, store: s => s.SetInt("Quest6Progress", 4));
+        if (alsoTaken != null) r.Call(alsoTaken);
         r.Set("inExit", true);
         r.Seconds(5.1f);
         Assert.Equal((mosin, fal, mac), (r.W.Store.GetInt("SurviveMosin", 0), r.W.Store.GetInt("SurviveFal", 0), r.W.Store.GetInt("SurviveMac", 0)));

@@ -99,6 +99,22 @@ public class InventoryTests
     }
 
     [Fact]
+    public void Entering_the_shop_zone_with_the_inventory_open_leaves_the_shop_shut_until_the_next_opening()
+    {
+        using var r = new PlayerRig(0);
+        var zone = r.E.CreateObject("Shop Zone");
+        zone.Tag = "Shop";
+        zone.Add(new BoxCollider { IsTrigger = true });
+        r.Tap(Key.Tab);
+        r.Touch(zone);
+        r.Frames(1);
+        Assert.True(r.B("inShop") && r.B("inventoryOpen"));
+        Assert.False(r.P.shop.ActiveSelf);
+        r.Tap(Key.Tab).Tap(Key.Tab);
+        Assert.True(r.P.shop.ActiveSelf);
+    }
+
+    [Fact]
     public void Tab_with_q_held_keeps_the_inventory_open()
     {
         using var r = new PlayerRig(0);

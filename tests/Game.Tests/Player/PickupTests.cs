@@ -42,7 +42,9 @@ public class PickupTests
         LookedAt(r, mosin);
         r.Call(nameof(PlayerMovement.pickUpMosinButton));
         Assert.True(r.B("hasM1"));
+        Assert.Equal("Mosin-Nagant", r.P.rifleName.text);
         Assert.Equal((0, 17f), (r.Gun, r.Mag));
+        Assert.True(r.P.Glock.ActiveSelf && !r.P.M1.ActiveSelf);
         Assert.Null(r.Get<SceneObject?>("falClone"));
         r.Tap(Key.Alpha2);
         Assert.Equal(1, r.Gun);

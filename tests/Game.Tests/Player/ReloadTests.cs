@@ -79,6 +79,20 @@ public class ReloadTests
     }
 
     [Fact]
+    public void The_reload_flag_goes_false_on_the_first_frame_step_after_the_reload_ends()
+    {
+        using var r = new PlayerRig(0);
+        r.Tap(Key.E);
+        r.Seconds(0.6f);
+        r.Call(nameof(PlayerMovement.mobileReload));
+        var anim = r.P.Object.Get<AnimationController>()!;
+        while (r.B("reloading")) r.Frames(1);
+        Assert.True(anim.GetBool("reloadingGlock")); // the routine ended after this frame's steps
+        r.Frames(1);
+        Assert.False(anim.GetBool("reloadingGlock"));
+    }
+
+    [Fact]
     public void Mosin_reload_takes_five_seconds_and_fires_right_after_with_eight()
     {
         using var r = new PlayerRig(1);

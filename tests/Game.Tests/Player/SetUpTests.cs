@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelmora.Platform;
 
 namespace Kelmora.Game.Tests.Player;
@@ -71,5 +72,34 @@ public class SetUpTests
         Assert.Equal(125f, p.healthBar.slider.value);
         Assert.Equal((50f, 25f), (p.armorBar.aSlider.maxValue, p.armorBar.aSlider.value));
         Assert.Equal(1f, p.exitProgressImage.fillAmount);
+    }
+
+    [Fact]
+    public void The_frame_step_runs_every_operation_also_during_a_reload_with_the_inventory_open()
+    {
+        using var r = new PlayerRig(0);
+        r.P.gravity = 0;
+        r.Set("velocity", Vector3.Zero);
+        r.Tap(Key.E);
+        r.Seconds(0.6f);
+        r.Call(nameof(PlayerMovement.mobileReload));
+        r.Tap(Key.Tab);
+        Assert.True(r.B("inventoryOpen") && r.B("reloading"));
+
+        r.P.TakeDamage(1);
+        r.Call(nameof(PlayerMovement.shootButtonDown));
+        r.Input.Press(Key.W);
+        var start = r.P.Object.Position;
+        r.W.Log.Clear();
+        r.Frames(1);
+        Assert.NotEqual("0", r.P.timerText.text);       // the reload countdown
+        Assert.True(r.P.takingDamageHUD.ActiveSelf);    // the damage overlay
+        Assert.Contains("z1", r.W.Log);                 // movement
+        Assert.NotEqual(start, r.P.Object.Position);
+        Assert.Equal("16/17", r.P.ammoText.text);       // the ammunition label
+        Assert.Contains("shooting", r.W.Log);           // the on-screen fire button, refused
+        r.Tap(Key.Tab);                                 // the inventory key
+        Assert.False(r.B("inventoryOpen"));
+        Assert.Equal(16f, r.Mag);
     }
 }

@@ -96,4 +96,19 @@ public class ObjectTests
         cam.Position = new Vector3(0, 0, 0);
         Assert.Equal(-10f, cam.LocalPosition.Z, 4);
     }
+
+    [Fact]
+    public void The_first_load_request_of_a_frame_stands()
+    {
+        var (e, j) = EngineFixture.Create();
+        e.Scenes.Register("survived", _ => { });
+        e.Scenes.Register("death", _ => { });
+        var raid = e.AddJournal(j, "Raid");
+        raid.OnFrame = s => s.Load("survived");
+        var shot = e.AddJournal(j, "Shot");
+        shot.OnFrame = s => s.Load("death");
+        e.Step(EngineFixture.Dt);
+        Assert.Equal("survived", e.Scenes.ActiveScene);
+        Assert.Contains(e.Log.Recorded, l => l.Contains("\"death\" ignored"));
+    }
 }
