@@ -152,9 +152,13 @@ public class InputFeederTests
         r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook / 2, -InputFeeder.MousePixelsPerFullLook * 3);
         r.Frame();
         Assert.Equal(0.5f, r.Look.Horizontal, 4);
-        Assert.Equal(1f, r.Look.Vertical, 4);  // mouse up looks up, clamped to full
+        Assert.Equal(1f, r.Look.Vertical, 4);  // mouse up looks up, at most a full deflection a frame
         r.Frame();
-        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));  // no motion, no turn
+        Assert.Equal((0f, 1f), (r.Look.Horizontal, r.Look.Vertical));  // the rest of the flick carries on
+        r.Frame();
+        Assert.Equal((0f, 1f), (r.Look.Horizontal, r.Look.Vertical));
+        r.Frame();
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));  // all of it spent: no motion, no turn
 
         r.Device.Click(new Vector2(1000, 450));  // over the reload button, but locked: it is the trigger
         r.Frame();
@@ -205,5 +209,26 @@ public class InputFeederTests
         r.Frame();
         Assert.True(r.Engine.Input.GetKeyUp(Key.Space));
         Assert.Equal(1, r.Fire.up);
+    }
+
+    [Fact]
+    public void A_long_flick_turns_as_far_as_its_length_and_freeing_the_pointer_drops_what_is_left()
+    {
+        var r = new Rig();
+        r.Engine.Input.CursorLocked = true;
+        r.Frame();
+        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook * 10, 0);
+        float turned = 0;
+        for (int i = 0; i < 12; i++) { r.Frame(); turned += r.Look.Horizontal; }
+        Assert.Equal(10f, turned, 3);
+
+        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook * 10, 0);
+        r.Frame();
+        r.Engine.Input.CursorLocked = false; // Q held
+        r.Frame();
+        r.Engine.Input.CursorLocked = true;
+        r.Frame();
+        r.Frame();
+        Assert.Equal(0f, r.Look.Horizontal);
     }
 }

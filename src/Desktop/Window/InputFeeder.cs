@@ -36,6 +36,8 @@ public sealed class InputFeeder
     /// <summary>Mouse travel in one frame that deflects the look stick fully.</summary>
     public const float MousePixelsPerFullLook = 16f;
     public const float StickDeadZone = 0.15f;
+    /// <summary>Most mouse travel kept for later frames (about a third of a second of full-speed turning).</summary>
+    public const float MaxLookBacklog = MousePixelsPerFullLook * 20f;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly bool[] _held = new bool[AllKeys.Length];
@@ -43,6 +45,7 @@ public sealed class InputFeeder
     private UiButton? _pointerButton, _padFire;
     private Joystick? _dragged;
     private bool _lockedLastFrame;
+    private Vector2 _lookBacklog;
 
     /// <summary>Set by a click on the 3D view; the window hides and captures the pointer.</summary>
     public bool LockedByClick { get; private set; }
@@ -78,8 +81,8 @@ public sealed class InputFeeder
         _lockedLastFrame = locked;
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
-        if (locked && !justLocked)
-            look = new Vector2(d.MouseDelta.X, -d.MouseDelta.Y) / MousePixelsPerFullLook;
+        if (locked && !justLocked) look = MouseLook(new Vector2(d.MouseDelta.X, -d.MouseDelta.Y));
+        else _lookBacklog = Vector2.Zero;
         if (d.PadPresent)
         {
             if (d.RightStick.Length() > StickDeadZone) look = new Vector2(d.RightStick.X, -d.RightStick.Y);
@@ -95,6 +98,19 @@ public sealed class InputFeeder
         }
         moveStick?.SetValues(move.X, move.Y);
         lookStick?.SetValues(look.X, look.Y);
+    }
+
+    /// <summary>
+    /// The look stick turns at most a fixed angle per frame; mouse travel beyond a full deflection is carried into
+    /// the next frames, so a flick turns the view as far as its length says instead of being cut at one frame's worth.
+    /// </summary>
+    private Vector2 MouseLook(Vector2 delta)
+    {
+        _lookBacklog += delta;
+        if (_lookBacklog.Length() > MaxLookBacklog) _lookBacklog = Vector2.Normalize(_lookBacklog) * MaxLookBacklog;
+        var take = Vector2.Clamp(_lookBacklog, new Vector2(-MousePixelsPerFullLook), new Vector2(MousePixelsPerFullLook));
+        _lookBacklog -= take;
+        return take / MousePixelsPerFullLook;
     }
 
     private void Keys(Input input, IRawDevice d)
