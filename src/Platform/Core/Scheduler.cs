@@ -66,11 +66,14 @@ public sealed class Scheduler
         Push(new Entry { due = _engine.Clock.gameTime + Math.Max(0f, delaySeconds), owner = owner, call = call, operation = operation });
     }
 
-    /// <summary>Runs the routine's first step at once, then schedules the rest.</summary>
+    /// <summary>
+    /// Runs the routine's first step at once, then schedules the rest. The first step is part of the call that
+    /// starts it: if it throws, that call fails with it (and the routine is over); later steps fail on their own.
+    /// </summary>
     public Routine StartRoutine(Script owner, IEnumerator<float> steps)
     {
         var r = new Routine(owner, steps);
-        Step(r);
+        Step(r, containFailure: false);
         return r;
     }
 
@@ -130,7 +133,7 @@ public sealed class Scheduler
         }
     }
 
-    private void Step(Routine r)
+    private void Step(Routine r, bool containFailure = true)
     {
         if (r.IsFinished) return;
         if (r.owner.Object == null || r.owner.Object.IsDestroyed) { r.IsFinished = true; return; }
@@ -139,6 +142,7 @@ public sealed class Scheduler
         catch (Exception ex)
         {
             r.IsFinished = true;
+            if (!containFailure) throw;
             _engine.Contain(r.owner, r.name, ex);
             return;
         }

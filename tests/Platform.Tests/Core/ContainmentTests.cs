@@ -72,4 +72,30 @@ public class ContainmentTests
         e.Step(0.1f);
         Assert.Equal(3, j.Count(x => x == "A.frame"));
     }
+
+    [Fact]
+    public void A_routine_failing_in_its_first_step_fails_the_call_that_started_it()
+    {
+        var (e, j) = EngineFixture.Create();
+        var a = e.AddJournal(j, "A");
+        IEnumerator<float> Broken()
+        {
+            j.Add("first");
+            SceneObject? missing = null;
+            missing!.SetActive(true);
+            yield return 1f;
+        }
+        a.OnFrame = s =>
+        {
+            if (e.Clock.FrameCount != 2) return;
+            s.Begin(Broken());
+            j.Add("after start"); // never reached: the frame step ends with the routine's first step
+        };
+        e.Frames(3);
+        Assert.Contains("first", j);
+        Assert.DoesNotContain("after start", j);
+        var err = Assert.Single(e.Errors);
+        Assert.Equal("FrameStep", err.Operation);
+        Assert.Equal(3, j.Count(x => x == "A.frame"));
+    }
 }
