@@ -231,4 +231,16 @@ public class InputFeederTests
         r.Frame();
         Assert.Equal(0f, r.Look.Horizontal);
     }
+
+    [Fact]
+    public void Escape_lets_go_of_a_captured_pointer()
+    {
+        var r = new Rig();
+        r.Engine.Input.CursorLocked = true;
+        r.Frame();
+        r.Device.PressedQueue.Add(Key.Escape);
+        r.Frame();
+        Assert.False(r.Engine.Input.CursorLocked);
+        Assert.True(r.Engine.Input.GetKeyDown(Key.Escape)); // the game still sees the key
+    }
 }

@@ -68,6 +68,8 @@ public sealed class InputFeeder
         LockedByClick = false;
         var input = engine.Input;
         Keys(input, d);
+        // As on any desktop, Escape lets go of a captured pointer; a click on the view takes it again.
+        if (input.CursorLocked && WentDown(d, Key.Escape)) input.CursorLocked = false;
 
         var moveStick = engine.Find("Move Joystick")?.Get<Joystick>();
         var lookStick = engine.Find("Look Joystick")?.Get<Joystick>();
@@ -111,6 +113,13 @@ public sealed class InputFeeder
         var take = Vector2.Clamp(_lookBacklog, new Vector2(-MousePixelsPerFullLook), new Vector2(MousePixelsPerFullLook));
         _lookBacklog -= take;
         return take / MousePixelsPerFullLook;
+    }
+
+    private static bool WentDown(IRawDevice d, Key key)
+    {
+        for (int i = 0; i < d.PressedCount; i++)
+            if (d.Pressed(i) == key) return true;
+        return false;
     }
 
     private void Keys(Input input, IRawDevice d)
