@@ -15,8 +15,8 @@ public sealed class Options
     public string? Screenshot;
     public int? Frames;
     public bool? Fullscreen;
-    public int Width = 1280;
-    public int Height = 720;
+    public int? Width;
+    public int? Height;
     public bool Help;
 
     public const string Usage =

@@ -54,8 +54,14 @@ public static class WindowHost
             engine.Scenes.LoadNow(scene);
         }
 
-        string screenshots = Path.Combine(DataPaths.DataFolder(o.DataDir), "screenshots");
-        if (!OpenWindow(o.Width, o.Height, o.Fullscreen == true, screenshots, vsync: true)) return 1;
+        string dataFolder = DataPaths.DataFolder(o.DataDir);
+        string screenshots = Path.Combine(dataFolder, "screenshots");
+        // Only a run a person plays remembers how the window was left; captures and scripts stay reproducible.
+        bool remember = shot == null && o.Script == null;
+        Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
+        var settings = remember ? Window.WindowSettings.Load(dataFolder, report) : Window.WindowSettings.Default;
+        int width = o.Width ?? settings.Width, height = o.Height ?? settings.Height;
+        if (!OpenWindow(width, height, o.Fullscreen ?? settings.Fullscreen, screenshots, vsync: true)) return 1;
         int code = 0;
         try
         {
@@ -87,6 +93,14 @@ public static class WindowHost
         }
         finally
         {
+            if (remember)
+            {
+                bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+                // A borderless window is the monitor's size; keep the windowed size it came from.
+                var left = fullscreen ? settings with { Fullscreen = true }
+                                      : new Window.WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+                if (left != settings) left.Save(dataFolder, report);
+            }
             Raylib.CloseWindow();
         }
         return code;
