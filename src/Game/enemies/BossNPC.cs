@@ -93,27 +93,15 @@ public partial class BossNPC : Script
 
         Object.Position = new Vector3(p.X, groundDistance, p.Z);
 
-        positiveDistanceToPlayerX = p.X + spottingRange;
-        minusDistanceToPlayerX = p.X - spottingRange;
-        positiveDistanceToPlayerZ = p.Z + spottingRange;
-        minusDistanceToPlayerZ = p.Z - spottingRange;
+        EnemyAim.Box(p, spottingRange, out minusDistanceToPlayerX, out positiveDistanceToPlayerX,
+            out minusDistanceToPlayerZ, out positiveDistanceToPlayerZ);
         var pp = playerTransform.Position;
         playerX = pp.X;
         playerZ = pp.Z;
         playerInRange = EnemyAim.InBox(playerInRange, minusDistanceToPlayerX, positiveDistanceToPlayerX,
             minusDistanceToPlayerZ, positiveDistanceToPlayerZ, playerX, playerZ);
 
-        if (muzzleFlashEnabled)
-        {
-            muzzleFlashObject.SetActive(true);
-            muzzleFlashTimer -= Time.FrameTime;
-        }
-        if (muzzleFlashTimer <= 0)
-        {
-            muzzleFlashObject.SetActive(false);
-            muzzleFlashEnabled = false;
-            muzzleFlashTimer = muzzleFlashTimerStart;
-        }
+        MuzzleFlashes.Step(muzzleFlashObject, ref muzzleFlashEnabled, ref muzzleFlashTimer, muzzleFlashTimerStart, Time.FrameTime);
 
         if (playerInRange)
         {

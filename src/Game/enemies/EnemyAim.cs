@@ -9,6 +9,15 @@ internal static class EnemyAim
     /// <summary>Facing closer than this dot product is needed before a shot is decided.</summary>
     public const float FacingDot = 0.7f;
 
+    /// <summary>The edges of the square box of half side <paramref name="range"/> around <paramref name="own"/>, in x and z.</summary>
+    public static void Box(Vector3 own, float range, out float minX, out float maxX, out float minZ, out float maxZ)
+    {
+        maxX = own.X + range;
+        minX = own.X - range;
+        maxZ = own.Z + range;
+        minZ = own.Z - range;
+    }
+
     /// <summary>
     /// The square box around the enemy: strictly inside on both axes sets the flag, strictly outside on either
     /// clears it, exactly on an edge leaves it. Height never matters.

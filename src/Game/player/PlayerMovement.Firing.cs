@@ -123,18 +123,6 @@ public partial class PlayerMovement
         anim!.SetBool("shootingGlock", false);
     }
 
-    private void muzzleFlash()
-    {
-        if (MuzzleFlashEnabled)
-        {
-            currenMuzzleFlash!.SetActive(true);
-            muzzleFlashTimer -= Time.FrameTime;
-        }
-        if (muzzleFlashTimer <= 0)
-        {
-            currenMuzzleFlash!.SetActive(false);
-            MuzzleFlashEnabled = false;
-            muzzleFlashTimer = muzzleFlashTimerStart;
-        }
-    }
+    private void muzzleFlash() =>
+        MuzzleFlashes.Step(currenMuzzleFlash, ref MuzzleFlashEnabled, ref muzzleFlashTimer, muzzleFlashTimerStart, Time.FrameTime);
 }
