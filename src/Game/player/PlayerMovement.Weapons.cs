@@ -13,17 +13,8 @@ public partial class PlayerMovement
         glockPistolSlot1.SetActive(true);
         ShowIcon(glockImage);
         ShowModel(Glock);
-        reloadTime = 2;
-        fireRate = glockFireRate;
-        currentFullMag = fullGlockMag;
-        currentRange = glockRange;
-        currentDamage = glockDamage;
-        currentMag = glockMag;
-        currenMuzzleFlash = glockMuzzleFlash;
-        MuzzleFlashEnabled = false;
-        currentGunshot = pistolGunshot;
-        gunSelected = 0;
-        maxDeviation = glockBloom;
+        TakeInHand(code: 0, reload: 2, rate: glockFireRate, capacity: fullGlockMag, rounds: glockMag,
+            range: glockRange, damage: glockDamage, spread: glockBloom, flash: glockMuzzleFlash, shot: pistolGunshot);
     }
 
     public void m1Select()
@@ -31,17 +22,8 @@ public partial class PlayerMovement
         setAmmo();
         ShowIcon(m1Image);
         ShowModel(M1);
-        reloadTime = 5;
-        fireRate = m1FireRate;
-        currentFullMag = fullM1Mag;
-        currentRange = m1Range;
-        currentDamage = m1Damage;
-        currentMag = m1Mag;
-        currenMuzzleFlash = m1MuzzleFlash;
-        MuzzleFlashEnabled = false;
-        currentGunshot = rifleGunshot;
-        gunSelected = 1;
-        maxDeviation = mosinBloom;
+        TakeInHand(code: 1, reload: 5, rate: m1FireRate, capacity: fullM1Mag, rounds: m1Mag,
+            range: m1Range, damage: m1Damage, spread: mosinBloom, flash: m1MuzzleFlash, shot: rifleGunshot);
     }
 
     public void falSelect()
@@ -49,17 +31,8 @@ public partial class PlayerMovement
         setAmmo();
         ShowIcon(falImage);
         ShowModel(FNFAL);
-        reloadTime = 3.5f;
-        fireRate = falFireRate;
-        currentFullMag = fullFalMag;
-        currentRange = FNFALRange;
-        currentDamage = FNFALDamage;
-        currentMag = falMag;
-        currenMuzzleFlash = FNFALMuzzleFlash;
-        MuzzleFlashEnabled = false;
-        currentGunshot = rifleGunshot;
-        gunSelected = 2;
-        maxDeviation = falBloom;
+        TakeInHand(code: 2, reload: 3.5f, rate: falFireRate, capacity: fullFalMag, rounds: falMag,
+            range: FNFALRange, damage: FNFALDamage, spread: falBloom, flash: FNFALMuzzleFlash, shot: rifleGunshot);
     }
 
     public void macSelect()
@@ -67,18 +40,26 @@ public partial class PlayerMovement
         setAmmo();
         ShowIcon(macImage);
         ShowModel(Mac);
-        reloadTime = 3;
-        fireRate = macFireRate;
-        currentFullMag = fullMacMag;
-        currentRange = macRange;
-        currentDamage = macDamage;
-        currentMag = macMag;
-        currenMuzzleFlash = macMuzzleFlash;
-        MuzzleFlashEnabled = false;
-        currentGunshot = pistolGunshot;
-        gunSelected = 3;
-        maxDeviation = macBloom;
+        TakeInHand(code: 3, reload: 3, rate: macFireRate, capacity: fullMacMag, rounds: macMag,
+            range: macRange, damage: macDamage, spread: macBloom, flash: macMuzzleFlash, shot: pistolGunshot);
         Log("mac selected");
+    }
+
+    /// <summary>Copies the values of the weapon coming into the hand; a flash still showing is let go, not hidden.</summary>
+    private void TakeInHand(int code, float reload, float rate, float capacity, float rounds, float range, float damage, float spread,
+        SceneObject flash, SoundClip shot)
+    {
+        reloadTime = reload;
+        fireRate = rate;
+        currentFullMag = capacity;
+        currentRange = range;
+        currentDamage = damage;
+        currentMag = rounds;
+        currenMuzzleFlash = flash;
+        MuzzleFlashEnabled = false;
+        currentGunshot = shot;
+        gunSelected = code;
+        maxDeviation = spread;
     }
 
     /// <summary>The selected icon at its alpha, the other three at the dimmed one (glock, mosin, fal, mac order).</summary>
