@@ -156,8 +156,7 @@ public partial class BossNPC : Script
         {
             dropItems();
             gameOver = true;
-            QuestScript.quest3Progress++;
-            Store.SetInt(Keys.QuestProgress(3), QuestScript.quest3Progress);
+            QuestScript.CountTowards(Store, 3, 1);
         }
     }
 

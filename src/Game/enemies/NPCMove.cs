@@ -324,8 +324,7 @@ public partial class NPCMove : Script
         if (health <= 0)
         {
             gameOver = true;
-            QuestScript.quest1Progress++;
-            Store.SetInt(Keys.QuestProgress(1), QuestScript.quest1Progress);
+            QuestScript.CountTowards(Store, 1, 1);
         }
     }
 

@@ -139,9 +139,8 @@ public partial class sniperNPC : Script
         hitSource.Play();
         if (health <= 0)
         {
-            QuestScript.quest2Progress++;
             gameOver = true;
-            Store.SetInt(Keys.QuestProgress(2), QuestScript.quest2Progress);
+            QuestScript.CountTowards(Store, 2, 1);
         }
     }
 

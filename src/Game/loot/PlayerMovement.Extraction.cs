@@ -71,8 +71,7 @@ public partial class PlayerMovement
             hasMac = false;
         }
         if (hasGlock) hasGlock = false; // the Glock is free: nothing to remember
-        QuestScript.quest6Progress += 1;
-        Store.SetInt(Keys.QuestProgress(6), QuestScript.quest6Progress);
+        QuestScript.CountTowards(Store, 6, 1);
         timeAlive = Time.LevelTime;
         Log(timeAlive);
         Scenes.Load(GameScenes.SurvivedScreen);

@@ -16,8 +16,7 @@ public partial class PlayerMovement
             Destroy(touched);
             medkitsInI += 1;
             medkitCount.text = Fmt.Num(medkitsInI);
-            QuestScript.quest5Progress += 1;
-            Store.SetInt(Keys.QuestProgress(5), QuestScript.quest5Progress);
+            QuestScript.CountTowards(Store, 5, 1);
         }
         if (touched.Tag == "Armor")
         {
@@ -27,8 +26,7 @@ public partial class PlayerMovement
             Destroy(touched);
             armorInI += 1;
             armorCount.text = Fmt.Num(armorInI);
-            QuestScript.quest7Progress += 1;
-            Store.SetInt(Keys.QuestProgress(7), QuestScript.quest7Progress);
+            QuestScript.CountTowards(Store, 7, 1);
         }
         if (touched.Tag == "Rubles")
         {
@@ -37,8 +35,7 @@ public partial class PlayerMovement
             rubleInI += 500;
             Log(Fmt.Num(rubleInI));
             rubleCount.text = Fmt.Num(rubleInI) + "₽";
-            QuestScript.quest4Progress += 500;
-            Store.SetInt(Keys.QuestProgress(4), QuestScript.quest4Progress);
+            QuestScript.CountTowards(Store, 4, 500);
         }
         if (touched.Tag == "Shop") inShop = true;
         if (touched.Tag == "Exit")

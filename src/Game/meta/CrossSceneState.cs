@@ -68,13 +68,7 @@ public static class CrossSceneState
     /// </summary>
     public static void LoadProgress(KeyValueStore store)
     {
-        QuestScript.quest1Progress = store.GetInt(Keys.QuestProgress(1), 0);
-        QuestScript.quest2Progress = store.GetInt(Keys.QuestProgress(2), 0);
-        QuestScript.quest3Progress = store.GetInt(Keys.QuestProgress(3), 0);
-        QuestScript.quest4Progress = store.GetInt(Keys.QuestProgress(4), 0);
-        QuestScript.quest5Progress = store.GetInt(Keys.QuestProgress(5), 0);
-        QuestScript.quest6Progress = store.GetInt(Keys.QuestProgress(6), 0);
-        QuestScript.quest7Progress = store.GetInt(Keys.QuestProgress(7), 0);
+        for (int n = 1; n <= 7; n++) QuestScript.Progress(n) = store.GetInt(Keys.QuestProgress(n), 0);
     }
 
     /// <summary>Back to the values a new process starts with (tests start every case from here).</summary>

@@ -68,7 +68,18 @@ public partial class QuestScript : Script
 
     // ---------- the seven rows by number ----------
 
-    private static ref int Progress(int n)
+    /// <summary>
+    /// The one way a quest counter moves: its amount is added to the in-process count and the new count is stored
+    /// at once. The stored value is never read back here.
+    /// </summary>
+    internal static void CountTowards(KeyValueStore store, int quest, int amount)
+    {
+        ref int count = ref Progress(quest);
+        count += amount;
+        store.SetInt(Keys.QuestProgress(quest), count);
+    }
+
+    internal static ref int Progress(int n)
     {
         switch (n)
         {
