@@ -1,3 +1,4 @@
+using Kelmora.Game.Scenes;
 using System.Numerics;
 using System.Reflection;
 using Kelmora.Platform;
@@ -157,8 +158,8 @@ public sealed class ScriptRunner
 
     private void ApplySticks()
     {
-        (_engine.Find("Move Joystick")?.Get<Joystick>())?.SetValues(_move.X, _move.Y);
-        (_engine.Find("Look Joystick")?.Get<Joystick>())?.SetValues(_look.X, _look.Y);
+        (_engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>())?.SetValues(_move.X, _move.Y);
+        (_engine.Find(ControlNames.LookJoystick)?.Get<Joystick>())?.SetValues(_look.X, _look.Y);
     }
 
     /// <summary>A quoted or bare name picks the first active object of that name; @Class the first object with that script.</summary>

@@ -1,3 +1,4 @@
+using Kelmora.Game.Scenes;
 using System.Numerics;
 using Kelmora.Platform;
 
@@ -71,8 +72,8 @@ public sealed class InputFeeder
         // As on any desktop, Escape lets go of a captured pointer; a click on the view takes it again.
         if (input.CursorLocked && WentDown(d, Key.Escape)) input.CursorLocked = false;
 
-        var moveStick = engine.Find("Move Joystick")?.Get<Joystick>();
-        var lookStick = engine.Find("Look Joystick")?.Get<Joystick>();
+        var moveStick = engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>();
+        var lookStick = engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
         if (_dragged != null && !_dragged.IsLive) _dragged = null;
 
         bool locked = input.CursorLocked;
@@ -171,12 +172,12 @@ public sealed class InputFeeder
             }
             else if (button == PadButton.RightTrigger)
             {
-                if (now) { _padFire = ButtonNamed(engine, "Fire Button"); _padFire?.Press(); }
+                if (now) { _padFire = ButtonNamed(engine, ControlNames.FireButton); _padFire?.Press(); }
                 else { _padFire?.Release(); _padFire = null; }
             }
             else if (button == PadButton.West && now)
             {
-                var reload = ButtonNamed(engine, "Reload Button");
+                var reload = ButtonNamed(engine, ControlNames.ReloadButton);
                 reload?.Press();
                 reload?.Release();
             }
@@ -188,7 +189,7 @@ public sealed class InputFeeder
         if (_dragged != null) { _dragged.Dragging = false; _dragged = null; }
         if (d.MouseLeftPressed && _pointerButton == null)
         {
-            _pointerButton = ButtonNamed(engine, "Fire Button");
+            _pointerButton = ButtonNamed(engine, ControlNames.FireButton);
             _pointerButton?.Press();
         }
         if (d.MouseLeftReleased || !d.MouseLeftHeld) ReleasePointer();

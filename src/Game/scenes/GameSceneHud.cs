@@ -184,12 +184,12 @@ internal static class Hud
     /// <summary>The two sticks and the fire, reload and jump buttons (the desktop host finds them by name).</summary>
     private static Joystick Controls(Engine e, SceneObject hud, PlayerMovement pm)
     {
-        pm.movementJoystick = SceneKit.Stick(e, "Move Joystick", hud, BottomLeft, new(40, -40), 200);
-        var look = SceneKit.Stick(e, "Look Joystick", hud, BottomRight, new(-40, -40), 200);
+        pm.movementJoystick = SceneKit.Stick(e, ControlNames.MoveJoystick, hud, BottomLeft, new(40, -40), 200);
+        var look = SceneKit.Stick(e, ControlNames.LookJoystick, hud, BottomRight, new(-40, -40), 200);
 
-        var fire = SceneKit.Button(e, "Fire Button", hud, BottomRight, new(-260, -50), new(120, 120), "FIRE", pm, nameof(PlayerMovement.shootButtonDown), 24, new Colour(0.6f, 0.15f, 0.12f, 0.8f));
+        var fire = SceneKit.Button(e, ControlNames.FireButton, hud, BottomRight, new(-260, -50), new(120, 120), "FIRE", pm, nameof(PlayerMovement.shootButtonDown), 24, new Colour(0.6f, 0.15f, 0.12f, 0.8f));
         fire.OnRelease(pm, nameof(PlayerMovement.shootButtonUp));
-        SceneKit.Button(e, "Reload Button", hud, BottomRight, new(-260, -190), new(120, 56), "RELOAD", pm, nameof(PlayerMovement.mobileReload), 20);
+        SceneKit.Button(e, ControlNames.ReloadButton, hud, BottomRight, new(-260, -190), new(120, 56), "RELOAD", pm, nameof(PlayerMovement.mobileReload), 20);
         SceneKit.Button(e, "Jump Button", hud, BottomRight, new(-400, -50), new(110, 56), "JUMP", pm, nameof(PlayerMovement.jumpButton), 20);
         return look;
     }
