@@ -62,7 +62,7 @@ public sealed class Scheduler
 
     public void CallLater(Script owner, string operation, float delaySeconds)
     {
-        var call = Operations.GetOrAdd((owner.GetType(), operation), static k => Resolve(k.Item1, k.Item2));
+        var call = Operation(owner.GetType(), operation);
         Push(new Entry { due = _engine.Clock.gameTime + Math.Max(0f, delaySeconds), owner = owner, call = call, operation = operation });
     }
 

@@ -23,6 +23,9 @@ public sealed class KeyValueStore
 
     public int WriteCount { get; private set; }
 
+    // The file on disk is one this store read or wrote sound, so it may become the backup without re-reading it.
+    private bool _mainSound;
+
     private KeyValueStore(string? path, Action<string>? report)
     {
         _path = path;
@@ -68,7 +71,7 @@ public sealed class KeyValueStore
     {
         var main = _path!;
         var backup = BackupPath!;
-        if (TryRead(main, out var values)) { Take(values!); return; }
+        if (TryRead(main, out var values)) { Take(values!); _mainSound = true; return; }
         bool mainThere = File.Exists(main);
         if (TryRead(backup, out values))
         {
@@ -172,12 +175,16 @@ public sealed class KeyValueStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(_path))
+            // Only a file known to be sound becomes the backup; one that could not be read is never written over.
+            if (_mainSound && File.Exists(_path)) File.Copy(_path, BackupPath!, overwrite: true);
+            else if (!_mainSound && File.Exists(_path))
             {
-                // Only a file that reads back sound becomes the backup.
-                if (Parse(File.ReadAllText(_path), out _) == null) File.Copy(_path, BackupPath!, overwrite: true);
+                var aside = MoveAside(_path);
+                if (File.Exists(_path)) throw new IOException($"it could not be read and could not be moved aside: {aside}");
+                Report($"store: moved the unread {_path} to {aside} before writing");
             }
             File.Move(tmp, _path, overwrite: true);
+            _mainSound = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

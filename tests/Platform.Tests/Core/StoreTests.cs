@@ -78,4 +78,15 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(s.Values);
         Assert.Empty(s.Reports);
     }
+
+    [Fact]
+    public void A_file_that_appears_unread_is_moved_aside_not_written_over()
+    {
+        var s = KeyValueStore.Open(_dir); // nothing there yet
+        File.WriteAllText(MainFile, "written by something else meanwhile");
+        s.SetInt("Rubles", 3);
+        Assert.Equal(3, KeyValueStore.Open(_dir).GetInt("Rubles"));
+        var aside = Directory.GetFiles(_dir, KeyValueStore.FileName + ".unreadable-*").Single();
+        Assert.Equal("written by something else meanwhile", File.ReadAllText(aside));
+    }
 }
