@@ -64,6 +64,19 @@ internal static class EnemyAim
     }
 
     /// <summary>
+    /// One shot inside the cone around the enemy's forward axis: the player met first takes the damage, and
+    /// whatever is met gets an impact effect that lasts 2 s.
+    /// </summary>
+    public static void Fire(Engine engine, SceneObject self, float maxDeviation, float range, float damage, Template impactEffect)
+    {
+        var direction = ShotDirection(engine.Random, self.Rotation, maxDeviation);
+        if (!Ray(engine.Physics, self, self.Position, direction, range, out var hit)) return;
+        hit.Object.Get<PlayerMovement>()?.TakeDamage(damage);
+        var impact = engine.Copy(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
+        engine.Destroy(impact, 2f);
+    }
+
+    /// <summary>
     /// A ray from the enemy's own centre. It starts inside the enemy's own body, which must not count as the
     /// first thing met, so hits on the enemy itself are stepped over.
     /// </summary>

@@ -299,11 +299,7 @@ public partial class NPCMove : Script
         if (gameOver) return;
         muzzleFlashEnabled = true;
         audioData.PlayOneShot(rifleGunshot);
-        var direction = EnemyAim.ShotDirection(Random, Object.Rotation, maxDeviation);
-        if (!EnemyAim.Ray(Physics, Object, Object.Position, direction, range, out var hit)) return;
-        hit.Object.Get<PlayerMovement>()?.TakeDamage(damage);
-        var impact = Copy(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
-        Destroy(impact, 2f);
+        EnemyAim.Fire(Engine, Object, maxDeviation, range, damage, impactEffect);
     }
 
     public void MuzzleFlash()
