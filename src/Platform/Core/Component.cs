@@ -34,9 +34,6 @@ public abstract class Component
     /// <summary>Called once, when the component's object is destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
-    /// <summary>Called on a fresh copy once its object is in the scene; references inside the copy are already remapped.</summary>
-    protected internal virtual void OnCopied() { }
-
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     public T? Get<T>() where T : class => Object.Get<T>();

@@ -163,8 +163,6 @@ public sealed class Engine : IDisposable
         root.LocalPosition = position;
         root.LocalRotation = rotation;
         Adopt(root);
-        foreach (var o in root.SelfAndDescendants())
-            foreach (var c in o.ComponentList) c.OnCopied();
         return root;
     }
 

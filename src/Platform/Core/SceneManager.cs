@@ -40,8 +40,6 @@ public sealed class SceneManager
         _pending = name;
     }
 
-    public bool LoadPending => _pending != null;
-
     /// <summary>Loads at once; for the start of a run and for the runner between frames.</summary>
     public void LoadNow(string name)
     {

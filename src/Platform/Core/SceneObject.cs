@@ -137,13 +137,6 @@ public sealed class SceneObject
     /// <summary>Turns the object by Euler angles in degrees about its own axes.</summary>
     public void Turn(float x, float y, float z) => LocalRotation = _localRotation * VectorMath.Euler(x, y, z);
 
-    /// <summary>Moves the object and points it in one go.</summary>
-    public void SetPose(Vector3 position, Quaternion rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
-
     private void Touch()
     {
         if (Engine == null) return;
@@ -227,8 +220,6 @@ public sealed class SceneObject
         }
         return null;
     }
-
-    public bool Has<T>() where T : class => Get<T>() != null;
 
     /// <summary>Attaches <paramref name="component"/> and returns it.</summary>
     public T Add<T>(T component) where T : Component

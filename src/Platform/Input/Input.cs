@@ -25,7 +25,6 @@ public sealed class Input
     private readonly bool[] _state = new bool[KeyCount];
     private readonly bool[] _pressedSince = new bool[KeyCount];
     private readonly bool[] _releasedSince = new bool[KeyCount];
-    private float _analogH, _analogV;
 
     /// <summary>Cursor captured and hidden (true) or free (false). The game sets it; the window obeys.</summary>
     public bool CursorLocked { get; set; }
@@ -49,13 +48,6 @@ public sealed class Input
         for (int i = 0; i < KeyCount; i++) Release((Key)i);
     }
 
-    /// <summary>Analog contribution to the named axes (a gamepad stick), added to the keys and clamped.</summary>
-    public void SetAnalogAxes(float horizontal, float vertical)
-    {
-        _analogH = horizontal;
-        _analogV = vertical;
-    }
-
     internal void BeginFrame()
     {
         for (int i = 0; i < KeyCount; i++)
@@ -77,8 +69,8 @@ public sealed class Input
     /// <summary>"Horizontal" (A/D, Left/Right) or "Vertical" (W/S, Up/Down), in -1..1.</summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => Math.Clamp(Pair(Key.D, Key.A) + Pair(Key.Right, Key.Left) + _analogH, -1f, 1f),
-        "Vertical" => Math.Clamp(Pair(Key.W, Key.S) + Pair(Key.Up, Key.Down) + _analogV, -1f, 1f),
+        "Horizontal" => Math.Clamp(Pair(Key.D, Key.A) + Pair(Key.Right, Key.Left), -1f, 1f),
+        "Vertical" => Math.Clamp(Pair(Key.W, Key.S) + Pair(Key.Up, Key.Down), -1f, 1f),
         _ => throw new ArgumentException($"input axis \"{name}\" is not defined"),
     };
 
@@ -87,7 +79,6 @@ public sealed class Input
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButtonDown(string name) => GetKeyDown(ButtonKey(name));
     public bool GetButton(string name) => GetKey(ButtonKey(name));
-    public bool GetButtonUp(string name) => GetKeyUp(ButtonKey(name));
 
     private static Key ButtonKey(string name) => name switch
     {

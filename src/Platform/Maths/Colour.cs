@@ -10,7 +10,6 @@ public readonly record struct Colour(float r, float g, float b, float a = 1f)
     public static readonly Colour Clear = new(0, 0, 0, 0);
     public static readonly Colour Red = new(1, 0, 0, 1);
     public static readonly Colour Green = new(0, 1, 0, 1);
-    public static readonly Colour Yellow = new(1, 0.92f, 0.016f, 1);
 
     public Colour WithAlpha(float alpha) => new(r, g, b, alpha);
 
@@ -26,8 +25,6 @@ public readonly record struct Colour(float r, float g, float b, float a = 1f)
         static byte C(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         return (C(r), C(g), C(b), C(a));
     }
-
-    public static Colour FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }
 
 /// <summary>Designer-set mapping from a fraction 0..1 to a colour (piecewise linear between keys).</summary>

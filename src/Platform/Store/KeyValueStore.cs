@@ -60,11 +60,6 @@ public sealed class KeyValueStore
         Write();
     }
 
-    public void DeleteKey(string key)
-    {
-        if (_values.Remove(key)) Write();
-    }
-
     // ---------- file ----------
 
     private void Load()

@@ -59,8 +59,6 @@ public class FillImage : Component
         }
     }
 
-    public float FadeTarget => _fadeTo;
-
     /// <summary>The alpha the screen shows: colour alpha times the fade.</summary>
     public float ShownAlpha => Math.Clamp(color.a, 0f, 1f) * FadeAlpha;
 }
