@@ -4,6 +4,32 @@ namespace Kelmora.Platform;
 
 public enum Primitive { Box, Sphere, Cylinder, Capsule, Plane }
 
+/// <summary>
+/// What a surface is made of. The window turns each into textures made by code, tiled in world units;
+/// headless it is only a name. Default keeps the flat colour of a grey-box visual.
+/// </summary>
+public enum Material
+{
+    Default,
+    Concrete,
+    Brick,
+    Plaster,
+    CorrugatedMetal,
+    PaintedMetal,
+    WoodPlanks,
+    CrateWood,
+    Asphalt,
+    Gravel,
+    Grass,
+    SandbagCloth,
+    UniformFabric,
+    Skin,
+    Glass,
+    GunMetal,
+    Polymer,
+    Rubber,
+}
+
 /// <summary>What an object looks like: a primitive of a size and colour, centred on the object (plus an offset).</summary>
 public sealed class Visual : Component
 {
@@ -11,6 +37,8 @@ public sealed class Visual : Component
     public Vector3 Size = Vector3.One;
     public Vector3 Offset;
     public Colour color = new(0.7f, 0.7f, 0.7f, 1f);
+    /// <summary>The surface's material; its textures are tinted by the colour.</summary>
+    public Material Material;
     /// <summary>Drawn without light and fog (muzzle flashes, markers).</summary>
     public bool Unlit;
 
