@@ -151,7 +151,7 @@ internal sealed unsafe class BareScene : IDisposable
 {
     private readonly List<(int shape, Matrix4x4 transform, Color colour)> _items = new();
     private readonly Mesh[] _meshes = new Mesh[5];
-    private Material _material;
+    private Raylib_cs.Material _material;
     private Camera3D _camera;
 
     public int Count => _items.Count;

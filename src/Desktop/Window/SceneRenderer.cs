@@ -65,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         """;
 
     private readonly Shader _shader;
-    private Material _material;
+    private Raylib_cs.Material _material;
     private readonly Mesh[] _meshes = new Mesh[SceneCollector.PrimitiveCount];
     private readonly int _locLight, _locLightColour, _locAmbient, _locFog, _locFogRange, _locEye;
     private readonly Environment3D _defaults = new();
