@@ -25,6 +25,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     private readonly long _logAtStart;
     private float _dt = Scripting.ScriptRunner.DefaultDt;
     private float _moveX, _moveY, _lookX, _lookY;
+    private float _sensitivity = Input.DefaultLookDegreesPerPixel;
     private long _pendingFrames;
     private long _lastFlush = Stopwatch.GetTimestamp();
     private bool _ended;
@@ -87,7 +88,18 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
             Number(frameTime);
             _out.Write('\n');
         }
-        RecordKeys(_engine.Input);
+        var input = _engine.Input;
+        RecordKeys(input);
+        var turn = input.PendingTurn;
+        if (turn.X != 0 || turn.Y != 0) Pair("turn ", turn.X, turn.Y);
+        if (BitConverter.SingleToInt32Bits(input.LookDegreesPerPixel) != BitConverter.SingleToInt32Bits(_sensitivity))
+        {
+            FlushFrames();
+            _sensitivity = input.LookDegreesPerPixel;
+            _out.Write("sensitivity ");
+            Number(_sensitivity);
+            _out.Write('\n');
+        }
         RecordSticks();
         _pendingFrames++;
         long now = Stopwatch.GetTimestamp();
@@ -133,14 +145,14 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         {
             _moveX = move.Horizontal;
             _moveY = move.Vertical;
-            StickLine("stick move ", _moveX, _moveY);
+            Pair("stick move ", _moveX, _moveY);
         }
         var look = _engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
         if (look != null && (look.Horizontal != _lookX || look.Vertical != _lookY))
         {
             _lookX = look.Horizontal;
             _lookY = look.Vertical;
-            StickLine("stick look ", _lookX, _lookY);
+            Pair("stick look ", _lookX, _lookY);
         }
     }
 
@@ -278,7 +290,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         _out.Write('\n');
     }
 
-    private void StickLine(string prefix, float x, float y)
+    private void Pair(string prefix, float x, float y)
     {
         FlushFrames();
         _out.Write(prefix);

@@ -20,8 +20,8 @@ public static class ScriptParser
 {
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
-        "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "call", "set", "setpos", "store", "expect",
-        "recorded", "press", "release",
+        "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
+        "recorded", "press", "release", "sensitivity",
     };
 
     public static List<Command> Parse(string text, ICollection<string> sceneNames)
@@ -118,9 +118,17 @@ public static class ScriptParser
                 Count(1, 1, "the version that recorded it");
                 if (a[0] != AppInfo.Version) throw new ScriptException(n, $"recorded by Kelmora {a[0]}; this is Kelmora {AppInfo.Version}, whose rules may differ");
                 break;
+            case "sensitivity":
+                Count(1, 1, "degrees per pixel of mouse travel");
+                if (!(Float(a[0], n) > 0)) throw new ScriptException(n, "sensitivity must be above 0");
+                break;
             case "press" or "release":
                 Count(1, 2, "a button's object name [which one of that name, from 1]");
                 if (a.Length == 2 && Int(a[1], n) < 1) throw new ScriptException(n, $"{c.Verb}: which one counts from 1");
+                break;
+            case "turn":
+                Count(2, 2, "DX DY, mouse travel in pixels (right and down positive)");
+                Float(a[0], n); Float(a[1], n);
                 break;
             case "call":
                 Count(2, 3, "OBJECT OPERATION [NUMBER]");

@@ -14,6 +14,7 @@ public sealed class HostLoop : IDisposable
     private readonly Engine _engine;
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
+    private readonly FightEvents _fight = new();
     private readonly UiLayout _layout = new();
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
@@ -45,6 +46,8 @@ public sealed class HostLoop : IDisposable
     public TextRenderer Text => _text;
     public AudioMirror Audio => _audio;
     public UiLayout Layout => _layout;
+    /// <summary>What happened in the fight during the last frame (hits, kills, the player hurt, near misses).</summary>
+    public FightEvents Fight => _fight;
     public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
 
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
@@ -80,9 +83,17 @@ public sealed class HostLoop : IDisposable
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         // Only the player's own input captures the pointer; a script or a replay leaves it free.
+        _fight.Observe(_engine);
         if (feedDevice) ApplyCursor();
         AfterStep();
         HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
+    public void StepOnly(float frameTime)
+    {
+        _engine.Step(frameTime);
+        _fight.Observe(_engine);
     }
 
     /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>

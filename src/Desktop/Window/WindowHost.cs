@@ -131,7 +131,7 @@ public static class WindowHost
                         }
                         if (due.Value > ahead) break;
                         ahead -= due.Value;
-                        engine.Step(due.Value);
+                        loop.StepOnly(due.Value);
                         due = null;
                     }
                     loop.Show();

@@ -31,15 +31,12 @@ public sealed partial class CollisionWorld : IDisposable
     private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
 
-    /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
-    internal long StaticVersion { get; private set; }
-
-    // The same per layer, so solids on layers navigation ignores (dropped weapons) never cause a rebake.
+    // Bumped per layer whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on
+    // it, and solids on layers navigation ignores (dropped weapons) never cause a rebake.
     private readonly long[] _layerVersions = new long[32];
 
     private void StaticChanged(ColliderBody e)
     {
-        StaticVersion++;
         _layerVersions[e.Owner.Layer & 31]++;
     }
 
@@ -466,7 +463,7 @@ internal sealed class ColliderBody
     private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
-    private Vector3 _center;
+    private Vector3 _centre;
     private Vector3 _dims;
 
     public ColliderBody(Collider owner, RigidBody body)
@@ -522,7 +519,7 @@ internal sealed class ColliderBody
     public bool PoseChanged()
     {
         var o = Owner.Object;
-        return o.Position != _pos || o.Rotation != _rot || Owner.Center != _center;
+        return o.Position != _pos || o.Rotation != _rot || Owner.Centre != _centre;
     }
 
     public void Rebuild()
@@ -542,12 +539,12 @@ internal sealed class ColliderBody
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
-        _center = Owner.Center;
+        _centre = Owner.Centre;
         // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
-        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
+        if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
-        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
+        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
         var had = Body.Orientation;
         if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree
