@@ -20,7 +20,7 @@ public static class ScriptParser
 {
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
-        "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "call", "set", "setpos", "store", "expect",
+        "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
     };
 
     public static List<Command> Parse(string text, ICollection<string> sceneNames)
@@ -103,6 +103,10 @@ public static class ScriptParser
                 Count(3, 3, "move|look X Y");
                 if (a[0] is not ("move" or "look")) throw new ScriptException(n, $"stick is \"move\" or \"look\", not \"{a[0]}\"");
                 Float(a[1], n); Float(a[2], n);
+                break;
+            case "turn":
+                Count(2, 2, "DX DY, mouse travel in pixels (right and down positive)");
+                Float(a[0], n); Float(a[1], n);
                 break;
             case "call":
                 Count(2, 3, "OBJECT OPERATION [NUMBER]");

@@ -145,6 +145,7 @@ public sealed class ScriptRunner
                 if (a[0] == "move") _move = v; else _look = v;
                 ApplySticks();
                 break;
+            case "turn": _engine.Input.Turn(ScriptParser.Float(a[0], n), ScriptParser.Float(a[1], n)); break;
             case "call": Call(c); break;
             case "set":
                 if (a.Length == 3) FieldPath.Set(a[1], Resolve(a[0], n), a[2], n);

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kelmora.Platform;
 
 public enum Key
@@ -29,6 +31,18 @@ public sealed class Input
     /// <summary>Cursor captured and hidden (true) or free (false). The game sets it; the window obeys.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>Degrees the view turns per pixel of mouse travel (the player's sensitivity setting).</summary>
+    public float LookDegreesPerPixel { get; set; } = DefaultLookDegreesPerPixel;
+    public const float DefaultLookDegreesPerPixel = 0.1f;
+
+    private Vector2 _turnSince;
+
+    /// <summary>
+    /// Mouse travel in this frame, in pixels: right and down positive. All travel fed since the last frame lands
+    /// in the next one, whatever the frame rate, so a turn is as long as the hand moved.
+    /// </summary>
+    public Vector2 LookTravel { get; private set; }
+
     // ---- fed by a device or a script, between frames ----
 
     public void Press(Key k)
@@ -43,6 +57,12 @@ public sealed class Input
         _state[(int)k] = false;
     }
 
+    /// <summary>Mouse travel in pixels (right, down), added up until the next frame.</summary>
+    public void Turn(float dx, float dy)
+    {
+        if (float.IsFinite(dx) && float.IsFinite(dy)) _turnSince += new Vector2(dx, dy);
+    }
+
     public void ReleaseAll()
     {
         for (int i = 0; i < KeyCount; i++) Release((Key)i);
@@ -50,6 +70,8 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        LookTravel = _turnSince;
+        _turnSince = Vector2.Zero;
         for (int i = 0; i < KeyCount; i++)
         {
             _down[i] = _pressedSince[i];
@@ -78,7 +100,6 @@ public sealed class Input
 
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButtonDown(string name) => GetKeyDown(ButtonKey(name));
-    public bool GetButton(string name) => GetKey(ButtonKey(name));
 
     private static Key ButtonKey(string name) => name switch
     {

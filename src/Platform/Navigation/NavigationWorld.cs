@@ -98,8 +98,8 @@ public sealed class NavigationWorld
     internal NavigationGrid? GridFor(NavigationAgent agent, float y)
     {
         long version = LevelVersion;
-        float r = MathF.Max(0.05f, agent.radius);
-        float h = MathF.Max(0.1f, agent.height);
+        float r = MathF.Max(0.05f, agent.Radius);
+        float h = MathF.Max(0.1f, agent.Height);
         float low = y - h * 0.5f + NavigationGrid.StepHeight;
         float high = y + h * 0.5f;
         long key = (long)MathF.Round(r * 20f) << 40 ^ (long)MathF.Round(low * 20f) << 20 ^ (long)MathF.Round(high * 20f);

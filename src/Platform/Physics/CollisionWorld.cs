@@ -490,7 +490,7 @@ internal sealed class ColliderBody
     private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
-    private Vector3 _center;
+    private Vector3 _centre;
     private Vector3 _dims;
 
     public ColliderBody(Collider owner, RigidBody body)
@@ -546,7 +546,7 @@ internal sealed class ColliderBody
     public bool PoseChanged()
     {
         var o = Owner.Object;
-        return o.Position != _pos || o.Rotation != _rot || Owner.Center != _center;
+        return o.Position != _pos || o.Rotation != _rot || Owner.Centre != _centre;
     }
 
     public void Rebuild()
@@ -566,12 +566,12 @@ internal sealed class ColliderBody
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
-        _center = Owner.Center;
+        _centre = Owner.Centre;
         // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
-        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
+        if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
         // A mover stays upright whatever its object's rotation.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
-        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
+        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
         var had = Body.Orientation;
         if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree

@@ -43,11 +43,11 @@ public class AgentTests
         }
         Assert.True(arrived, $"ended at {a.Object.Position}");
         Assert.Equal(1.5f, a.Object.Position.Y);
-        Assert.Equal(0f, a.remainingDistance);
+        Assert.Equal(0f, a.RemainingDistance);
         var there = a.Object.Position;
         l.Frames(60);
         Assert.Equal(there, a.Object.Position); // pauses on the waypoint
-        Assert.True(a.hasDestination);
+        Assert.True(a.HasDestination);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class AgentTests
         var held = a.Object.Position;
         l.Frames(60);
         Assert.Equal(held, a.Object.Position);
-        Assert.Equal(new Vector3(0, 1.5f, 10), a.destination);
+        Assert.Equal(new Vector3(0, 1.5f, 10), a.Destination);
         a.isStopped = false;
         l.Frames(200);
         Assert.Equal(10f, a.Object.Position.Z);
@@ -98,7 +98,7 @@ public class AgentTests
         var p = a.Object.Position;
         Assert.InRange(p.Z, 5.4f, 6.5f); // just short of the pen's south wall, the side nearest the target
         Assert.InRange(p.X, -0.6f, 0.6f);
-        Assert.Equal(0f, a.remainingDistance);
+        Assert.Equal(0f, a.RemainingDistance);
     }
 
     [Fact]
@@ -239,11 +239,11 @@ public class BakingTests
         o.Position = new Vector3(0, 1.5f, 0);
         var a = o.Add(new NavigationAgent());
         Assert.True(a.SetDestination(new Vector3(5, 1.5f, 5)));
-        Assert.Equal(new Vector2(5, 5), a.pathEnd);
+        Assert.Equal(new Vector2(5, 5), a.PathEnd);
         var grid = l.Engine.Navigation.GridFor(a, 1.5f)!;
         Assert.InRange(grid.Width * 0.5f, 20f, 24f); // the area and its padding, not the 200-wide floor
         a.SetDestination(new Vector3(60, 1.5f, 0));
-        Assert.InRange(a.pathEnd.X, 9f, 12f);
+        Assert.InRange(a.PathEnd.X, 9f, 12f);
         Assert.Equal(1, l.Engine.Navigation.Bakes);
     }
 }
