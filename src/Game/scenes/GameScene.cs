@@ -63,6 +63,8 @@ public static class GameScene
         var templates = new GameTemplates();
         // Weapons lying about are no obstacles for the soldiers, so a drop never rebakes their paths.
         e.Navigation.BlockingLayers = new LayerMask(~(1u << SceneKit.PickupLayer));
+        // Soldiers walk inside the outer walls only: the grid need not cover the ground beyond them.
+        e.Navigation.Area = new WalkableArea(new Vector2(-61, -61), new Vector2(61, 61));
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);

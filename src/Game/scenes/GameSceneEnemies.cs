@@ -180,7 +180,7 @@ public static class GameSceneEnemies
         root.Layer = SceneKit.EnemyLayer;
         root.Tag = EnemyTag;
         root.LocalPosition = at;
-        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Centre = new Vector3(0, figureHeight / 2f - heldHeight, 0) });
+        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Centre = new Vector3(0, figureHeight / 2f - heldHeight, 0), Moves = true });
         return root;
     }
 
