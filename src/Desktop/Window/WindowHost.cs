@@ -126,6 +126,7 @@ public static class WindowHost
                         // The next frame is asked for only after the one before it ran: its commands come after it.
                         if (due == null)
                         {
+                            if (source.IsLast) break;
                             if (!source.Next(0, out float next)) { finished = true; break; }
                             due = next;
                         }
@@ -156,7 +157,8 @@ public static class WindowHost
             code = Math.Max(code, source.ExitCode);
             if (scriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
             {
-                if (finished || source.IsLast) Console.WriteLine($"script passed: {scriptPath}");
+                if (finished) Console.WriteLine($"script passed: {scriptPath}");
+                else if (source.IsLast) Console.WriteLine($"replay stopped after {o.Frames} frames: {scriptPath} (its final checks not run)");
                 else { Console.Error.WriteLine($"kelmora: the window closed before {scriptPath} finished"); code = Math.Max(code, 1); }
             }
             recorder?.End();
