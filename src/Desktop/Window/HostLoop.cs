@@ -14,6 +14,7 @@ public sealed class HostLoop : IDisposable
     private readonly Engine _engine;
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
+    private readonly FightEvents _fight = new();
     private readonly UiLayout _layout = new();
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
@@ -45,6 +46,8 @@ public sealed class HostLoop : IDisposable
     public TextRenderer Text => _text;
     public AudioMirror Audio => _audio;
     public UiLayout Layout => _layout;
+    /// <summary>What happened in the fight during the last frame (hits, kills, the player hurt, near misses).</summary>
+    public FightEvents Fight => _fight;
     public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
 
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
@@ -79,6 +82,7 @@ public sealed class HostLoop : IDisposable
         _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
+        _fight.Observe(_engine);
         ApplyCursor();
         if (_engine.Scenes.ActiveScene != _lastScene)
         {

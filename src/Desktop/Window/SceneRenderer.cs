@@ -118,7 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var rot = cam.Object.Rotation;
         Eye = pos;
         var view = ViewMath.View(pos, rot);
-        var proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f), width / (float)Math.Max(1, height), MathF.Max(1e-3f, cam.NearClip), MathF.Max(cam.NearClip + 1e-2f, cam.FarClip));
+        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), width / (float)Math.Max(1, height), MathF.Max(1e-3f, cam.NearClip), MathF.Max(cam.NearClip + 1e-2f, cam.FarClip));
         ViewProjection = view * proj;
         Collector.Collect(engine, pos);
 

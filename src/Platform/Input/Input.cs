@@ -100,7 +100,6 @@ public sealed class Input
 
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButtonDown(string name) => GetKeyDown(ButtonKey(name));
-    public bool GetButton(string name) => GetKey(ButtonKey(name));
 
     private static Key ButtonKey(string name) => name switch
     {
