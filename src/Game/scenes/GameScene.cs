@@ -37,7 +37,7 @@ public static class GameScene
         // Weapons lying about are no obstacles for the soldiers, so a drop never rebakes their paths.
         e.Navigation.BlockingLayers = new LayerMask(~(1u << SceneKit.PickupLayer));
         // Soldiers walk inside the outer walls only: the grid need not cover the ground beyond them.
-        e.Navigation.Area = new WalkableArea(new Vector2(-61, -61), new Vector2(61, 61));
+        e.Navigation.Area = new WalkableArea(RaidLevel.Walkable.min, RaidLevel.Walkable.max);
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);

@@ -111,7 +111,7 @@ public static class LevelKit
         Part(o, "Barrier Top", Primitive.Box, new Vector3(0, 0.55f, 0), new Vector3(0.35f, 0.4f, 3f), ConcreteColour, Material.Concrete);
         // The top belongs to the cover the rays meet.
         o.Get<BoxCollider>()!.Size = new Vector3(0.7f, 1.1f, 3f);
-        o.Get<BoxCollider>()!.Center = new Vector3(0, 0.2f, 0);
+        o.Get<BoxCollider>()!.Centre = new Vector3(0, 0.2f, 0);
     }
 
     /// <summary>A sandbag wall from one point to another, 1.2 high, with a row of bags shown on top.</summary>
@@ -129,7 +129,7 @@ public static class LevelKit
             Part(o, "Sandbag", Primitive.Sphere, new Vector3(0, 0.58f, along), new Vector3(0.8f, 0.3f, len / bags * 1.08f), SandbagColour, Material.SandbagCloth);
         }
         o.Get<BoxCollider>()!.Size = new Vector3(0.9f, 1.25f, len);
-        o.Get<BoxCollider>()!.Center = new Vector3(0, 0.125f, 0);
+        o.Get<BoxCollider>()!.Centre = new Vector3(0, 0.125f, 0);
     }
 
     /// <summary>A shipping container on the floor or stacked on one (<paramref name="tier"/> 1), doors at its +z end.</summary>
@@ -154,6 +154,6 @@ public static class LevelKit
         foreach (var (tx, tz) in new[] { (-0.9f, 1.4f), (0.9f, 1.4f), (-0.9f, -1.4f), (0.9f, -1.4f) })
             Part(o, "Tyre", Primitive.Cylinder, new Vector3(tx, -0.4f, tz), new Vector3(0.7f, 0.3f, 0.7f), tyre, Material.Rubber, VectorMath.Euler(0, 0, 90));
         o.Get<BoxCollider>()!.Size = new Vector3(1.9f, 1.5f, 4.4f);
-        o.Get<BoxCollider>()!.Center = new Vector3(0, 0.3f, 0);
+        o.Get<BoxCollider>()!.Centre = new Vector3(0, 0.3f, 0);
     }
 }

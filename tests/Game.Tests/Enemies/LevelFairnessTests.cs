@@ -106,7 +106,7 @@ public class LevelFairnessTests
     {
         var walker = e.CreateObject("Route Walker");
         walker.LocalPosition = new Vector3(from.X, SoldierHeight, from.Y);
-        var agent = walker.Add(new NavigationAgent { radius = 0.5f, height = 2f });
+        var agent = walker.Add(new NavigationAgent { Radius = 0.5f, Height = 2f });
         var corners = new List<Vector2>();
         Assert.True(e.Navigation.FindPath(agent, walker.Position, new Vector3(to.X, SoldierHeight, to.Y), corners), $"no way from {from} to {to}");
         Assert.Equal(to, corners[^1]);
@@ -128,12 +128,12 @@ public class LevelFairnessTests
     /// <summary>Something solid a standing player can hide the body behind.</summary>
     private static bool IsCover(BoxCollider c) =>
         !c.IsTrigger && c.Object.Layer == SceneKit.GroundLayer && c.Object.Name != "Ground"
-        && c.WorldCenter.Y - c.Size.Y / 2f < 0.5f && c.WorldCenter.Y + c.Size.Y / 2f >= 1.1f;
+        && c.WorldCentre.Y - c.Size.Y / 2f < 0.5f && c.WorldCentre.Y + c.Size.Y / 2f >= 1.1f;
 
     /// <summary>Distance on the ground from <paramref name="p"/> to the box (0 inside), in the box's own axes.</summary>
     private static float FlatDistance(BoxCollider c, Vector2 p)
     {
-        var local = Vector3.Transform(new Vector3(p.X, c.WorldCenter.Y, p.Y) - c.WorldCenter, Quaternion.Inverse(c.Object.Rotation));
+        var local = Vector3.Transform(new Vector3(p.X, c.WorldCentre.Y, p.Y) - c.WorldCentre, Quaternion.Inverse(c.Object.Rotation));
         float dx = MathF.Max(0f, MathF.Abs(local.X) - c.Size.X / 2f);
         float dz = MathF.Max(0f, MathF.Abs(local.Z) - c.Size.Z / 2f);
         return MathF.Sqrt(dx * dx + dz * dz);
