@@ -18,10 +18,12 @@ public sealed class Options
     public int? Width;
     public int? Height;
     public bool Help;
+    /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
+    public Window.QualityLevel? Quality;
 
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
-        "               [--screenshot FILE --frames N [--script FILE]]\n" +
+        "               [--quality low|medium|high] [--screenshot FILE --frames N [--script FILE]]\n" +
         "       kelmora --headless (--script FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -59,6 +61,10 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--width": o.Width = Int(320, 16384); break;
                 case "--height": o.Height = Int(200, 16384); break;
+                case "--quality":
+                    var q = Value();
+                    o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
+                    break;
                 case "-h" or "--help": o.Help = true; break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }

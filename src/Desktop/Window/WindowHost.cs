@@ -65,7 +65,8 @@ public static class WindowHost
         int code = 0;
         try
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
+            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null,
+                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"));
             bool finished = false;
             while (!Raylib.WindowShouldClose())
             {
