@@ -165,7 +165,7 @@ internal sealed unsafe class BareScene : IDisposable
         var cam = SceneView.MainCamera(engine)!;
         var pos = ViewMath.ToGl(cam.Object.Position);
         var fwd = ViewMath.ToGl(cam.Object.Forward);
-        b._camera = new Camera3D(pos, pos + fwd, ViewMath.ToGl(cam.Object.Up), cam.fieldOfView, CameraProjection.Perspective);
+        b._camera = new Camera3D(pos, pos + fwd, ViewMath.ToGl(cam.Object.Up), cam.FieldOfView, CameraProjection.Perspective);
         return b;
     }
 

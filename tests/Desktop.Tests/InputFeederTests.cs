@@ -142,23 +142,23 @@ public class InputFeederTests
     }
 
     [Fact]
-    public void Locked_mouse_motion_deflects_the_look_stick_after_the_first_frame_and_the_left_button_fires()
+    public void Locked_mouse_motion_becomes_look_travel_after_the_first_frame_and_the_left_button_fires()
     {
         var r = new Rig();
         r.Engine.Input.CursorLocked = true;
         r.Device.MouseDelta = new Vector2(300, 300);  // the jump to the window centre on capture
         r.Frame();
-        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));
-        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook / 2, -InputFeeder.MousePixelsPerFullLook * 3);
+        Assert.Equal(Vector2.Zero, r.Engine.Input.LookTravel);
+        r.Device.MouseDelta = new Vector2(700, -40);
         r.Frame();
-        Assert.Equal(0.5f, r.Look.Horizontal, 4);
-        Assert.Equal(1f, r.Look.Vertical, 4);  // mouse up looks up, at most a full deflection a frame
+        Assert.Equal(new Vector2(700, -40), r.Engine.Input.LookTravel);  // all of it, in this frame
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));  // the stick is not the mouse's path
         r.Frame();
-        Assert.Equal((0f, 1f), (r.Look.Horizontal, r.Look.Vertical));  // the rest of the flick carries on
+        Assert.Equal(Vector2.Zero, r.Engine.Input.LookTravel);
+        r.Feeder.InvertY = true;
+        r.Device.MouseDelta = new Vector2(0, 25);
         r.Frame();
-        Assert.Equal((0f, 1f), (r.Look.Horizontal, r.Look.Vertical));
-        r.Frame();
-        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));  // all of it spent: no motion, no turn
+        Assert.Equal(new Vector2(0, -25), r.Engine.Input.LookTravel);
 
         r.Device.Click(new Vector2(1000, 450));  // over the reload button, but locked: it is the trigger
         r.Frame();
@@ -166,6 +166,23 @@ public class InputFeederTests
         r.Release();
         r.Frame();
         Assert.Equal(1, r.Fire.up);
+    }
+
+    [Fact]
+    public void The_right_stick_keeps_the_stick_path_with_dead_zone_speed_and_invert()
+    {
+        var r = new Rig();
+        r.Device.PadPresent = true;
+        r.Device.RightStick = new Vector2(0.5f, -0.8f);  // the library's y is down
+        r.Frame();
+        Assert.Equal((0.5f, 0.8f), (r.Look.Horizontal, r.Look.Vertical));
+        r.Feeder.InvertY = true;
+        r.Feeder.PadLookSpeed = 0.5f;
+        r.Frame();
+        Assert.Equal((0.25f, -0.4f), (r.Look.Horizontal, r.Look.Vertical));
+        r.Feeder.PadDeadZone = 0.99f;
+        r.Frame();
+        Assert.Equal((0f, 0f), (r.Look.Horizontal, r.Look.Vertical));
     }
 
     [Fact]
@@ -209,27 +226,6 @@ public class InputFeederTests
         r.Frame();
         Assert.True(r.Engine.Input.GetKeyUp(Key.Space));
         Assert.Equal(1, r.Fire.up);
-    }
-
-    [Fact]
-    public void A_long_flick_turns_as_far_as_its_length_and_freeing_the_pointer_drops_what_is_left()
-    {
-        var r = new Rig();
-        r.Engine.Input.CursorLocked = true;
-        r.Frame();
-        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook * 10, 0);
-        float turned = 0;
-        for (int i = 0; i < 12; i++) { r.Frame(); turned += r.Look.Horizontal; }
-        Assert.Equal(10f, turned, 3);
-
-        r.Device.MouseDelta = new Vector2(InputFeeder.MousePixelsPerFullLook * 10, 0);
-        r.Frame();
-        r.Engine.Input.CursorLocked = false; // Q held
-        r.Frame();
-        r.Engine.Input.CursorLocked = true;
-        r.Frame();
-        r.Frame();
-        Assert.Equal(0f, r.Look.Horizontal);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed class Dummy : Script
 {
     public float health = 100;
     public int presses;
+    public float turned;
     public string label = "ready";
     public Vector3 spot;
     public int walletAtStart;
@@ -20,6 +21,7 @@ public sealed class Dummy : Script
     protected override void FrameStep()
     {
         if (Input.GetKeyDown(Key.E)) presses++;
+        turned += Input.LookTravel.X - Input.LookTravel.Y;
     }
 
     public void TakeDamage(float amount)
@@ -64,6 +66,10 @@ public class ScriptRunnerTests
             down E
             frames 3
             expect "Target Dummy" Dummy.presses == 3
+            turn 600 0
+            turn 400.5 -20         # both land in the next frame, whole
+            frames 1
+            expect "Target Dummy" Dummy.turned == 1020.5
             call "Target Dummy" TakeDamage 27.5
             expect "Target Dummy" Dummy.health == 72.5
             expect "Target Dummy" Dummy.health < 73
@@ -96,6 +102,8 @@ public class ScriptRunnerTests
     [InlineData("scene nowhere", 1, "no scene named")]
     [InlineData("frames 1\njump", 2, "unknown command")]
     [InlineData("tap Banana", 1, "not a key name")]
+    [InlineData("turn 10", 1, "turn takes DX DY")]
+    [InlineData("turn left 10", 1, "not a number")]
     [InlineData("expect NoSuchScript.field == 1", 1, "no script or class")]
     [InlineData("expect Dummy.nothing == 1", 1, "has no field")]
     [InlineData("expect Dummy.health ~ 1", 1, "is not one of")]

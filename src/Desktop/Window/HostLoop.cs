@@ -14,6 +14,7 @@ public sealed class HostLoop : IDisposable
     private readonly Engine _engine;
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
+    private readonly FightEvents _fight = new();
     private readonly UiLayout _layout = new();
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
@@ -47,6 +48,8 @@ public sealed class HostLoop : IDisposable
     public TextRenderer Text => _text;
     public AudioMirror Audio => _audio;
     public UiLayout Layout => _layout;
+    /// <summary>What happened in the fight during the last frame (hits, kills, the player hurt, near misses).</summary>
+    public FightEvents Fight => _fight;
     public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
 
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
@@ -81,7 +84,31 @@ public sealed class HostLoop : IDisposable
         _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
-        ApplyCursor();
+        // Only the player's own input captures the pointer; a script or a replay leaves it free.
+        _fight.Observe(_engine);
+        if (feedDevice) ApplyCursor();
+        AfterStep();
+        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
+    public void StepOnly(float frameTime)
+    {
+        _engine.Step(frameTime);
+        _fight.Observe(_engine);
+    }
+
+    /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>
+    public void Show()
+    {
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        HostKeys();
+        AfterStep();
+    }
+
+    private void AfterStep()
+    {
         if (_engine.Scenes.ActiveScene != _lastScene)
         {
             _lastScene = _engine.Scenes.ActiveScene;
@@ -91,7 +118,6 @@ public sealed class HostLoop : IDisposable
         var cam = SceneView.MainCamera(_engine);
         if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
         Draw();
-        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
 
     /// <summary>Draws the scene as it is, without a frame of the engine (the final picture of a script run).</summary>

@@ -64,7 +64,7 @@ public sealed class Impacts
         if (start <= _seenUpTo + 1e-9) return;
         var o = fx.Object;
         if (fx.Kind == ParticleKind.Impact) Hit(o.Position, o.Forward);
-        else if (fx.Kind == ParticleKind.Casings) Eject(o.Position, o.Rotation, fx.color);
+        else if (fx.Kind == ParticleKind.Casings) Eject(o.Position, o.Rotation, fx.Colour);
     }
 
     /// <summary>An impact at a point, facing away from the surface: a hole on a wall, a puff on a figure.</summary>

@@ -29,16 +29,19 @@ public interface IRawDevice
 
 /// <summary>
 /// Turns the device into engine input before each frame: keys into <see cref="Input"/>, the mouse onto UI buttons and
-/// joysticks, mouse motion (cursor locked) onto the look joystick, the gamepad onto the sticks and the game's keys.
+/// joysticks, mouse motion (cursor locked) into the input's look travel, the gamepad onto the sticks and the game's keys.
 /// Controls are found by object name: "Move Joystick", "Look Joystick", "Fire Button", "Reload Button".
 /// </summary>
 public sealed class InputFeeder
 {
-    /// <summary>Mouse travel in one frame that deflects the look stick fully.</summary>
-    public const float MousePixelsPerFullLook = 16f;
     public const float StickDeadZone = 0.15f;
-    /// <summary>Most mouse travel kept for later frames (about a third of a second of full-speed turning).</summary>
-    public const float MaxLookBacklog = MousePixelsPerFullLook * 20f;
+
+    /// <summary>Pitch follows the mouse and the right stick the other way round.</summary>
+    public bool InvertY { get; set; }
+    /// <summary>The right stick's deflection is scaled by this (1: the game's own turning speed).</summary>
+    public float PadLookSpeed { get; set; } = 1f;
+    /// <summary>Stick deflections shorter than this count as centred.</summary>
+    public float PadDeadZone { get; set; } = StickDeadZone;
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly bool[] _held = new bool[AllKeys.Length];
@@ -46,7 +49,6 @@ public sealed class InputFeeder
     private UiButton? _pointerButton, _padFire;
     private Joystick? _dragged;
     private bool _lockedLastFrame;
-    private Vector2 _lookBacklog;
 
     /// <summary>Set by a click on the 3D view; the window hides and captures the pointer.</summary>
     public bool LockedByClick { get; private set; }
@@ -84,12 +86,15 @@ public sealed class InputFeeder
         _lockedLastFrame = locked;
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
-        if (locked && !justLocked) look = MouseLook(new Vector2(d.MouseDelta.X, -d.MouseDelta.Y));
-        else _lookBacklog = Vector2.Zero;
+        if (locked && !justLocked) input.Turn(d.MouseDelta.X, InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y);
         if (d.PadPresent)
         {
-            if (d.RightStick.Length() > StickDeadZone) look = new Vector2(d.RightStick.X, -d.RightStick.Y);
-            if (d.LeftStick.Length() > StickDeadZone) move = new Vector2(d.LeftStick.X, -d.LeftStick.Y);
+            if (d.RightStick.Length() > PadDeadZone)
+            {
+                var r = d.RightStick * PadLookSpeed;
+                look = new Vector2(Math.Clamp(r.X, -1f, 1f), Math.Clamp(InvertY ? r.Y : -r.Y, -1f, 1f));
+            }
+            if (d.LeftStick.Length() > PadDeadZone) move = new Vector2(d.LeftStick.X, -d.LeftStick.Y);
             PadButtons(engine, d);
         }
         if (_dragged != null)
@@ -101,19 +106,6 @@ public sealed class InputFeeder
         }
         moveStick?.SetValues(move.X, move.Y);
         lookStick?.SetValues(look.X, look.Y);
-    }
-
-    /// <summary>
-    /// The look stick turns at most a fixed angle per frame; mouse travel beyond a full deflection is carried into
-    /// the next frames, so a flick turns the view as far as its length says instead of being cut at one frame's worth.
-    /// </summary>
-    private Vector2 MouseLook(Vector2 delta)
-    {
-        _lookBacklog += delta;
-        if (_lookBacklog.Length() > MaxLookBacklog) _lookBacklog = Vector2.Normalize(_lookBacklog) * MaxLookBacklog;
-        var take = Vector2.Clamp(_lookBacklog, new Vector2(-MousePixelsPerFullLook), new Vector2(MousePixelsPerFullLook));
-        _lookBacklog -= take;
-        return take / MousePixelsPerFullLook;
     }
 
     private static bool WentDown(IRawDevice d, Key key)

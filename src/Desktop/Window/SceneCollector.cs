@@ -145,18 +145,18 @@ public sealed class SceneCollector : IInstanceSink
         var rot = o.Rotation;
         _material = v.Material;
         if (v.Glow > 0 && LightCount < MaxLights)
-            _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.color, Reach = v.Glow };
+            _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
         if (v.Shape == Primitive.Capsule)
         {
             // Hemispheres keep their roundness whatever the height: a cylinder and two spheres.
             float d = MathF.Max(v.Size.X, v.Size.Z);
             float body = MathF.Max(0f, v.Size.Y - d);
-            if (body > 0) Add(Primitive.Cylinder, ViewMath.Model(pos, rot, v.Offset, new Vector3(v.Size.X, body, v.Size.Z)), v.color, v.Unlit);
+            if (body > 0) Add(Primitive.Cylinder, ViewMath.Model(pos, rot, v.Offset, new Vector3(v.Size.X, body, v.Size.Z)), v.Colour, v.Unlit);
             var sphere = new Vector3(v.Size.X, MathF.Min(d, v.Size.Y), v.Size.Z);
-            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset + new Vector3(0, body / 2f, 0), sphere), v.color, v.Unlit);
-            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset - new Vector3(0, body / 2f, 0), sphere), v.color, v.Unlit);
+            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset + new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
+            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset - new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
         }
-        else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.color, v.Unlit);
+        else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit);
         _material = Material.Default;
     }
 

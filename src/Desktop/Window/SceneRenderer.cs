@@ -156,7 +156,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Eye = pos;
         var view = ViewMath.View(pos, rot);
         float near = MathF.Max(1e-3f, cam.NearClip), far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
-        var proj = ViewMath.Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f), width / (float)Math.Max(1, height), near, far);
+        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), width / (float)Math.Max(1, height), near, far);
         ViewProjection = view * proj;
         Collector.Collect(engine, pos);
         var light = ViewMath.ToGl(env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY);

@@ -63,6 +63,8 @@ public static class GameScene
         var templates = new GameTemplates();
         // Weapons lying about are no obstacles for the soldiers, so a drop never rebakes their paths.
         e.Navigation.BlockingLayers = new LayerMask(~(1u << SceneKit.PickupLayer));
+        // Soldiers walk inside the outer walls only: the grid need not cover the ground beyond them.
+        e.Navigation.Area = new WalkableArea(new Vector2(-61, -61), new Vector2(61, 61));
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);
@@ -116,7 +118,7 @@ public static class GameScene
 
         var camera = e.CreateObject("Player Camera", body);
         camera.LocalPosition = new Vector3(0, 0.7f, 0);
-        var view = camera.Add(new ViewCamera { fieldOfView = 70 });
+        var view = camera.Add(new ViewCamera { FieldOfView = 70 });
 
         var holder = e.CreateObject("Weapon Holder", camera);
         holder.LocalPosition = new Vector3(0.28f, -0.26f, 0.55f);
@@ -178,7 +180,7 @@ public static class GameScene
     }
 
     private static ParticleEffect Casings() =>
-        new() { Kind = ParticleKind.Casings, PlayOnStart = false, Duration = 0.4f, color = new Colour(0.85f, 0.65f, 0.2f) };
+        new() { Kind = ParticleKind.Casings, PlayOnStart = false, Duration = 0.4f, Colour = new Colour(0.85f, 0.65f, 0.2f) };
 
     private static SceneObject Model(Engine e, SceneObject holder, string name, (Vector3 at, Vector3 size, Colour colour)[] parts, Vector3 muzzle, out SceneObject flash)
     {
@@ -207,6 +209,6 @@ public static class GameScene
             pm.wallhitArray.Add(new SoundClip("Wall Hit " + (v + 1), SoundKind.WallHit, 0.25f, v));
         }
         pm.audioData = e.CreateObject("Gun Audio", camera).Add(new SoundEmitter { Flat = true });
-        pm.hitSoundSource = e.CreateObject("Hit Audio", camera).Add(new SoundEmitter { Flat = true, volume = 0.8f });
+        pm.hitSoundSource = e.CreateObject("Hit Audio", camera).Add(new SoundEmitter { Flat = true, Volume = 0.8f });
     }
 }

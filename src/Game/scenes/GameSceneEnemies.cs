@@ -180,7 +180,7 @@ public static class GameSceneEnemies
         root.Layer = SceneKit.EnemyLayer;
         root.Tag = EnemyTag;
         root.LocalPosition = at;
-        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Center = new Vector3(0, figureHeight / 2f - heldHeight, 0) });
+        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Centre = new Vector3(0, figureHeight / 2f - heldHeight, 0), Moves = true });
         return root;
     }
 
@@ -218,20 +218,20 @@ public static class GameSceneEnemies
     }
 
     /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>
-    private static (UiSlider slider, ColorGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
+    private static (UiSlider slider, ColourGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
     {
         var bar = e.CreateObject("Health Bar", root);
         bar.LocalPosition = new Vector3(0, above, 0);
-        bar.Add(new FillImage { color = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
+        bar.Add(new FillImage { colour = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
         var fillObject = e.CreateObject("Fill", bar);
-        var fill = fillObject.Add(new FillImage { color = new Colour(0.2f, 0.85f, 0.25f) });
+        var fill = fillObject.Add(new FillImage { colour = new Colour(0.2f, 0.85f, 0.25f) });
         var slider = bar.Add(new UiSlider { fillRect = fill });
         slider.maxValue = max;
         slider.value = max;
-        var gradient = new ColorGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
+        var gradient = new ColourGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
         var back = e.CreateObject("Bar Back", bar);
         back.Add(new Visual(Primitive.Box, new Vector3(0.84f, 0.1f, 0.06f), new Colour(0.1f, 0.1f, 0.1f)) { Unlit = true });
-        var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.color) { Unlit = true });
+        var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.colour) { Unlit = true });
         bar.Add(new EnemyBarView { slider = slider, fill = fill, bar = shown, length = 0.8f });
         return (slider, gradient, fill);
     }

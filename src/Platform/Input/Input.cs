@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kelmora.Platform;
 
 public enum Key
@@ -10,6 +12,9 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     MouseLeft, MouseRight,
 }
+
+/// <summary>A key's input since the last frame: it went down, it went up, and whether it is down now.</summary>
+public readonly record struct PendingKey(bool WentDown, bool WentUp, bool IsDown);
 
 /// <summary>
 /// This frame's keys (went down / went up / held), the named axes and buttons, and the cursor state.
@@ -29,6 +34,18 @@ public sealed class Input
     /// <summary>Cursor captured and hidden (true) or free (false). The game sets it; the window obeys.</summary>
     public bool CursorLocked { get; set; }
 
+    /// <summary>Degrees the view turns per pixel of mouse travel (the player's sensitivity setting).</summary>
+    public float LookDegreesPerPixel { get; set; } = DefaultLookDegreesPerPixel;
+    public const float DefaultLookDegreesPerPixel = 0.1f;
+
+    private Vector2 _turnSince;
+
+    /// <summary>
+    /// Mouse travel in this frame, in pixels: right and down positive. All travel fed since the last frame lands
+    /// in the next one, whatever the frame rate, so a turn is as long as the hand moved.
+    /// </summary>
+    public Vector2 LookTravel { get; private set; }
+
     // ---- fed by a device or a script, between frames ----
 
     public void Press(Key k)
@@ -43,6 +60,12 @@ public sealed class Input
         _state[(int)k] = false;
     }
 
+    /// <summary>Mouse travel in pixels (right, down), added up until the next frame.</summary>
+    public void Turn(float dx, float dy)
+    {
+        if (float.IsFinite(dx) && float.IsFinite(dy)) _turnSince += new Vector2(dx, dy);
+    }
+
     public void ReleaseAll()
     {
         for (int i = 0; i < KeyCount; i++) Release((Key)i);
@@ -50,6 +73,8 @@ public sealed class Input
 
     internal void BeginFrame()
     {
+        LookTravel = _turnSince;
+        _turnSince = Vector2.Zero;
         for (int i = 0; i < KeyCount; i++)
         {
             _down[i] = _pressedSince[i];
@@ -66,6 +91,12 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _down[(int)k];
     public bool GetKeyUp(Key k) => _up[(int)k];
 
+    /// <summary>What was fed for a key since the last frame (a recorder reads it before the frame latches it).</summary>
+    public PendingKey Pending(Key k) => new(_pressedSince[(int)k], _releasedSince[(int)k], _state[(int)k]);
+
+    /// <summary>Mouse travel fed since the last frame, which the next frame takes as its <see cref="LookTravel"/>.</summary>
+    public Vector2 PendingTurn => _turnSince;
+
     /// <summary>"Horizontal" (A/D, Left/Right) or "Vertical" (W/S, Up/Down), in -1..1.</summary>
     public float GetAxis(string name) => name switch
     {
@@ -78,7 +109,6 @@ public sealed class Input
 
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButtonDown(string name) => GetKeyDown(ButtonKey(name));
-    public bool GetButton(string name) => GetKey(ButtonKey(name));
 
     private static Key ButtonKey(string name) => name switch
     {

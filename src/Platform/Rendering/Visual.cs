@@ -36,7 +36,7 @@ public sealed class Visual : Component
     public Primitive Shape = Primitive.Box;
     public Vector3 Size = Vector3.One;
     public Vector3 Offset;
-    public Colour color = new(0.7f, 0.7f, 0.7f, 1f);
+    public Colour Colour = new(0.7f, 0.7f, 0.7f, 1f);
     /// <summary>The surface's material; its textures are tinted by the colour.</summary>
     public Material Material;
     /// <summary>Drawn without light and fog (muzzle flashes, markers).</summary>
@@ -50,14 +50,14 @@ public sealed class Visual : Component
     {
         Shape = shape;
         Size = size;
-        color = colour;
+        Colour = colour;
     }
 }
 
 /// <summary>A camera: the view is drawn from its object's position and rotation.</summary>
 public sealed class ViewCamera : Component
 {
-    public float fieldOfView = 60f;
+    public float FieldOfView = 60f;
     public float NearClip = 0.05f;
     public float FarClip = 400f;
     /// <summary>The camera the window draws from (the first live one marked so).</summary>
