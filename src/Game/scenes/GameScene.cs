@@ -159,7 +159,7 @@ public static class GameScene
         }
         flash = e.CreateObject(name + " Muzzle Flash", model);
         flash.LocalPosition = muzzle;
-        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true });
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
         flash.SetActive(false);
         model.SetActive(false);
         return model;

@@ -211,7 +211,7 @@ public static class GameSceneEnemies
         Part(e, weapon, weaponName + " Stock", Primitive.Box, Vector3.Zero, new Vector3(0.07f, 0.1f, 0.95f), weaponColour);
         var flash = e.CreateObject(weaponName + " Muzzle Flash", weapon);
         flash.LocalPosition = new Vector3(0, 0.02f, 0.55f);
-        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true });
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
         flash.SetActive(false);
         return (body, bodyAnim, weapon, weaponAnim, flash);
     }
