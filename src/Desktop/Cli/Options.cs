@@ -26,9 +26,13 @@ public sealed class Options
     /// <summary>The window's frame cap, or null for the display's rate.</summary>
     public int? MaxFps;
 
+    /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
+    public Window.QualityLevel? Quality;
+
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
+        "               [--quality low|medium|high]\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -66,6 +70,10 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--width": o.Width = Int(320, 16384); break;
                 case "--height": o.Height = Int(200, 16384); break;
+                case "--quality":
+                    var q = Value();
+                    o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
+                    break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;

@@ -28,11 +28,13 @@ public sealed class HostLoop : IDisposable
     private int _width, _height;
     private string? _captureTo;
 
-    public HostLoop(Engine engine, string screenshotFolder, bool audio)
+    /// <param name="quality">How much the 3D view may cost (high when not given).</param>
+    /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, RenderQuality? quality = null, string? cacheDir = null)
     {
         _engine = engine;
         _screenshotFolder = screenshotFolder;
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(quality, cacheDir, line => Console.Error.WriteLine("kelmora: " + line));
         _text = new TextRenderer();
         _ui = new UiRenderer(_text);
         _audio = new AudioMirror(audio);

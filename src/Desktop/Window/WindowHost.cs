@@ -109,7 +109,8 @@ public static class WindowHost
         int code = 0;
         try
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
+            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null,
+                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"));
             bool finished = false;
             // A replay shown to a person keeps its own pace: game time follows the wall clock, several recorded
             // frames to a drawn one or one drawn twice, whatever the display's rate.
