@@ -73,11 +73,11 @@ public partial class selectLoadOut : Script
     private void paidLoadout(int price, string discountKey, int weaponCode)
     {
         if (totalRubles < price) return;
-        Store.SetInt(discountKey, 0);
         PlayerMovement.weaponActive = weaponCode;
         Scenes.Load(GameScenes.Game);
         totalRubles -= price;
-        Store.SetInt(Keys.Rubles, totalRubles);
+        // One write: a crash between the discount and the price would leave the discount spent and the money kept.
+        Store.SetInts((discountKey, 0), (Keys.Rubles, totalRubles));
     }
 
     public void backToMenu()

@@ -198,7 +198,8 @@ public sealed class KeyValueStore
         }
     }
 
-    private void Report(string line)
+    /// <summary>Reports a line about the stored values (kept in <see cref="Reports"/>, passed to the callback).</summary>
+    public void Report(string line)
     {
         Reports.Add(line);
         _report(line);
