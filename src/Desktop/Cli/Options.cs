@@ -18,10 +18,12 @@ public sealed class Options
     public int? Width;
     public int? Height;
     public bool Help;
+    public string? ExportSounds;
 
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]]\n" +
+        "       kelmora --export-sounds DIR\n" +
         "       kelmora --headless (--script FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -60,6 +62,7 @@ public sealed class Options
                 case "--width": o.Width = Int(320, 16384); break;
                 case "--height": o.Height = Int(200, 16384); break;
                 case "-h" or "--help": o.Help = true; break;
+                case "--export-sounds": o.ExportSounds = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }
