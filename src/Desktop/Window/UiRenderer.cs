@@ -26,7 +26,7 @@ public sealed class UiRenderer
             var it = items[i];
             if (it.Image is { } img) Image(img, it.Rect, it.Button);
             if (it.Stick is { } stick) Knob(stick, it.Rect);
-            if (it.Text is { } text) _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.color.a, 0f, 1f));
+            if (it.Text is { } text) _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.colour.a, 0f, 1f));
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class UiRenderer
         float alpha = img.ShownAlpha;
         if (button != null && !button.Interactable) alpha *= 0.5f;
         if (alpha <= 0.002f) return;
-        var c = img.color;
+        var c = img.colour;
         if (button is { IsHeld: true }) c = new Colour(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a);
         var colour = ToColor(c, alpha);
         if (img.Icon != null) { Icon(img.Icon, r, colour); return; }
