@@ -203,7 +203,7 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         a.Frame();
         Assert.Equal(1, a.Sound.Started(SoundCue.Click));
         Assert.False(a.Sound.MusicWanted);
-        var music = a.E.CreateObject("Music").Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, 8f), loop = true, volume = 0.5f, Flat = true });
+        var music = a.E.CreateObject("Music").Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, 8f), Loop = true, Volume = 0.5f, Flat = true });
         music.Play();
         a.Frame();
         Assert.True(a.Sound.MusicWanted);

@@ -17,11 +17,8 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
-<<<<<<< HEAD
-        if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
-=======
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
->>>>>>> main
+        if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
 
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);

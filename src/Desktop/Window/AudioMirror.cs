@@ -84,61 +84,12 @@ public sealed unsafe class AudioMirror : IDisposable
         _director.Update(engine, fight, listener, listenerRotation, dt);
         if (!Ready)
         {
-<<<<<<< HEAD
             // No device: the voices still run their course, so the mixer's state is what it would be with one.
             int frames = Math.Min(BufferFrames, (int)(dt * SoundSynth.SampleRate));
             if (frames > 0) _mixer.Mix(_mix, frames);
             return;
         }
         while (Raylib.IsAudioStreamProcessed(_stream))
-=======
-            var o = objects[i];
-            if (o.IsDestroyed) continue;
-            var components = o.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not SoundEmitter e) continue;
-                if (!_emitters.TryGetValue(e, out var t))
-                {
-                    // First seen after the frame that made it: whatever it plays now (music from a set-up step) starts.
-                    _emitters[e] = t = new Tracked { PlaySerial = e.PlaySerial, StopSerial = e.StopSerial };
-                    Place(e, t, listener, right);
-                    if (e.isPlaying && e.LastStarted is { } first)
-                    {
-                        if (e.LastWasOneShot) Voice(first, t, out _);
-                        else StartMain(e, t);
-                    }
-                    continue;
-                }
-                Place(e, t, listener, right);
-                if (e.StopSerial != t.StopSerial)
-                {
-                    t.StopSerial = e.StopSerial;
-                    StopMain(t);
-                }
-                if (e.PlaySerial != t.PlaySerial)
-                {
-                    t.PlaySerial = e.PlaySerial;
-                    var clip = e.LastStarted;
-                    if (clip != null)
-                    {
-                        if (e.LastWasOneShot) Voice(clip, t, out _);
-                        else StartMain(e, t);
-                    }
-                }
-                // A looping clip is restarted when the samples run out while the emitter still plays.
-                if (t.MainKind >= 0 && e.Loop && e.isPlaying && !Raylib.IsSoundPlaying(_voices[t.MainKind, t.MainVariant, t.MainVoice]))
-                    Raylib.PlaySound(_voices[t.MainKind, t.MainVariant, t.MainVoice]);
-                if (t.MainKind >= 0 && !e.isPlaying) StopMain(t);
-            }
-        }
-    }
-
-    private static void Place(SoundEmitter e, Tracked t, Vector3 listener, Vector3 right)
-    {
-        float vol = Math.Clamp(e.Volume, 0f, 1f), pan = 0.5f;
-        if (!e.Flat)
->>>>>>> main
         {
             _mixer.Mix(_mix, BufferFrames);
             for (int i = 0; i < _pcm.Length; i++) _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);

@@ -146,7 +146,7 @@ public sealed class SoundDirector
         if (e.clip?.Kind == SoundKind.Music && e.isPlaying)
         {
             MusicWanted = true;
-            MusicGain = Math.Clamp(e.volume, 0f, 1f);
+            MusicGain = Math.Clamp(e.Volume, 0f, 1f);
         }
         if (t.LoopVoice >= 0 && !e.isPlaying)
         {
@@ -161,11 +161,11 @@ public sealed class SoundDirector
         // The scripts' footsteps mark only a change of gait; the steps themselves come from the walkers.
         if (clip.Kind == SoundKind.Footstep && t.Role == Role.EnemyWalk) return;
         var cue = CueOf(clip, t.Role);
-        float gain = Math.Clamp(e.volume, 0f, 1f) * Loudness(cue);
+        float gain = Math.Clamp(e.Volume, 0f, 1f) * Loudness(cue);
         var s = e.Flat ? VoiceStart.Ear(gain, ClassOf(cue)) : VoiceStart.At(e.Object.Position, gain, ClassOf(cue), RangeOf(cue));
         s.Follow = e.Flat ? null : e.Object;
         s.Owner = t.Owner;
-        s.Loop = !e.LastWasOneShot && e.loop;
+        s.Loop = !e.LastWasOneShot && e.Loop;
         int voice = Play(cue, clip.Variant + Next(), s);
         if (s.Loop) t.LoopVoice = voice;
     }
