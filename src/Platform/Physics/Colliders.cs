@@ -56,6 +56,14 @@ public abstract class Collider : Component
     public Vector3 WorldCentre => Object.Position + Vector3.Transform(Centre, Object.Rotation);
 
     internal object? physicsHandle;
+
+    /// <summary>A copy gets its own body when it joins the engine.</summary>
+    protected internal override Component MakeCopy()
+    {
+        var copy = (Collider)base.MakeCopy();
+        copy.physicsHandle = null;
+        return copy;
+    }
 }
 
 public sealed class BoxCollider : Collider

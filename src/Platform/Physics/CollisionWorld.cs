@@ -95,7 +95,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed) return;
         var e = new ColliderBody(c, _world.CreateRigidBody()) { Agent = UnderAgent(c.Object) };
-        c.physicsHandle = e; // a copied collider arrives with its original's handle
+        c.physicsHandle = e;
         e.Body.Tag = e;
         e.Body.MotionType = MotionType.Static;
         e.Rebuild();
