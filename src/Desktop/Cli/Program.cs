@@ -18,6 +18,15 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
 
+        // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
+        var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(explicitData) && DataPaths.CheckFolder(DataPaths.DataFolder(o.DataDir)) is { } problem)
+        {
+            var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
+            Console.Error.WriteLine($"kelmora: {source} {Shown(explicitData)} {problem}");
+            return 2;
+        }
+
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
     }
