@@ -77,4 +77,4 @@ public sealed class Options
     }
 }
 
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Echo.Message(message));

@@ -23,7 +23,7 @@ public static class Program
         if (!string.IsNullOrWhiteSpace(explicitData) && DataPaths.CheckFolder(DataPaths.DataFolder(o.DataDir)) is { } problem)
         {
             var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
-            Console.Error.WriteLine($"kelmora: {source} {Shown(explicitData)} {problem}");
+            Console.Error.WriteLine($"kelmora: {source} {Echo.Quote(explicitData)} {problem}");
             return 2;
         }
 
@@ -41,7 +41,12 @@ public static class Program
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
-        var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
+        LogFlushOnExit.Watch(log);
+        var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
+        {
+            Console.Error.WriteLine("kelmora: " + line);
+            log.Warn(line);
+        });
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         if (install) KelmoraGame.Install(engine);
         return engine;
