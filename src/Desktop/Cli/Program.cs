@@ -17,6 +17,7 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
 
         // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
         var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");
@@ -32,7 +33,8 @@ public static class Program
     }
 
     /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>
-    public static Engine CreateEngine(Options o, bool install = true)
+    /// <param name="ownStore">An in-memory store instead of the player's progress (a recording brings its own).</param>
+    public static Engine CreateEngine(Options o, bool install = true, bool ownStore = false)
     {
         var log = new ConsoleLog();
         if (o.LogStdout) log.AddSink(new StdoutLogSink());
@@ -42,7 +44,7 @@ public static class Program
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
-        var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
+        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);

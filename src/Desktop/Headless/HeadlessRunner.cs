@@ -15,7 +15,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"kelmora: --scene {Echo.Quote(o.Scene)} is not a scene (known: {string.Join(", ", scenes)})");
             return 2;
         }
-        using var engine = Program.CreateEngine(o, install: false);
+        using var engine = Program.CreateEngine(o, install: false, ownStore: o.Script != null && Recording.Recordings.IsRecording(o.Script));
         try
         {
             if (o.Script == null)

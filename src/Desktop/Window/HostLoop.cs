@@ -28,11 +28,13 @@ public sealed class HostLoop : IDisposable
     private int _width, _height;
     private string? _captureTo;
 
-    public HostLoop(Engine engine, string screenshotFolder, bool audio)
+    /// <param name="quality">How much the 3D view may cost (high when not given).</param>
+    /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, RenderQuality? quality = null, string? cacheDir = null)
     {
         _engine = engine;
         _screenshotFolder = screenshotFolder;
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(quality, cacheDir, line => Console.Error.WriteLine("kelmora: " + line));
         _text = new TextRenderer();
         _ui = new UiRenderer(_text);
         _audio = new AudioMirror(audio);
@@ -82,8 +84,31 @@ public sealed class HostLoop : IDisposable
         _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
+        // Only the player's own input captures the pointer; a script or a replay leaves it free.
         _fight.Observe(_engine);
-        ApplyCursor();
+        if (feedDevice) ApplyCursor();
+        AfterStep();
+        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
+    public void StepOnly(float frameTime)
+    {
+        _engine.Step(frameTime);
+        _fight.Observe(_engine);
+    }
+
+    /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>
+    public void Show()
+    {
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        HostKeys();
+        AfterStep();
+    }
+
+    private void AfterStep()
+    {
         if (_engine.Scenes.ActiveScene != _lastScene)
         {
             _lastScene = _engine.Scenes.ActiveScene;
@@ -93,7 +118,6 @@ public sealed class HostLoop : IDisposable
         var cam = SceneView.MainCamera(_engine);
         if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
         Draw();
-        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
 
     /// <summary>Draws the scene as it is, without a frame of the engine (the final picture of a script run).</summary>

@@ -1,3 +1,4 @@
+using Kelmora.Desktop.Recording;
 using Kelmora.Desktop.Scripting;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
@@ -17,6 +18,23 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
+        // A recording that cannot be written fails now, before anything opens.
+        TextWriter? recordTo = null;
+        if (o.Record != null)
+        {
+            try { recordTo = Recorder.OpenFile(o.Record); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"kelmora: cannot record to {o.Record}: {ex.Message}");
+                return 2;
+            }
+        }
+        try { return RunWindow(o, recordTo); }
+        finally { recordTo?.Dispose(); }
+    }
+
+    private static int RunWindow(Options o, TextWriter? recordTo)
+    {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
             var problem = HasDisplay(Environment.GetEnvironmentVariable)
@@ -28,47 +46,99 @@ public static class WindowHost
                 return 1;
             }
         }
-        if (o.Screenshot != null && o.Frames == null && o.Script == null)
+        if (o.Screenshot != null && o.Frames == null && o.Script == null && o.Replay == null)
         {
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
             return 2;
         }
         string? shot = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
+        string? scriptPath = o.Script ?? o.Replay;
+        bool replaying = o.Replay != null;
+        bool live = scriptPath == null;
 
-        using var engine = Program.CreateEngine(o, install: o.Script == null);
+        using var engine = Program.CreateEngine(o, install: false, ownStore: scriptPath != null && Recordings.IsRecording(scriptPath));
+        var tail = new LogTail();
+        engine.Log.AddSink(tail);
+        Recorder? recorder = null;
         Window.IFrameSource source;
-        try { source = o.Script != null ? Window.ScriptFrames.Open(engine, o) : new Window.LiveFrames(o.Frames, fixedStep: shot != null); }
+        try
+        {
+            if (live)
+            {
+                recorder = StartRecording(engine, o, recordTo);
+                source = new Window.LiveFrames(o.Frames, fixedStep: shot != null);
+            }
+            else
+            {
+                var frames = Window.ScriptFrames.Open(engine, o, scriptPath!);
+                source = replaying && o.Frames is { } cap ? new Window.CappedFrames(frames, cap) : frames;
+            }
+        }
         catch (ScriptException ex)
         {
-            Console.Error.WriteLine($"kelmora: {o.Script}: {ex.Message}");
+            Console.Error.WriteLine($"kelmora: {scriptPath}: {ex.Message}");
             return 2;
         }
-        if (o.Script == null)
+        if (live)
         {
+            KelmoraGame.Install(engine);
             string scene = o.Scene ?? GameScenes.Start;
             if (!engine.Scenes.Has(scene))
             {
                 Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
+                recorder?.Abandon("no such scene");
                 return 2;
             }
+            recorder?.SceneLoading(scene);
             engine.Scenes.LoadNow(scene);
         }
 
         string dataFolder = DataPaths.DataFolder(o.DataDir);
         string screenshots = Path.Combine(dataFolder, "screenshots");
         // Only a run a person plays remembers how the window was left; captures and scripts stay reproducible.
-        bool remember = shot == null && o.Script == null;
+        bool remember = shot == null && live;
         Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
         var settings = remember ? Window.WindowSettings.Load(dataFolder, report) : Window.WindowSettings.Default;
         int width = o.Width ?? settings.Width, height = o.Height ?? settings.Height;
-        if (!OpenWindow(width, height, o.Fullscreen ?? settings.Fullscreen, screenshots, vsync: true)) return 1;
+        if (!OpenWindow(width, height, o.Fullscreen ?? settings.Fullscreen, screenshots, vsync: true))
+        {
+            recorder?.Abandon("no window");
+            return 1;
+        }
+        if (o.MaxFps is { } fps) Raylib.SetTargetFPS(fps);
         int code = 0;
         try
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
+            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null,
+                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"));
             bool finished = false;
+            // A replay shown to a person keeps its own pace: game time follows the wall clock, several recorded
+            // frames to a drawn one or one drawn twice, whatever the display's rate.
+            bool paced = replaying && shot == null;
+            double ahead = 0;
+            float? due = null;
             while (!Raylib.WindowShouldClose())
             {
+                if (paced)
+                {
+                    ahead = Math.Min(ahead + Raylib.GetFrameTime(), 0.25);
+                    for (int steps = 0; steps < 8 && !engine.QuitRequested; steps++)
+                    {
+                        // The next frame is asked for only after the one before it ran: its commands come after it.
+                        if (due == null)
+                        {
+                            if (!source.Next(0, out float next)) { finished = true; break; }
+                            due = next;
+                        }
+                        if (due.Value > ahead) break;
+                        ahead -= due.Value;
+                        loop.StepOnly(due.Value);
+                        due = null;
+                    }
+                    loop.Show();
+                    if (finished || engine.QuitRequested || source.IsLast) break;
+                    continue;
+                }
                 if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
                 if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
                 loop.Frame(dt, source.FeedsDevice);
@@ -85,10 +155,26 @@ public static class WindowHost
                 else if (loop.LastScreenshotFailed) code = 1;
             }
             code = Math.Max(code, source.ExitCode);
-            if (o.Script != null && source.ExitCode == 0 && !engine.QuitRequested)
+            if (scriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
             {
-                if (finished) Console.WriteLine($"script passed: {o.Script}");
-                else { Console.Error.WriteLine($"kelmora: the window closed before {o.Script} finished"); code = Math.Max(code, 1); }
+                if (finished || source.IsLast) Console.WriteLine($"script passed: {scriptPath}");
+                else { Console.Error.WriteLine($"kelmora: the window closed before {scriptPath} finished"); code = Math.Max(code, 1); }
+            }
+            recorder?.End();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            recorder?.Abandon($"{ex.GetType().Name}: {ex.Message}");
+            code = 1;
+            try
+            {
+                var dir = CrashReport.Write(DataPaths.LogFolder(o.DataDir), DateTime.Now, ex, tail.Lines(), recorder?.Path, engine.Scenes.ActiveScene);
+                Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); report in {dir} — please send that folder");
+            }
+            catch (Exception rex) when (rex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); no report written ({rex.Message})");
+                Console.Error.WriteLine(ex);
             }
         }
         finally
@@ -101,9 +187,29 @@ public static class WindowHost
                                       : new Window.WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
                 if (left != settings) left.Save(dataFolder, report);
             }
+            recorder?.Dispose();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>
+    /// Every run a person plays is recorded: to <c>--record FILE</c>, or else beside the logs (the newest few kept),
+    /// so a crash report can carry it. A recording that cannot be opened beside the logs is only a warning.
+    /// </summary>
+    private static Recorder? StartRecording(Engine engine, Options o, TextWriter? recordTo)
+    {
+        if (recordTo != null) return new Recorder(engine, recordTo, Path.GetFullPath(o.Record!));
+        try
+        {
+            var path = Recordings.NextInLogFolder(DataPaths.LogFolder(o.DataDir), DateTime.UtcNow);
+            return new Recorder(engine, Recorder.OpenFile(path), path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelmora: this run is not recorded ({ex.Message})");
+            return null;
+        }
     }
 
     /// <summary>

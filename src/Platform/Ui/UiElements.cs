@@ -120,6 +120,7 @@ public sealed class UiButton : Component
     {
         if (!IsLive || !Interactable) return;
         IsHeld = true;
+        if (!Engine.InFrame) Engine.InputWitness?.ButtonPressed(this);
         if (PressTarget != null && PressOperation != null) Engine.Call(PressTarget, PressOperation);
     }
 
@@ -128,6 +129,7 @@ public sealed class UiButton : Component
         bool was = IsHeld;
         IsHeld = false;
         if (!was || IsDestroyedOrGone()) return;
+        if (!Engine.InFrame) Engine.InputWitness?.ButtonReleased(this);
         if (ReleaseTarget != null && ReleaseOperation != null) Engine.Call(ReleaseTarget, ReleaseOperation);
     }
 

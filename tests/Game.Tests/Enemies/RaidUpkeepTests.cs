@@ -7,12 +7,16 @@ namespace Kelmora.Game.Tests.Enemies;
 /// <summary>What the raid costs to keep going, in work that does not show: grid bakes and allocation.</summary>
 public class RaidUpkeepTests
 {
-    /// <summary>The stock raid with its four soldiers brought round the player's start; the player kept alive.</summary>
+    /// <summary>A point on the cross road inside the sniper's and the boss's boxes (the spawn is in neither).</summary>
+    private static readonly Vector3 Engaged = new(12, 1, -14);
+
+    /// <summary>The stock raid with the player on the cross road and its four soldiers brought round; the player kept alive.</summary>
     private static TestWorld EngagedRaid()
     {
         var w = new TestWorld(4).Load(GameScenes.Game);
         w.Frames(1);
-        var start = GameScene.PlayerStart;
+        var start = Engaged;
+        w.Script<PlayerMovement>().Object.Position = start;
         int k = 0;
         foreach (var n in w.Engine.All<NPCMove>())
         {
