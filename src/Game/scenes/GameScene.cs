@@ -41,11 +41,11 @@ public static class GameScene
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);
-        SceneKit.Zone(e, "Shop Zone", "Shop", ShopZoneCentre, ShopZoneSize, new Colour(0.9f, 0.75f, 0.2f, 0.18f));
-        SceneKit.Zone(e, "Exit Zone", "Exit", ExitZoneCentre, ExitZoneSize, new Colour(0.2f, 0.9f, 0.3f, 0.22f));
-        GameSceneEnemies.Build(e);
+        SceneKit.Zone(e, ObjectNames.ShopZone, "Shop", ShopZoneCentre, ShopZoneSize, new Colour(0.9f, 0.75f, 0.2f, 0.18f));
+        SceneKit.Zone(e, ObjectNames.ExitZone, "Exit", ExitZoneCentre, ExitZoneSize, new Colour(0.2f, 0.9f, 0.3f, 0.22f));
+        var soldiers = GameSceneEnemies.Build(e, player.Object, templates);
         // The loot flags go to a soldier of the level; without one no loose loot can be collected.
-        player.npcScript ??= e.FindScript<NPCMove>()!;
+        player.npcScript ??= soldiers.Count > 0 ? soldiers[0] : null!;
     }
 
     /// <summary>The ground, the outer walls and every district.</summary>
@@ -67,7 +67,7 @@ public static class GameScene
     /// </summary>
     public static PlayerMovement Player(Engine e, GameTemplates t, Vector3 at)
     {
-        var body = e.CreateObject("First Person Player");
+        var body = e.CreateObject(ObjectNames.Player);
         body.Layer = SceneKit.PlayerLayer;
         body.LocalPosition = at;
         // Weapons lying on the ground are walked over, not bumped into: one dropped at the feet must not shove the player.
@@ -82,7 +82,7 @@ public static class GameScene
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
 
-        var camera = e.CreateObject("Player Camera", body);
+        var camera = e.CreateObject(ObjectNames.PlayerCamera, body);
         camera.LocalPosition = new Vector3(0, 0.7f, 0);
         var view = camera.Add(new ViewCamera { FieldOfView = 70 });
 
