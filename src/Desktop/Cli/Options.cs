@@ -27,6 +27,8 @@ public sealed class Options
     public string? Replay;
     /// <summary>The window's frame cap, or null for the display's rate.</summary>
     public int? MaxFps;
+    /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
+    public string? ExportIcon;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
@@ -61,9 +63,15 @@ public sealed class Options
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--script": o.Script = Value(); break;
+                case "--script":
+                    if (o.Script != null) throw new OptionsException("--script given twice; a run plays one script");
+                    o.Script = Value();
+                    break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new OptionsException("--data-dir needs a folder, not an empty name");
+                    break;
                 case "--log-stdout": o.LogStdout = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--scene": o.Scene = Value(); break;
@@ -83,6 +91,7 @@ public sealed class Options
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
+                case "--export-icon": o.ExportIcon = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }
@@ -99,4 +108,4 @@ public sealed class Options
     }
 }
 
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Echo.Message(message));
