@@ -17,16 +17,10 @@ public static class WindowHost
 
     public static int Run(Options o)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (DisplayProblem() is { } problem)
         {
-            var problem = HasDisplay(Environment.GetEnvironmentVariable)
-                ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
-                return 1;
-            }
+            Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
+            return 1;
         }
         if (o.Screenshot != null && o.Frames == null && o.Script == null)
         {
@@ -36,72 +30,91 @@ public static class WindowHost
         string? shot = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
 
         using var engine = Program.CreateEngine(o, install: o.Script == null);
+        var source = OpenSource(engine, o, shot);
+        if (source == null) return 2;
+
+        string screenshots = Path.Combine(DataPaths.DataFolder(o.DataDir), "screenshots");
+        // Only a run a person plays remembers settings; captures and scripts stay reproducible.
+        bool live = shot == null && o.Script == null;
+        var session = new Window.WindowSession(o, live, line => Console.Error.WriteLine("kelmora: " + line));
+        if (!OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync)) return 1;
+        session.FitWindow();
+        try
+        {
+            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null, session.Settings) { CapFrames = live };
+            loop.SettingsClosed += session.Save;
+            return Play(engine, o, source, loop, shot);
+        }
+        finally
+        {
+            session.Finish(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Why the window cannot open on this machine's display, or null when it can.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return HasDisplay(Environment.GetEnvironmentVariable)
+            ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+    }
+
+    /// <summary>Where the frames come from (a script or the player), with the start scene loaded; null after reporting why not.</summary>
+    private static Window.IFrameSource? OpenSource(Engine engine, Options o, string? shot)
+    {
         Window.IFrameSource source;
         try { source = o.Script != null ? Window.ScriptFrames.Open(engine, o) : new Window.LiveFrames(o.Frames, fixedStep: shot != null); }
         catch (ScriptException ex)
         {
             Console.Error.WriteLine($"kelmora: {o.Script}: {ex.Message}");
-            return 2;
+            return null;
         }
-        if (o.Script == null)
+        if (o.Script != null) return source;
+        string scene = o.Scene ?? GameScenes.Start;
+        if (!engine.Scenes.Has(scene))
         {
-            string scene = o.Scene ?? GameScenes.Start;
-            if (!engine.Scenes.Has(scene))
-            {
-                Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
-                return 2;
-            }
-            engine.Scenes.LoadNow(scene);
+            Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
+            return null;
         }
+        engine.Scenes.LoadNow(scene);
+        return source;
+    }
 
-        string dataFolder = DataPaths.DataFolder(o.DataDir);
-        string screenshots = Path.Combine(dataFolder, "screenshots");
-        // Only a run a person plays remembers how the window was left; captures and scripts stay reproducible.
-        bool remember = shot == null && o.Script == null;
-        Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
-        var settings = remember ? Window.WindowSettings.Load(dataFolder, report) : Window.WindowSettings.Default;
-        int width = o.Width ?? settings.Width, height = o.Height ?? settings.Height;
-        if (!OpenWindow(width, height, o.Fullscreen ?? settings.Fullscreen, screenshots, vsync: true)) return 1;
-        int code = 0;
-        try
+    /// <summary>Runs frames until the window closes, the game quits or the source ends; returns the exit code.</summary>
+    private static int Play(Engine engine, Options o, Window.IFrameSource source, Window.HostLoop loop, string? shot)
+    {
+        bool finished = false;
+        while (!Raylib.WindowShouldClose())
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null);
-            bool finished = false;
-            while (!Raylib.WindowShouldClose())
-            {
-                if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
-                if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
-                loop.Frame(dt, source.FeedsDevice);
-                if (engine.QuitRequested || source.IsLast) break;
-            }
-            if (shot != null && loop.LastScreenshot == null && !Raylib.WindowShouldClose())
-            {
-                loop.CaptureAtEndOfFrame(shot);
-                loop.Redraw();
-            }
-            if (shot != null)
-            {
-                if (loop.LastScreenshot == null) { Console.Error.WriteLine($"kelmora: the window closed before the screenshot {shot}"); code = 1; }
-                else if (loop.LastScreenshotFailed) code = 1;
-            }
-            code = Math.Max(code, source.ExitCode);
-            if (o.Script != null && source.ExitCode == 0 && !engine.QuitRequested)
-            {
-                if (finished) Console.WriteLine($"script passed: {o.Script}");
-                else { Console.Error.WriteLine($"kelmora: the window closed before {o.Script} finished"); code = Math.Max(code, 1); }
-            }
+            if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
+            if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
+            loop.Frame(dt, source.FeedsDevice);
+            if (engine.QuitRequested || source.IsLast) break;
         }
-        finally
+        if (shot != null && loop.LastScreenshot == null && !Raylib.WindowShouldClose())
         {
-            if (remember)
-            {
-                bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                // A borderless window is the monitor's size; keep the windowed size it came from.
-                var left = fullscreen ? settings with { Fullscreen = true }
-                                      : new Window.WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
-                if (left != settings) left.Save(dataFolder, report);
-            }
-            Raylib.CloseWindow();
+            loop.CaptureAtEndOfFrame(shot);
+            loop.Redraw();
+        }
+        return ExitCode(engine, o, source, loop, shot, finished, Console.Out, Console.Error);
+    }
+
+    /// <summary>The exit code from how the run ended: a missing or failed screenshot, the script's outcome, a script cut short.</summary>
+    public static int ExitCode(Engine engine, Options o, Window.IFrameSource source, Window.HostLoop? loop, string? shot, bool finished, TextWriter output, TextWriter error)
+    {
+        int code = 0;
+        if (shot != null)
+        {
+            if (loop?.LastScreenshot == null) { error.WriteLine($"kelmora: the window closed before the screenshot {shot}"); code = 1; }
+            else if (loop.LastScreenshotFailed) code = 1;
+        }
+        code = Math.Max(code, source.ExitCode);
+        if (o.Script != null && source.ExitCode == 0 && !engine.QuitRequested)
+        {
+            if (finished) output.WriteLine($"script passed: {o.Script}");
+            else { error.WriteLine($"kelmora: the window closed before {o.Script} finished"); code = Math.Max(code, 1); }
         }
         return code;
     }
