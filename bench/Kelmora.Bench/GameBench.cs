@@ -1,35 +1,28 @@
-using Kelmora.Game;
-using Kelmora.Platform;
-
 namespace Kelmora.Bench;
 
-/// <summary>The raid level headless: the player standing, four soldiers patrolling, the sniper and the boss watching.</summary>
+/// <summary>
+/// The stock raid level headless, logging on: the player standing next to the player walking a square loop near
+/// the start (the four soldiers patrol, the sniper and the boss watch), timed in turns in one run.
+/// </summary>
 public sealed class GameBench : IBenchmark
 {
     public string Name => "game";
 
     public void Run(BenchReport report)
     {
-        CrossSceneState.ResetToProcessStart();
-        var log = new ConsoleLog();
-        log.AddSink(new NullSink()); // a log file is always open in real runs: pay for the formatting
-        using var e = new Engine(new EngineOptions { Seed = 1, Log = log });
-        KelmoraGame.Install(e);
-        e.Scenes.LoadNow("game");
-        const float dt = 1f / 60f;
-        for (int i = 0; i < 600; i++) e.Step(dt);
-
-        double us = BenchReport.MedianMicros(rounds: 9, iterations: 300, () => e.Step(dt));
-        double bytes = BenchReport.BytesPerCall(1200, () => e.Step(dt));
-        report.Figure("game scene frame (headless, logging on)", us, "µs/frame (median of 9 × 300)");
-        report.Figure("game scene allocation", bytes, "bytes/frame");
-        report.Figure("objects in the scene", e.Objects.Count, "objects");
-        report.Figure("still in the raid", e.Scenes.ActiveScene == "game" ? 1 : 0, "(1 = yes)");
-    }
-
-    private sealed class NullSink : ILogSink
-    {
-        public void Write(ReadOnlySpan<char> line) { }
-        public void Flush() { }
+        using var still = new Raid(walking: false);
+        using var walking = new Raid(walking: true);
+        // Past the compiler's tier-up: it recompiles hot code only after a while, in the background.
+        still.WarmFor(1500);
+        walking.WarmFor(1500);
+        var us = SideBySide.Medians(new[] { still, walking }, rounds: 15, frames: 240);
+        report.Figure("raid frame, player still (headless, logging on)", us[0], "µs/frame (median of 15 × 240, in turns)");
+        report.Figure("raid frame, player walking", us[1], "µs/frame");
+        report.Figure("walking / still", us[1] / us[0], "×");
+        report.Figure("raid allocation, player still", SideBySide.BytesPerFrame(still, 1200), "bytes/frame");
+        report.Figure("raid allocation, player walking", SideBySide.BytesPerFrame(walking, 1200), "bytes/frame");
+        report.Figure("navigation bakes while walking, so far", walking.Engine.Navigation.Bakes, "bakes");
+        report.Figure("objects in the scene", still.Engine.Objects.Count, "objects");
+        report.Figure("still in the raid", still.InRaid && walking.InRaid ? 1 : 0, "(1 = yes)");
     }
 }

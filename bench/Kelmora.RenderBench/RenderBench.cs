@@ -159,13 +159,13 @@ internal sealed unsafe class BareScene : IDisposable
     public static BareScene Snapshot(Engine engine, SceneCollector collector)
     {
         var b = new BareScene();
-        for (int p = 0; p < SceneCollector.PrimitiveCount; p++)
-            for (int i = 0; i < collector.OpaqueCount((Primitive)p); i++) b.Add(p, collector.Opaque((Primitive)p)[i]);
-        for (int i = 0; i < collector.SeeThroughCount; i++) b.Add((int)collector.SeeThroughItems[i].Shape, collector.SeeThroughItems[i].Instance);
+        foreach (var batch in collector.Batches)
+            for (int i = 0; i < batch.Count; i++) b.Add((int)SceneCollector.ShapeOf(batch.Mesh), batch.Instances[i]);
+        for (int i = 0; i < collector.SeeThroughCount; i++) b.Add((int)SceneCollector.ShapeOf(collector.SeeThroughItems[i].Mesh), collector.SeeThroughItems[i].Instance);
         var cam = SceneView.MainCamera(engine)!;
         var pos = ViewMath.ToGl(cam.Object.Position);
         var fwd = ViewMath.ToGl(cam.Object.Forward);
-        b._camera = new Camera3D(pos, pos + fwd, ViewMath.ToGl(cam.Object.Up), cam.fieldOfView, CameraProjection.Perspective);
+        b._camera = new Camera3D(pos, pos + fwd, ViewMath.ToGl(cam.Object.Up), cam.FieldOfView, CameraProjection.Perspective);
         return b;
     }
 

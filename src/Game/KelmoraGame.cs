@@ -8,6 +8,7 @@ public static class KelmoraGame
 {
     public static void Install(Engine engine)
     {
+        StoredValues.Repair(engine.Store);
         CrossSceneState.LoadProgress(engine.Store);
         GameScenes.Register(engine.Scenes);
     }

@@ -34,7 +34,7 @@ public class SceneCollectorTests
         c.Collect(e, Vector3.Zero);
         Assert.Equal(1, c.Total);
         Assert.Equal(1, c.OpaqueCount(Primitive.Box));
-        var at = WorldOf(c.Opaque(Primitive.Box)[0]);
+        var at = WorldOf(c.Batches.Single(b => b.Count > 0).Instances[0]);
         Assert.Equal(12f, at.X, 4);  // two ahead of a body facing +x
         Assert.Equal(1f, at.Y, 4);
         Assert.Equal(0f, at.Z, 4);

@@ -79,7 +79,7 @@ public class UiLayoutTests
         hud.Add(new UiRect { Stretch = true });
         var flash = e.CreateObject("Damage Overlay", hud);
         flash.Add(new UiRect { Stretch = true });
-        flash.Add(new FillImage { color = new Colour(1, 0, 0, 0.4f) });
+        flash.Add(new FillImage { colour = new Colour(1, 0, 0, 0.4f) });
         var low = e.CreateObject("Low", hud);
         low.Add(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new(100, 100) });
         low.Add(new UiButton());
@@ -88,7 +88,7 @@ public class UiLayoutTests
         high.Add(new UiButton());
         var faint = e.CreateObject("Faint", hud);
         faint.Add(new UiRect { Anchor = Vector2.One, Pivot = Vector2.One, Size = new(50, 50) });
-        faint.Add(new FillImage { color = new Colour(1, 1, 1, 0f) });
+        faint.Add(new FillImage { colour = new Colour(1, 1, 1, 0f) });
 
         var layout = new UiLayout();
         layout.Build(e, 1280, 720);

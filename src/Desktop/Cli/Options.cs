@@ -18,11 +18,22 @@ public sealed class Options
     public int? Width;
     public int? Height;
     public bool Help;
+    public bool Version;
+    /// <summary>Where the window writes what is played (a script the runner replays).</summary>
+    public string? Record;
+    /// <summary>A recording to play back: in the window without the player's input, or headless as a script.</summary>
+    public string? Replay;
+    /// <summary>The window's frame cap, or null for the display's rate.</summary>
+    public int? MaxFps;
+
+    /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
+    public Window.QualityLevel? Quality;
 
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
-        "               [--screenshot FILE --frames N [--script FILE]]\n" +
-        "       kelmora --headless (--script FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
+        "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
+        "               [--quality low|medium|high]\n" +
+        "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
     public static Options Parse(string[] args)
@@ -59,11 +70,24 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--width": o.Width = Int(320, 16384); break;
                 case "--height": o.Height = Int(200, 16384); break;
+                case "--quality":
+                    var q = Value();
+                    o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
+                    break;
                 case "-h" or "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--record": o.Record = Value(); break;
+                case "--replay": o.Replay = Value(); break;
+                case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }
-        if (o.Headless && o.Script == null && o.Frames == null && !o.Help)
+        if (o.Replay != null && o.Script != null) throw new OptionsException("--replay and --script each name what drives the game; give one");
+        if (o.Record != null && o.Headless) throw new OptionsException("--record records the window; a headless run is already a script");
+        if (o.Record != null && (o.Replay != null || o.Script != null)) throw new OptionsException("--record records what a player does; drop --script/--replay");
+        // Headless, a recording is a script like any other.
+        if (o.Headless && o.Replay != null) { o.Script = o.Replay; o.Replay = null; }
+        if (o.Headless && o.Script == null && o.Frames == null && !o.Help && !o.Version)
             throw new OptionsException("--headless needs --script FILE or --frames N");
         if (o.Headless && o.Screenshot != null)
             throw new OptionsException("--screenshot needs the window; drop --headless");

@@ -17,13 +17,15 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
 
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
     }
 
     /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>
-    public static Engine CreateEngine(Options o, bool install = true)
+    /// <param name="ownStore">An in-memory store instead of the player's progress (a recording brings its own).</param>
+    public static Engine CreateEngine(Options o, bool install = true, bool ownStore = false)
     {
         var log = new ConsoleLog();
         if (o.LogStdout) log.AddSink(new StdoutLogSink());
@@ -32,7 +34,7 @@ public static class Program
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
-        var store = KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
+        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         if (install) KelmoraGame.Install(engine);
         return engine;

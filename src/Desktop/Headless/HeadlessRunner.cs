@@ -9,7 +9,7 @@ public static class HeadlessRunner
 {
     public static int Run(Options o)
     {
-        using var engine = Program.CreateEngine(o, install: false);
+        using var engine = Program.CreateEngine(o, install: false, ownStore: o.Script != null && Recording.Recordings.IsRecording(o.Script));
         try
         {
             if (o.Script == null)

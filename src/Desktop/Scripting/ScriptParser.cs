@@ -21,15 +21,20 @@ public static class ScriptParser
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
+        "recorded", "press", "release", "sensitivity",
     };
 
     public static List<Command> Parse(string text, ICollection<string> sceneNames)
     {
         var result = new List<Command>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
+        bool recording = false;
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
+            // A recorder ends every line; a last line without its end was cut off and may read as a different command.
+            if (recording && i == lines.Length - 1 && lines[i].Trim().Length > 0)
+                throw new ScriptException(n, "the recording ends in the middle of this line (cut off)");
             var tokens = Tokenize(lines[i], n);
             if (tokens.Count == 0) continue;
             var verb = tokens[0];
@@ -37,6 +42,11 @@ public static class ScriptParser
             if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
             var cmd = new Command(n, verb, args, lines[i].Trim());
             Check(cmd, sceneNames);
+            if (verb == "recorded")
+            {
+                if (result.Count > 0) throw new ScriptException(n, "recorded must be the first command");
+                recording = true;
+            }
             result.Add(cmd);
         }
         return result;
@@ -85,7 +95,7 @@ public static class ScriptParser
             case "dt":
                 Count(1, 1, "a frame time in seconds");
                 var dt = Float(a[0], n);
-                if (!(dt > 0 && dt <= 1)) throw new ScriptException(n, $"dt must be above 0 and at most 1 second, not {a[0]}");
+                if (!(dt >= 0 && dt <= 1)) throw new ScriptException(n, $"dt must be from 0 to 1 second, not {a[0]}");
                 break;
             case "scene":
                 Count(1, 1, "a scene name");
@@ -103,6 +113,18 @@ public static class ScriptParser
                 Count(3, 3, "move|look X Y");
                 if (a[0] is not ("move" or "look")) throw new ScriptException(n, $"stick is \"move\" or \"look\", not \"{a[0]}\"");
                 Float(a[1], n); Float(a[2], n);
+                break;
+            case "recorded":
+                Count(1, 1, "the version that recorded it");
+                if (a[0] != AppInfo.Version) throw new ScriptException(n, $"recorded by Kelmora {a[0]}; this is Kelmora {AppInfo.Version}, whose rules may differ");
+                break;
+            case "sensitivity":
+                Count(1, 1, "degrees per pixel of mouse travel");
+                if (!(Float(a[0], n) > 0)) throw new ScriptException(n, "sensitivity must be above 0");
+                break;
+            case "press" or "release":
+                Count(1, 2, "a button's object name [which one of that name, from 1]");
+                if (a.Length == 2 && Int(a[1], n) < 1) throw new ScriptException(n, $"{c.Verb}: which one counts from 1");
                 break;
             case "turn":
                 Count(2, 2, "DX DY, mouse travel in pixels (right and down positive)");
@@ -139,11 +161,14 @@ public static class ScriptParser
                 if (!scenes.Contains(a[1])) throw new ScriptException(n, $"no scene named \"{a[1]}\"");
                 return;
             case "log" when a.Length == 2: return;
+            case "logged" when a.Length == 2:
+                if (Int(a[1], n) < 0) throw new ScriptException(n, "a number of lines cannot be negative");
+                return;
             case "store" when a.Length == 3: Int(a[2], n); return;
             case "exists" or "missing" when a.Length == 2: return;
         }
         // expect [OBJECT] Script.field OP VALUE
-        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
+        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
         FieldPath.Check(a[^3], n);
         ParseOp(a[^2], n);
     }

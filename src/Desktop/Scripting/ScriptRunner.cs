@@ -23,6 +23,7 @@ public sealed class ScriptRunner
     private readonly Action<Engine>? _install;
     private List<string> _log;
     private int _logFrom;
+    private readonly long _logCountAtStart;
     private float _dt = DefaultDt;
     private Vector2 _move, _look;
     private bool _installed;
@@ -41,6 +42,7 @@ public sealed class ScriptRunner
         _install = install;
         _installed = install == null;
         _log = engine.Log.Record();
+        _logCountAtStart = engine.Log.LineCount;
         engine.ErrorContained += e => _firstError ??= e;
     }
 
@@ -146,6 +148,9 @@ public sealed class ScriptRunner
                 ApplySticks();
                 break;
             case "turn": _engine.Input.Turn(ScriptParser.Float(a[0], n), ScriptParser.Float(a[1], n)); break;
+            case "press" or "release": PressOrRelease(c); break;
+            case "recorded": break;
+            case "sensitivity": _engine.Input.LookDegreesPerPixel = ScriptParser.Float(a[0], n); break;
             case "call": Call(c); break;
             case "set":
                 if (a.Length == 3) FieldPath.Set(a[1], Resolve(a[0], n), a[2], n);
@@ -175,6 +180,23 @@ public sealed class ScriptRunner
             throw new ScriptException(line, $"no object carries {name[1..]}");
         }
         return _engine.Find(name) ?? throw new ScriptException(line, $"no active object named \"{name}\"");
+    }
+
+    /// <summary>Presses or releases a UI button, as the pointer does: the Nth active object of that name that is a button.</summary>
+    private void PressOrRelease(Command c)
+    {
+        string name = c.Args[0];
+        int which = c.Args.Length == 2 ? ScriptParser.Int(c.Args[1], c.Line) : 1;
+        int seen = 0;
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || o.Name != name || !o.IsActive) continue;
+            var b = o.Get<UiButton>();
+            if (b == null || ++seen < which) continue;
+            if (c.Verb == "press") b.Press(); else b.Release();
+            return;
+        }
+        throw new ScriptException(c.Line, seen == 0 ? $"no active button named \"{name}\"" : $"only {seen} active button(s) named \"{name}\", not {which}");
     }
 
     private void Call(Command c)
@@ -239,9 +261,17 @@ public sealed class ScriptRunner
                 for (int i = _logFrom; i < _log.Count; i++)
                     if (_log[i] == a[1]) { found = i; break; }
                 if (found < 0) failure = _log.Count > _logFrom ? $"not logged; last line was \"{_log[^1]}\"" : "nothing was logged";
-                // Lines seen are dropped so a long run keeps little in memory.
-                _log.Clear();
+                // Lines up to the match are dropped (a long run keeps little in memory); the next expect log
+                // looks after it, so a run of them checks the order too.
+                _log.RemoveRange(0, found < 0 ? _log.Count : found + 1);
                 _logFrom = 0;
+                break;
+            }
+            case "logged" when a.Length == 2:
+            {
+                long want = ScriptParser.Int(a[1], n);
+                long have = _engine.Log.LineCount - _logCountAtStart;
+                if (have != want) failure = $"{have} lines were logged";
                 break;
             }
             case "store" when a.Length == 3:

@@ -117,7 +117,7 @@ public sealed unsafe class AudioMirror : IDisposable
                     }
                 }
                 // A looping clip is restarted when the samples run out while the emitter still plays.
-                if (t.MainKind >= 0 && e.loop && e.isPlaying && !Raylib.IsSoundPlaying(_voices[t.MainKind, t.MainVariant, t.MainVoice]))
+                if (t.MainKind >= 0 && e.Loop && e.isPlaying && !Raylib.IsSoundPlaying(_voices[t.MainKind, t.MainVariant, t.MainVoice]))
                     Raylib.PlaySound(_voices[t.MainKind, t.MainVariant, t.MainVoice]);
                 if (t.MainKind >= 0 && !e.isPlaying) StopMain(t);
             }
@@ -126,7 +126,7 @@ public sealed unsafe class AudioMirror : IDisposable
 
     private static void Place(SoundEmitter e, Tracked t, Vector3 listener, Vector3 right)
     {
-        float vol = Math.Clamp(e.volume, 0f, 1f), pan = 0.5f;
+        float vol = Math.Clamp(e.Volume, 0f, 1f), pan = 0.5f;
         if (!e.Flat)
         {
             var d = e.Object.Position - listener;

@@ -50,8 +50,8 @@ public sealed class ScriptFrames : IFrameSource
     }
 
     /// <summary>Reads the script (throws <see cref="ScriptException"/> when malformed) on an engine the game is not installed in yet.</summary>
-    public static ScriptFrames Open(Engine engine, Options o) =>
-        new(ScriptRunner.FromFile(engine, o.Script!, HeadlessRunner.GameSceneNames(), Console.Out, o.Strict, e =>
+    public static ScriptFrames Open(Engine engine, Options o, string path) =>
+        new(ScriptRunner.FromFile(engine, path, HeadlessRunner.GameSceneNames(), Console.Out, o.Strict, e =>
         {
             KelmoraGame.Install(e);
             if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
@@ -69,4 +69,22 @@ public sealed class ScriptFrames : IFrameSource
     public bool IsLast => false;
     public bool FeedsDevice => false;
     public int ExitCode => (int)_runner.Outcome;
+}
+
+/// <summary>Another source's frames, no more than a number of them (a replay stopped at a point).</summary>
+public sealed class CappedFrames(IFrameSource inner, int frames) : IFrameSource
+{
+    private int _done;
+
+    public bool Next(float measured, out float frameTime)
+    {
+        frameTime = 0;
+        if (_done >= frames || !inner.Next(measured, out frameTime)) return false;
+        _done++;
+        return true;
+    }
+
+    public bool IsLast => _done >= frames;
+    public bool FeedsDevice => inner.FeedsDevice;
+    public int ExitCode => inner.ExitCode;
 }

@@ -35,20 +35,23 @@ public sealed class HostLoop : IDisposable
     private readonly string _screenshotFolder;
     private readonly Settings _settings;
     private readonly HostScreens _screens;
-    private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Center };
-    private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Center };
+    private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
+    private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Centre };
     private bool _cursorLocked, _hadFocus;
     private bool _fullscreenSetting, _vsyncSetting;
     private string _lastScene = "";
     private int _width, _height, _targetFps = -1;
     private string? _captureTo;
 
-    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null)
+    /// <param name="settings">The player's settings (the defaults when not given).</param>
+    /// <param name="quality">How much the 3D view may cost (high when not given).</param>
+    /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null, RenderQuality? quality = null, string? cacheDir = null)
     {
         _engine = engine;
         _screenshotFolder = screenshotFolder;
         _settings = settings ?? new Settings();
-        _scene = new SceneRenderer();
+        _scene = new SceneRenderer(quality, cacheDir, line => Console.Error.WriteLine("kelmora: " + line));
         _text = new TextRenderer();
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
@@ -77,6 +80,8 @@ public sealed class HostLoop : IDisposable
     public HostScreens Screens => _screens;
     /// <summary>The raid is paused: the engine is not stepped.</summary>
     public bool Paused => _screens.Shown != null && InRaid;
+    /// <summary>Before the window itself loads a scene (Leave raid), so a recording can say so.</summary>
+    public event Action<string>? LoadingScene;
     /// <summary>When the settings screen is left: the window saves the settings.</summary>
     public event Action? SettingsClosed;
     /// <summary>Frames are held to the frame cap (a person playing); captures and scripts run as fast as they can.</summary>
@@ -118,12 +123,38 @@ public sealed class HostLoop : IDisposable
         }
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
-        if (stepped)
-        {
-            _fight.Observe(_engine);
-            _hits.Update(_fight, frameTime);
-        }
-        ApplyCursor();
+        if (stepped) Observe(frameTime);
+        // Only the player's own input captures the pointer; a script or a replay leaves it free.
+        if (feedDevice) ApplyCursor();
+        AfterStep();
+        PaceFrames();
+        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    private void Observe(float frameTime)
+    {
+        _fight.Observe(_engine);
+        _hits.Update(_fight, frameTime);
+    }
+
+    /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
+    public void StepOnly(float frameTime)
+    {
+        _engine.Step(frameTime);
+        Observe(frameTime);
+    }
+
+    /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>
+    public void Show()
+    {
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        HostKeys();
+        AfterStep();
+    }
+
+    private void AfterStep()
+    {
         if (_engine.Scenes.ActiveScene != _lastScene)
         {
             _lastScene = _engine.Scenes.ActiveScene;
@@ -135,8 +166,6 @@ public sealed class HostLoop : IDisposable
         var cam = SceneView.MainCamera(_engine);
         if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
         Draw();
-        PaceFrames();
-        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
 
     /// <summary>The device this frame: to the window's screens when one is shown, else to the game (and the menus' focus).</summary>
@@ -220,6 +249,7 @@ public sealed class HostLoop : IDisposable
         _screens.Close();
         _feeder.ReleaseAll(_engine);
         _engine.Input.CursorLocked = false;
+        LoadingScene?.Invoke(Kelmora.Game.Scenes.GameScenes.Menu);
         _engine.Scenes.LoadNow(Kelmora.Game.Scenes.GameScenes.Menu);
     }
 
@@ -260,7 +290,7 @@ public sealed class HostLoop : IDisposable
     {
         if (!InRaid) return;
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null && cam.Object.Get<Kelmora.Game.MouseLook>() != null) cam.fieldOfView = _settings.FieldOfView;
+        if (cam != null && cam.Object.Get<Kelmora.Game.MouseLook>() != null) cam.FieldOfView = _settings.FieldOfView;
     }
 
     public static int MonitorRate()
@@ -278,7 +308,8 @@ public sealed class HostLoop : IDisposable
 
     private void PaceFrames()
     {
-        int target = CapFrames ? FrameCapFor(_settings, _screens.MonitorRate, !InRaid || _screens.Shown != null) : 0;
+        if (!CapFrames) return;
+        int target = FrameCapFor(_settings, _screens.MonitorRate, !InRaid || _screens.Shown != null);
         if (target == _targetFps) return;
         _targetFps = target;
         Raylib.SetTargetFPS(target);
@@ -302,7 +333,7 @@ public sealed class HostLoop : IDisposable
         if (_shop.Message != null)
         {
             _note.text = _shop.Message;
-            _note.color = new Colour(1f, 0.55f, 0.5f, 1f);
+            _note.colour = new Colour(1f, 0.55f, 0.5f, 1f);
             var at = _shop.MessageAt;
             float w = 760 * _layout.Scale, h = 34 * _layout.Scale;
             Raylib.DrawRectangleRec(new Rectangle(at.X - w / 2, at.Y, w, h), new Color(0, 0, 0, 190));

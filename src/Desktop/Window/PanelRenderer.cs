@@ -26,7 +26,7 @@ public sealed class PanelRenderer
         var box = p.Box(width, height);
         float s = p.ScaleIn(width, height);
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.W, box.H), 0.03f, 6, Card);
-        Text(p.Title, new ScreenRect(box.X, box.Y + 14 * s, box.W, 52 * s), 40 * s, TextAlign.Center, Accent);
+        Text(p.Title, new ScreenRect(box.X, box.Y + 14 * s, box.W, 52 * s), 40 * s, TextAlign.Centre, Accent);
         for (int i = 0; i < p.Rows.Count; i++)
         {
             var row = p.Rows[i];
@@ -40,7 +40,7 @@ public sealed class PanelRenderer
             var fg = warn ? Warning : new Color(235, 235, 235, 255);
             if (row.Value == null)
             {
-                Text(row.Caption, r, 24 * s, TextAlign.Center, fg);
+                Text(row.Caption, r, 24 * s, TextAlign.Centre, fg);
                 continue;
             }
             Text(row.Caption, new ScreenRect(r.X + 14 * s, r.Y, r.W * 0.55f, r.H), 22 * s, TextAlign.Left, fg);
@@ -50,7 +50,7 @@ public sealed class PanelRenderer
             Text(value, new ScreenRect(v.X, v.Y, v.W - 14 * s, v.H), 22 * s, TextAlign.Right, warn ? Warning : Accent);
         }
         if (p.Message != null)
-            Text(p.Message, new ScreenRect(box.X, box.Y + box.H - HostPanel.Foot * s, box.W, HostPanel.Foot * s * 0.8f), 22 * s, TextAlign.Center, new Color(230, 230, 230, 255));
+            Text(p.Message, new ScreenRect(box.X, box.Y + box.H - HostPanel.Foot * s, box.W, HostPanel.Foot * s * 0.8f), 22 * s, TextAlign.Centre, new Color(230, 230, 230, 255));
     }
 
     private void Text(string text, ScreenRect r, float size, TextAlign align, Color c)
@@ -60,7 +60,7 @@ public sealed class PanelRenderer
         l.text = text;
         l.FontSize = size;
         l.Align = align;
-        l.color = new Colour(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
+        l.colour = new Colour(c.R / 255f, c.G / 255f, c.B / 255f, 1f);
         _text.Draw(l, r, 1f, c.A / 255f);
     }
 }

@@ -29,7 +29,7 @@ public static class Particles
         var forward = Vector3.Transform(VectorMath.Forward, rot);
         var right = Vector3.Transform(VectorMath.Right, rot);
         var up = Vector3.Transform(VectorMath.Up, rot);
-        var c = fx.color;
+        var c = fx.Colour;
         switch (fx.Kind)
         {
             case ParticleKind.MuzzleFlash:

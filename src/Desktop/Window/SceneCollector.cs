@@ -3,46 +3,118 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Window;
 
+/// <summary>The meshes the renderer keeps: the primitives, plus coarser spheres and cylinders for far figures.</summary>
+public enum MeshKind { Box, Sphere, Cylinder, Plane, SphereFar, CylinderFar }
+
 /// <summary>
-/// Gathers this frame's primitives from the scene: per primitive, opaque instances in library layout (colour packed
-/// in the bottom row), and see-through ones apart, to be drawn back to front. Inactive, destroyed or switched-off
+/// Gathers this frame's primitives from the scene into batches of one mesh and one material each (instances in
+/// library layout, colour packed in the bottom row, with a bounding sphere beside each), see-through ones apart
+/// to be drawn back to front, and the glowing ones as lights. Large surfaces (the ground) go in batches of their
+/// own, drawn last so that what stands on them hides their pixels first. Inactive, destroyed or switched-off
 /// things are skipped. Buffers grow and are reused, so a steady frame allocates nothing.
 /// </summary>
 public sealed class SceneCollector : IInstanceSink
 {
     public const int PrimitiveCount = 5;
+    public const int MeshCount = 6;
+    public static readonly int MaterialCount = MaterialTextures.Count;
+    /// <summary>Bounding radius from which a surface counts as large.</summary>
+    public const float LargeRadius = 40f;
+    public const int MaxLights = 4;
 
     public struct SeeThrough
     {
-        public Primitive Shape;
+        public MeshKind Mesh;
+        public Material Material;
         public Matrix4x4 Instance;
         public float Distance;
     }
 
-    private readonly Matrix4x4[][] _opaque = new Matrix4x4[PrimitiveCount][];
-    private readonly int[] _opaqueCount = new int[PrimitiveCount];
-    private SeeThrough[] _seeThrough = new SeeThrough[64];
-    private Vector3 _eye;
-
-    public SceneCollector()
+    /// <summary>One mesh and material: its instances and, per instance, centre (library space) and radius (negative: casts no shadow).</summary>
+    public sealed class Batch
     {
-        for (int i = 0; i < PrimitiveCount; i++) _opaque[i] = new Matrix4x4[64];
+        public readonly MeshKind Mesh;
+        public readonly Material Material;
+        public readonly bool Large;
+        public Matrix4x4[] Instances = new Matrix4x4[16];
+        public Vector4[] Bounds = new Vector4[16];
+        public int Count;
+
+        public Batch(MeshKind mesh, Material material, bool large)
+        {
+            Mesh = mesh;
+            Material = material;
+            Large = large;
+        }
     }
+
+    public struct Light
+    {
+        public Vector3 Position;  // library space
+        public Colour Colour;
+        public float Reach;
+    }
+
+    private readonly Batch?[] _batches = new Batch?[2 * MeshCount * MaterialTextures.Count];
+    private readonly List<Batch> _used = new();
+    private SeeThrough[] _seeThrough = new SeeThrough[64];
+    private readonly Light[] _lights = new Light[MaxLights];
+    private Vector3 _eye;
+    private Material _material;
+
+    public SceneCollector() { }
+
+    /// <summary>Distance beyond which spheres and cylinders use their coarse meshes.</summary>
+    public float DetailDistance { get; set; } = 45f;
+
+    /// <summary>Marks and casings left by shots; null draws none.</summary>
+    public Impacts? Impacts { get; set; }
 
     public int SeeThroughCount { get; private set; }
     public SeeThrough[] SeeThroughItems => _seeThrough;
-    public Matrix4x4[] Opaque(Primitive p) => _opaque[(int)p];
-    public int OpaqueCount(Primitive p) => _opaqueCount[(int)p];
-    public int Total { get { int n = SeeThroughCount; foreach (var c in _opaqueCount) n += c; return n; } }
+    public int LightCount { get; private set; }
+    public Light[] Lights => _lights;
+
+    /// <summary>Batches that ever held something, small ones first; check <see cref="Batch.Count"/>.</summary>
+    public IReadOnlyList<Batch> Batches => _used;
+
+    public int Total
+    {
+        get
+        {
+            int n = SeeThroughCount;
+            foreach (var b in _used) n += b.Count;
+            return n;
+        }
+    }
+
+    /// <summary>Opaque instances of a primitive shape, at every level of detail and material.</summary>
+    public int OpaqueCount(Primitive p)
+    {
+        int n = 0;
+        foreach (var b in _used)
+            if (ShapeOf(b.Mesh) == p) n += b.Count;
+        return n;
+    }
+
+    public static Primitive ShapeOf(MeshKind m) => m switch
+    {
+        MeshKind.Box => Primitive.Box,
+        MeshKind.Sphere or MeshKind.SphereFar => Primitive.Sphere,
+        MeshKind.Cylinder or MeshKind.CylinderFar => Primitive.Cylinder,
+        _ => Primitive.Plane,
+    };
 
     // Cylinders are built standing on y = 0; visuals are centred on their object.
     private static readonly Matrix4x4 CylinderFix = Matrix4x4.CreateTranslation(0, -0.5f, 0);
 
     public void Collect(Engine engine, Vector3 eye)
     {
-        Array.Clear(_opaqueCount);
+        foreach (var b in _used) b.Count = 0;
         SeeThroughCount = 0;
+        LightCount = 0;
         _eye = eye;
+        Impacts?.Begin(engine);
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -54,46 +126,91 @@ public sealed class SceneCollector : IInstanceSink
                 switch (components[c])
                 {
                     case Visual v when v.Enabled: AddVisual(o, v); break;
-                    case ParticleEffect fx when fx.Enabled: Particles.Emit(fx, this); break;
+                    case ParticleEffect fx when fx.Enabled && fx.IsLive:
+                        Impacts?.Observe(fx);
+                        // Casings are drawn by the impacts once thrown; without them, as particles.
+                        if (fx.Kind != ParticleKind.Casings || Impacts == null) Particles.Emit(fx, this);
+                        break;
                 }
             }
         }
+        Impacts?.Emit(this);
         SortSeeThrough();
     }
 
     private void AddVisual(SceneObject o, Visual v)
     {
+        // Where a visual's world pose is settled: anything that poses figures adjusts pos and rot here.
         var pos = o.Position;
         var rot = o.Rotation;
+        _material = v.Material;
+        if (v.Glow > 0 && LightCount < MaxLights)
+            _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
         if (v.Shape == Primitive.Capsule)
         {
             // Hemispheres keep their roundness whatever the height: a cylinder and two spheres.
             float d = MathF.Max(v.Size.X, v.Size.Z);
             float body = MathF.Max(0f, v.Size.Y - d);
-            if (body > 0) Add(Primitive.Cylinder, ViewMath.Model(pos, rot, v.Offset, new Vector3(v.Size.X, body, v.Size.Z)), v.color, v.Unlit);
+            if (body > 0) Add(Primitive.Cylinder, ViewMath.Model(pos, rot, v.Offset, new Vector3(v.Size.X, body, v.Size.Z)), v.Colour, v.Unlit);
             var sphere = new Vector3(v.Size.X, MathF.Min(d, v.Size.Y), v.Size.Z);
-            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset + new Vector3(0, body / 2f, 0), sphere), v.color, v.Unlit);
-            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset - new Vector3(0, body / 2f, 0), sphere), v.color, v.Unlit);
-            return;
+            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset + new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
+            Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset - new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
         }
-        Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.color, v.Unlit);
+        else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit);
+        _material = Material.Default;
     }
 
+    /// <summary>Adds a primitive in the material of the visual being gathered (particles and marks: the default).</summary>
     public void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit)
     {
         if (colour.a <= 0.002f) return;
         if (shape == Primitive.Capsule) shape = Primitive.Sphere;
         if (shape == Primitive.Cylinder) model = CylinderFix * model;
         var inst = ViewMath.Instance(model, colour, unlit);
+        var centre = new Vector3(inst.M14, inst.M24, inst.M34);
+        float sx = new Vector3(model.M11, model.M12, model.M13).Length();
+        float sy = new Vector3(model.M21, model.M22, model.M23).Length();
+        float sz = new Vector3(model.M31, model.M32, model.M33).Length();
+        float radius = 0.5f * MathF.Sqrt(sx * sx + sy * sy + sz * sz);
+        var mesh = shape switch
+        {
+            Primitive.Box => MeshKind.Box,
+            Primitive.Plane => MeshKind.Plane,
+            _ => MeshFor(shape, Vector3.DistanceSquared(model.Translation, _eye) > DetailDistance * DetailDistance),
+        };
         if (colour.a < 0.999f)
         {
             if (SeeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
-            _seeThrough[SeeThroughCount++] = new SeeThrough { Shape = shape, Instance = inst, Distance = Vector3.DistanceSquared(model.Translation, _eye) };
+            _seeThrough[SeeThroughCount++] = new SeeThrough { Mesh = mesh, Material = _material, Instance = inst, Distance = Vector3.DistanceSquared(model.Translation, _eye) };
             return;
         }
-        int k = (int)shape;
-        if (_opaqueCount[k] == _opaque[k].Length) Array.Resize(ref _opaque[k], _opaque[k].Length * 2);
-        _opaque[k][_opaqueCount[k]++] = inst;
+        // Very thin things (marks, casings, slats) speckle in the shadow map: they cast none.
+        bool casts = !unlit && MathF.Min(sx, MathF.Min(sy, sz)) >= 0.04f;
+        var b = BatchFor(mesh, _material, radius >= LargeRadius);
+        if (b.Count == b.Instances.Length)
+        {
+            Array.Resize(ref b.Instances, b.Count * 2);
+            Array.Resize(ref b.Bounds, b.Count * 2);
+        }
+        b.Instances[b.Count] = inst;
+        b.Bounds[b.Count++] = new Vector4(centre, casts ? radius : -radius);
+    }
+
+    private static MeshKind MeshFor(Primitive shape, bool far) => shape == Primitive.Cylinder
+        ? far ? MeshKind.CylinderFar : MeshKind.Cylinder
+        : far ? MeshKind.SphereFar : MeshKind.Sphere;
+
+    private Batch BatchFor(MeshKind mesh, Material material, bool large)
+    {
+        int m = Math.Clamp((int)material, 0, MaterialCount - 1);
+        int k = ((large ? MeshCount : 0) + (int)mesh) * MaterialCount + m;
+        var b = _batches[k];
+        if (b != null) return b;
+        b = _batches[k] = new Batch(mesh, (Material)m, large);
+        // Keep the large ones at the end: the renderer draws in this order.
+        int at = large ? _used.Count : _used.FindIndex(x => x.Large);
+        _used.Insert(at < 0 ? _used.Count : at, b);
+        return b;
     }
 
     // Far to near, so blending looks right; insertion sort keeps it allocation-free and the few items mostly sorted.

@@ -87,12 +87,12 @@ public sealed unsafe class TextRenderer : IDisposable
         Vector2 measured = enc.Sizes[atlas] * (size / _sizes[atlas]);
         float x = label.Align switch
         {
-            TextAlign.Center => rect.X + (rect.W - measured.X) / 2f,
+            TextAlign.Centre => rect.X + (rect.W - measured.X) / 2f,
             TextAlign.Right => rect.X + rect.W - measured.X,
             _ => rect.X,
         };
         float y = rect.Y + (rect.H - measured.Y) / 2f;
-        var colour = UiRenderer.ToColor(label.color, alpha);
+        var colour = UiRenderer.ToColor(label.colour, alpha);
         DrawEncoded(enc, _fonts[atlas], new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
     }
 

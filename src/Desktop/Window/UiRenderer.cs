@@ -50,8 +50,8 @@ public sealed class UiRenderer
                 if (it.Text is { } text)
                 {
                     bool red = marks != null && it.Object.Parent is { } p && marks.IsDimmed(p);
-                    if (red) { var keep = text.color; text.color = PriceRed; _text.Draw(text, it.Rect, scale * it.TextScale, 1f); text.color = keep; }
-                    else _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.color.a, 0f, 1f));
+                    if (red) { var keep = text.colour; text.colour = PriceRed; _text.Draw(text, it.Rect, scale * it.TextScale, 1f); text.colour = keep; }
+                    else _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.colour.a, 0f, 1f));
                 }
             }
         }
@@ -63,7 +63,7 @@ public sealed class UiRenderer
         if (button != null && !button.Interactable) alpha *= 0.5f;
         if (dimmed) alpha *= 0.45f;
         if (alpha <= 0.002f) return;
-        var c = img.color;
+        var c = img.colour;
         if (button is { IsHeld: true }) c = new Colour(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a);
         else if (button != null && marks != null && button == marks.Hovered && !dimmed)
             c = new Colour(MathF.Min(1f, c.r * 1.25f + 0.06f), MathF.Min(1f, c.g * 1.25f + 0.06f), MathF.Min(1f, c.b * 1.25f + 0.06f), c.a);

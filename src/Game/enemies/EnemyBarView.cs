@@ -19,6 +19,6 @@ public partial class EnemyBarView : Script
         float t = Math.Clamp(slider.normalizedValue, 0f, 1f);
         bar.Size = new Vector3(length * t, bar.Size.Y, bar.Size.Z);
         bar.Offset = new Vector3(-length * (1f - t) / 2f, 0, 0); // shrinks towards its left end
-        bar.color = fill.color;
+        bar.Colour = fill.colour;
     }
 }

@@ -16,7 +16,7 @@ public partial class NPCMove : Script
     public Template rublePickup = null!;
     internal bool hasAimed = false;
     public UiSlider slider = null!;
-    public ColorGradient gradient = null!;
+    public ColourGradient gradient = null!;
     public FillImage fill = null!;
     internal bool colliderEnabled = true;
     internal Collider NPCCollider = null!;

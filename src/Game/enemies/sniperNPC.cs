@@ -8,7 +8,7 @@ public partial class sniperNPC : Script
 {
     internal bool hasAimed = false;
     public UiSlider slider = null!;
-    public ColorGradient gradient = null!;
+    public ColourGradient gradient = null!;
     public FillImage fill = null!;
     internal bool colliderEnabled = true;
     internal Collider NPCCollider = null!;

@@ -55,23 +55,27 @@ public partial class PlayerMovement
 
     private void Extract()
     {
+        // The weapons carried out and the extraction count are one record, stored in one write.
+        var record = new (string, int)[4];
+        int n = 0;
         if (hasM1)
         {
-            Store.SetInt(Keys.SurviveMosin, 1);
+            record[n++] = (Keys.SurviveMosin, 1);
             hasM1 = false;
         }
         if (hasFAL)
         {
-            Store.SetInt(Keys.SurviveFal, 1);
+            record[n++] = (Keys.SurviveFal, 1);
             hasFAL = false;
         }
         if (hasMac)
         {
-            Store.SetInt(Keys.SurviveMac, 1);
+            record[n++] = (Keys.SurviveMac, 1);
             hasMac = false;
         }
         if (hasGlock) hasGlock = false; // the Glock is free: nothing to remember
-        QuestScript.CountTowards(Store, 6, 1);
+        record[n++] = QuestScript.CountedTowards(6, 1);
+        Store.SetInts(record.AsSpan(0, n));
         timeAlive = Time.LevelTime;
         Log(timeAlive);
         Scenes.Load(GameScenes.SurvivedScreen);

@@ -59,6 +59,37 @@ public partial class musicPlayer : Script
     public static SoundEmitter? _audioSource;
 }
 
+/// <summary>Stored values kept within their meaning: counts and the wallet never negative and never wrapping.</summary>
+public static class StoredValues
+{
+    /// <summary>A sum of counts or rubles that stops at the top of the range instead of wrapping negative.</summary>
+    public static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>
+    /// Brings stored values that the game never writes back to the nearest sound value, in one write, and
+    /// reports what it changed in one line: a negative wallet or count reads as 0, a claim flag as 0 or 1.
+    /// </summary>
+    public static void Repair(KeyValueStore store)
+    {
+        var fixes = new List<(string Key, int Value)>();
+        var said = new List<string>();
+        void Keep(string key, int min, int max)
+        {
+            if (!store.HasKey(key)) return;
+            int v = store.GetInt(key), sound = Math.Clamp(v, min, max);
+            if (v == sound) return;
+            fixes.Add((key, sound));
+            said.Add($"{key} {v} as {sound}");
+        }
+        Keep(Keys.Rubles, 0, int.MaxValue);
+        for (int n = 1; n <= 7; n++) Keep(Keys.QuestProgress(n), 0, int.MaxValue);
+        for (int n = 1; n <= 7; n++) Keep(Keys.RewardClaimed(n), 0, 1);
+        if (fixes.Count == 0) return;
+        store.Report("store: values out of their range read as the nearest sound one: " + string.Join(", ", said));
+        store.SetInts(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(fixes));
+    }
+}
+
 /// <summary>Start-of-process and test resets of the cross-scene statics.</summary>
 public static class CrossSceneState
 {

@@ -57,13 +57,13 @@ public partial class QuestScript : Script
     public void claimReward7() => Claim(7);
 
     // Reached only through the claim button, which is shown only for a completed, unclaimed quest.
+    // The wallet and the claim are stored in one write: a crash between two writes would pay the reward again.
     private void Claim(int n)
     {
-        rublesTotal += Reward(n);
-        Store.SetInt(Keys.Rubles, rublesTotal);
+        rublesTotal = StoredValues.Add(rublesTotal, Reward(n));
         Button(n).SetActive(false);
         Claimed(n) = 1;
-        Store.SetInt(Keys.RewardClaimed(n), 1);
+        Store.SetInts((Keys.Rubles, rublesTotal), (Keys.RewardClaimed(n), 1));
     }
 
     // ---------- the seven rows by number ----------
@@ -72,11 +72,14 @@ public partial class QuestScript : Script
     /// The one way a quest counter moves: its amount is added to the in-process count and the new count is stored
     /// at once. The stored value is never read back here.
     /// </summary>
-    internal static void CountTowards(KeyValueStore store, int quest, int amount)
+    internal static void CountTowards(KeyValueStore store, int quest, int amount) => store.SetInts(CountedTowards(quest, amount));
+
+    /// <summary>Steps the in-process count and returns the key and value to store, for a caller that stores it with others.</summary>
+    internal static (string Key, int Value) CountedTowards(int quest, int amount)
     {
         ref int count = ref Progress(quest);
-        count += amount;
-        store.SetInt(Keys.QuestProgress(quest), count);
+        count = StoredValues.Add(count, amount);
+        return (Keys.QuestProgress(quest), count);
     }
 
     internal static ref int Progress(int n)

@@ -30,7 +30,7 @@ public partial class gameEnded : Script
             rublesCollected = PlayerMovement.rubleInI;
             rublesCollectedText.text = "You collected " + Fmt.Num(rublesCollected) + "₽";
             // The wallet was read once at set-up, so writing the sum every frame pays the purse out exactly once.
-            Store.SetInt(Keys.Rubles, rublesTotal + rublesCollected);
+            Store.SetInts((Keys.Rubles, StoredValues.Add(rublesTotal, rublesCollected)));
         }
     }
 

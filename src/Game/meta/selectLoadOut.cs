@@ -30,19 +30,19 @@ public partial class selectLoadOut : Script
         if (survivedWithMosin == 1)
         {
             mosinPrice = 1000;
-            mosinPriceText.color = ReducedColour;
+            mosinPriceText.colour = ReducedColour;
         }
         Log("has FAL1" + Fmt.Num(survivedWithFal));
         if (survivedWithFal == 1)
         {
             falPrice = 2000;
-            falPriceText.color = ReducedColour;
+            falPriceText.colour = ReducedColour;
         }
         Log("has Mac-11" + Fmt.Num(survivedWithMac));
         if (survivedWithMac == 1)
         {
             macPrice = 1500;
-            macPriceText.color = ReducedColour;
+            macPriceText.colour = ReducedColour;
         }
 
         glockPriceText.text = Fmt.Num(glockPrice) + "₽";
@@ -73,11 +73,11 @@ public partial class selectLoadOut : Script
     private void paidLoadout(int price, string discountKey, int weaponCode)
     {
         if (totalRubles < price) return;
-        Store.SetInt(discountKey, 0);
         PlayerMovement.weaponActive = weaponCode;
         Scenes.Load(GameScenes.Game);
         totalRubles -= price;
-        Store.SetInt(Keys.Rubles, totalRubles);
+        // One write: a crash between the discount and the price would leave the discount spent and the money kept.
+        Store.SetInts((discountKey, 0), (Keys.Rubles, totalRubles));
     }
 
     public void backToMenu()

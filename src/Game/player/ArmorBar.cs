@@ -6,7 +6,7 @@ namespace Kelmora.Game;
 public partial class ArmorBar : Script
 {
     public UiSlider aSlider = null!;
-    public ColorGradient aGradient = null!;
+    public ColourGradient aGradient = null!;
     public FillImage aFill = null!;
 
     public void SetMaxHealth(float armor) => HealthBars.SetMax(aSlider, aFill, aGradient, armor);

@@ -6,7 +6,7 @@ namespace Kelmora.Game;
 public partial class HealthBar : Script
 {
     public UiSlider slider = null!;
-    public ColorGradient gradient = null!;
+    public ColourGradient gradient = null!;
     public FillImage fill = null!;
 
     public void SetMaxHealth(float health) => HealthBars.SetMax(slider, fill, gradient, health);

@@ -8,16 +8,16 @@ namespace Kelmora.Game;
 /// </summary>
 public static class HealthBars
 {
-    public static void SetMax(UiSlider slider, FillImage fill, ColorGradient gradient, float max)
+    public static void SetMax(UiSlider slider, FillImage fill, ColourGradient gradient, float max)
     {
         slider.maxValue = max;
         slider.value = max;
-        fill.color = gradient.Evaluate(1f);
+        fill.colour = gradient.Evaluate(1f);
     }
 
-    public static void Set(UiSlider slider, FillImage fill, ColorGradient gradient, float value)
+    public static void Set(UiSlider slider, FillImage fill, ColourGradient gradient, float value)
     {
         slider.value = value;
-        fill.color = gradient.Evaluate(slider.normalizedValue);
+        fill.colour = gradient.Evaluate(slider.normalizedValue);
     }
 }

@@ -65,10 +65,10 @@ public partial class PlayerMovement
     /// <summary>The selected icon at its alpha, the other three at the dimmed one (glock, mosin, fal, mac order).</summary>
     private void ShowIcon(FillImage selected)
     {
-        glockImage.color = new Colour(255, 255, 255, selected == glockImage ? selectedAlpha : notSelectedAlpha);
-        m1Image.color = new Colour(255, 255, 255, selected == m1Image ? selectedAlpha : notSelectedAlpha);
-        falImage.color = new Colour(255, 255, 255, selected == falImage ? selectedAlpha : notSelectedAlpha);
-        macImage.color = new Colour(255, 255, 255, selected == macImage ? selectedAlpha : notSelectedAlpha);
+        glockImage.colour = new Colour(255, 255, 255, selected == glockImage ? selectedAlpha : notSelectedAlpha);
+        m1Image.colour = new Colour(255, 255, 255, selected == m1Image ? selectedAlpha : notSelectedAlpha);
+        falImage.colour = new Colour(255, 255, 255, selected == falImage ? selectedAlpha : notSelectedAlpha);
+        macImage.colour = new Colour(255, 255, 255, selected == macImage ? selectedAlpha : notSelectedAlpha);
     }
 
     private void ShowModel(SceneObject shown)

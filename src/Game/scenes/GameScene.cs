@@ -6,56 +6,29 @@ namespace Kelmora.Game.Scenes;
 /// <summary>The raid level "game": the yard, the player with the HUD, loot, the shop and the exit.</summary>
 public static class GameScene
 {
-    /// <summary>Where the player starts, facing +z.</summary>
-    public static readonly Vector3 PlayerStart = new(0, 1, -40);
+    /// <summary>Where the player starts: the spawn yard in the south-west corner, facing north (+z) out of it.</summary>
+    public static readonly Vector3 PlayerStart = new(-80, 1, -82);
 
     // ---------- designer data ----------
 
-    private static readonly Colour WallColour = new(0.5f, 0.48f, 0.45f);
-    private static readonly Colour BuildingColour = new(0.42f, 0.4f, 0.38f);
+    private static readonly Vector3[] Medkits = { new(-70, 0.5f, -32), new(-6, 0.5f, 12), new(18, 0.5f, -66) };
+    private static readonly Vector3[] ArmorPlates = { new(-40, 0.5f, 28), new(80, 0.5f, 56) };
+    private static readonly Vector3[] RublePickups = { new(-84, 0.3f, 26), new(0, 0.3f, 18), new(46, 0.3f, -86), new(42, 0.3f, 3) };
 
-    /// <summary>Outer walls around the yard, standing on the floor.</summary>
-    private static readonly (string name, Vector2 from, Vector2 to)[] OuterWalls =
-    {
-        ("Wall North", new(-60, 60), new(60, 60)),
-        ("Wall South", new(-60, -60), new(60, -60)),
-        ("Wall East", new(60, -60), new(60, 60)),
-        ("Wall West", new(-60, -60), new(-60, 60)),
-    };
-
-    private static readonly (string name, Vector3 centre, Vector3 size, float yaw)[] Buildings =
-    {
-        ("Warehouse", new(-28, 3, 22), new(18, 6, 12), 0),
-        ("Barracks", new(28, 2.5f, 12), new(10, 5, 20), 0),
-        ("Guard House", new(0, 2, 30), new(8, 4, 6), 15),
-        ("Shed", new(-30, 1.5f, -18), new(6, 3, 6), 0),
-        ("Shop Stall", new(14, 1.25f, -46), new(4, 2.5f, 2), 0),
-    };
-
-    private static readonly (float x, float z, float size, float yaw)[] Crates =
-    {
-        (-6, -20, 1.5f, 0), (6, -14, 1.5f, 20), (-14, 4, 2f, 0), (12, 2, 1.5f, 45),
-        (-2, 12, 1.5f, 10), (20, -28, 2f, 0), (-20, -30, 1.5f, 30), (36, 34, 2f, 0),
-        (-40, 38, 1.5f, 0), (8, 44, 1.5f, 0),
-    };
-
-    private static readonly Vector3[] Medkits = { new(5, 0.5f, -30), new(-20, 0.5f, 2), new(30, 0.5f, 32) };
-    private static readonly Vector3[] ArmorPlates = { new(-5, 0.5f, -30), new(20, 0.5f, -8) };
-    private static readonly Vector3[] RublePickups = { new(0, 0.3f, -24), new(-32, 0.3f, 30), new(36, 0.3f, -20) };
-
-    /// <summary>One weapon of each kind lies near the start so all four can be tried.</summary>
+    /// <summary>A MAC-11 waits by the start; the rest lie where someone watches over them.</summary>
     private static readonly (string template, Vector3 at)[] WeaponPickups =
     {
-        ("GlockPickUp", new(-9, 0.6f, -34)),
-        ("MacPickUp", new(-4, 0.6f, -34)),
-        ("M1PickUp", new(4, 0.6f, -34)),
-        ("FalPickUp", new(9, 0.6f, -34)),
+        ("MacPickUp", new(-76, 0.6f, -76)),
+        ("GlockPickUp", new(-72, 0.6f, 26)),
+        ("M1PickUp", new(-60, 0.6f, -36)),
+        ("FalPickUp", new(2, 0.6f, 9)),
     };
 
-    public static readonly Vector3 ShopZoneCentre = new(14, 1.5f, -42);
-    public static readonly Vector3 ShopZoneSize = new(6, 3, 5);
-    /// <summary>The exit lies to the player's left, on open ground.</summary>
-    public static readonly Vector3 ExitZoneCentre = new(-46, 1.5f, -40);
+    /// <summary>The shop zone is in front of the trader's booth, on the spawn yard's east wall.</summary>
+    public static readonly Vector3 ShopZoneCentre = new(-68.8f, 1.5f, -76);
+    public static readonly Vector3 ShopZoneSize = new(5, 3, 6);
+    /// <summary>The exit lies at the end of the walled corridor in the north-west corner, before the gate.</summary>
+    public static readonly Vector3 ExitZoneCentre = new(-80, 1.5f, 84);
     public static readonly Vector3 ExitZoneSize = new(8, 3, 8);
 
     public static void Build(Engine e)
@@ -63,6 +36,8 @@ public static class GameScene
         var templates = new GameTemplates();
         // Weapons lying about are no obstacles for the soldiers, so a drop never rebakes their paths.
         e.Navigation.BlockingLayers = new LayerMask(~(1u << SceneKit.PickupLayer));
+        // Soldiers walk inside the outer walls only: the grid need not cover the ground beyond them.
+        e.Navigation.Area = new WalkableArea(RaidLevel.Walkable.min, RaidLevel.Walkable.max);
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);
@@ -73,15 +48,8 @@ public static class GameScene
         player.npcScript ??= e.FindScript<NPCMove>()!;
     }
 
-    /// <summary>Ground, outer walls, buildings and crates.</summary>
-    public static void Level(Engine e)
-    {
-        e.CreateObject("Environment").Add(new Environment3D());
-        SceneKit.Block(e, "Ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), new Colour(0.35f, 0.4f, 0.3f), layer: SceneKit.GroundLayer);
-        foreach (var (name, from, to) in OuterWalls) SceneKit.Wall(e, name, from, to, 4, 1, WallColour);
-        foreach (var (name, centre, size, yaw) in Buildings) SceneKit.Block(e, name, centre, size, BuildingColour, yaw);
-        foreach (var (x, z, size, yaw) in Crates) SceneKit.Crate(e, x, z, size, yaw);
-    }
+    /// <summary>The ground, the outer walls and every district.</summary>
+    public static void Level(Engine e) => RaidLevel.Build(e);
 
     /// <summary>Medkits, armour plates, ruble pickups and one weapon of each kind.</summary>
     public static void Loot(Engine e, GameTemplates t)
@@ -116,7 +84,7 @@ public static class GameScene
 
         var camera = e.CreateObject("Player Camera", body);
         camera.LocalPosition = new Vector3(0, 0.7f, 0);
-        var view = camera.Add(new ViewCamera { fieldOfView = 70 });
+        var view = camera.Add(new ViewCamera { FieldOfView = 70 });
 
         var holder = e.CreateObject("Weapon Holder", camera);
         holder.LocalPosition = new Vector3(0.28f, -0.26f, 0.55f);
@@ -178,7 +146,7 @@ public static class GameScene
     }
 
     private static ParticleEffect Casings() =>
-        new() { Kind = ParticleKind.Casings, PlayOnStart = false, Duration = 0.4f, color = new Colour(0.85f, 0.65f, 0.2f) };
+        new() { Kind = ParticleKind.Casings, PlayOnStart = false, Duration = 0.4f, Colour = new Colour(0.85f, 0.65f, 0.2f) };
 
     private static SceneObject Model(Engine e, SceneObject holder, string name, (Vector3 at, Vector3 size, Colour colour)[] parts, Vector3 muzzle, out SceneObject flash)
     {
@@ -191,7 +159,7 @@ public static class GameScene
         }
         flash = e.CreateObject(name + " Muzzle Flash", model);
         flash.LocalPosition = muzzle;
-        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true });
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
         flash.SetActive(false);
         model.SetActive(false);
         return model;
@@ -207,6 +175,6 @@ public static class GameScene
             pm.wallhitArray.Add(new SoundClip("Wall Hit " + (v + 1), SoundKind.WallHit, 0.25f, v));
         }
         pm.audioData = e.CreateObject("Gun Audio", camera).Add(new SoundEmitter { Flat = true });
-        pm.hitSoundSource = e.CreateObject("Hit Audio", camera).Add(new SoundEmitter { Flat = true, volume = 0.8f });
+        pm.hitSoundSource = e.CreateObject("Hit Audio", camera).Add(new SoundEmitter { Flat = true, Volume = 0.8f });
     }
 }

@@ -8,20 +8,20 @@ public static class GameSceneEnemies
 {
     // ---------- designer data ----------
 
-    /// <summary>Patrol soldiers: where each starts and its waypoints, all on open ground clear of buildings and crates.</summary>
+    /// <summary>Patrol soldiers: where each starts and its waypoints, all on open ground clear of buildings and cover.</summary>
     public static readonly (string name, Vector2 start, Vector2[] waypoints)[] Soldiers =
     {
-        ("Soldier 1", new(0, -5), new Vector2[] { new(-8, -6), new(8, -4), new(2, 6) }),
-        ("Soldier 2", new(44, -10), new Vector2[] { new(44, -28), new(48, -2), new(42, 26) }),
-        ("Soldier 3", new(-20, 46), new Vector2[] { new(-12, 46), new(-30, 52), new(-44, 46) }),
-        ("Soldier 4", new(-40, -10), new Vector2[] { new(-44, -24), new(-40, 2), new(-22, -6) }),
+        ("Soldier 1", new(-58, -24), new Vector2[] { new(-74, -24), new(-50, -26), new(-62, -46) }),
+        ("Soldier 2", new(0, -62), new Vector2[] { new(-16, -64), new(18, -50), new(40, -62), new(2, -84) }),
+        ("Soldier 3", new(-55, 16), new Vector2[] { new(-55, 2), new(-55, 40), new(-40, 44), new(-66, 44) }),
+        ("Soldier 4", new(30, 30), new Vector2[] { new(14, 36), new(40, 38), new(30, 20), new(56, 34) }),
     };
 
-    /// <summary>The sniper's post stands in the north-east corner; its top is where the sniper's feet rest.</summary>
-    public static readonly Vector2 SniperAt = new(50, 50);
-    /// <summary>The boss holds the north-west corner behind two crates, with a soldier patrolling in front.</summary>
-    public static readonly Vector2 BossAt = new(-52, 52);
-    private static readonly Vector2[] BossCover = { new(-47, 52), new(-52, 47) };
+    /// <summary>The sniper's tower stands east of the middle; the post's top is where the sniper's feet rest.</summary>
+    public static readonly Vector2 SniperAt = new(40, 0);
+    /// <summary>The boss holds its compound in the north-east behind sandbags, facing the gate.</summary>
+    public static readonly Vector2 BossAt = new(74, 64);
+    private static readonly Vector2[] BossCover = { new(69, 66), new(79, 62) };
 
     public const float SoldierHeldHeight = 1.65f;
     public const float SniperHeldHeight = 11.2f;
@@ -33,7 +33,6 @@ public static class GameSceneEnemies
     private static readonly Colour Skin = new(0.85f, 0.68f, 0.55f);
     private static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
     private static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
-    private static readonly Colour PostColour = new(0.4f, 0.33f, 0.25f);
 
     public static void Build(Engine e)
     {
@@ -43,8 +42,8 @@ public static class GameSceneEnemies
         var sounds = new Sounds();
 
         foreach (var (name, start, waypoints) in Soldiers) Soldier(e, t, sounds, player, name, start, waypoints);
-        Sniper(e, t, sounds, player);
-        Boss(e, t, sounds, player);
+        Sniper(e, t, sounds, player, SniperAt, SniperFacing);
+        Boss(e, t, sounds, player, null, BossFacing);
     }
 
     /// <summary>One clip of each kind, shared by every enemy.</summary>
@@ -100,15 +99,19 @@ public static class GameSceneEnemies
         return npc;
     }
 
-    public static sniperNPC Sniper(Engine e, GameTemplates t, SceneObject player) => Sniper(e, t, new Sounds(), player);
+    /// <summary>Where the sniper faces at the start: west, over the ruins.</summary>
+    public static readonly Vector3 SniperFacing = new(-1, 0, 0.2f);
+    /// <summary>Where the boss faces at the start: its compound's gate.</summary>
+    public static readonly Vector3 BossFacing = new(-0.4f, 0, -1);
 
-    private static sniperNPC Sniper(Engine e, GameTemplates t, Sounds s, SceneObject player)
+    /// <summary>The sniper at its place in the level, or where a caller puts it.</summary>
+    public static sniperNPC Sniper(Engine e, GameTemplates t, SceneObject player, Vector2? at = null, Vector3? facing = null) =>
+        Sniper(e, t, new Sounds(), player, at ?? SniperAt, facing ?? SniperFacing);
+
+    private static sniperNPC Sniper(Engine e, GameTemplates t, Sounds s, SceneObject player, Vector2 at, Vector3 facing)
     {
-        // The post's top is where the sniper's feet rest at its held height.
-        float top = SniperHeldHeight - SoldierHeldHeight;
-        SceneKit.Block(e, "Sniper Post", new Vector3(SniperAt.X, top / 2f, SniperAt.Y), new Vector3(1.6f, top, 1.6f), PostColour);
-        var root = Root(e, "Sniper", new Vector3(SniperAt.X, SniperHeldHeight, SniperAt.Y), SoldierHeldHeight, 1.85f);
-        root.Rotation = VectorMath.LookRotation(new Vector3(-1, 0, -1));
+        var root = Root(e, "Sniper", new Vector3(at.X, SniperHeldHeight, at.Y), SoldierHeldHeight, 1.85f);
+        root.Rotation = VectorMath.LookRotation(facing);
         var rig = Figure(e, root, SoldierHeldHeight, 1f, SniperCloth, "Mosin", Wood, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 25);
         var npc = new sniperNPC
@@ -133,13 +136,16 @@ public static class GameSceneEnemies
         return npc;
     }
 
-    public static BossNPC Boss(Engine e, GameTemplates t, SceneObject player) => Boss(e, t, new Sounds(), player);
+    /// <summary>The boss at its place in the level, or where a caller puts it (then without its cover).</summary>
+    public static BossNPC Boss(Engine e, GameTemplates t, SceneObject player, Vector2? at = null, Vector3? facing = null) =>
+        Boss(e, t, new Sounds(), player, at, facing ?? BossFacing);
 
-    private static BossNPC Boss(Engine e, GameTemplates t, Sounds s, SceneObject player)
+    private static BossNPC Boss(Engine e, GameTemplates t, Sounds s, SceneObject player, Vector2? placed, Vector3 facing)
     {
-        foreach (var c in BossCover) SceneKit.Crate(e, c.X, c.Y);
-        var root = Root(e, "Boss", new Vector3(BossAt.X, BossHeldHeight, BossAt.Y), BossHeldHeight, 2.15f, radius: 0.5f);
-        root.Rotation = VectorMath.LookRotation(new Vector3(1, 0, -1));
+        if (placed == null) foreach (var c in BossCover) LevelKit.Crate(e, c.X, c.Y);
+        var at = placed ?? BossAt;
+        var root = Root(e, "Boss", new Vector3(at.X, BossHeldHeight, at.Y), BossHeldHeight, 2.15f, radius: 0.5f);
+        root.Rotation = VectorMath.LookRotation(facing);
         var rig = Figure(e, root, BossHeldHeight, 1.15f, BossCloth, "FN FAL", Steel, "FALidle", "FALaim", "FALholster");
         var bar = HealthBar(e, root, 150, above: 0.45f);
         var npc = new BossNPC
@@ -180,7 +186,7 @@ public static class GameSceneEnemies
         root.Layer = SceneKit.EnemyLayer;
         root.Tag = EnemyTag;
         root.LocalPosition = at;
-        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Center = new Vector3(0, figureHeight / 2f - heldHeight, 0) });
+        root.Add(new CapsuleCollider { Radius = radius, Height = figureHeight, Centre = new Vector3(0, figureHeight / 2f - heldHeight, 0), Moves = true });
         return root;
     }
 
@@ -205,7 +211,7 @@ public static class GameSceneEnemies
         Part(e, weapon, weaponName + " Stock", Primitive.Box, Vector3.Zero, new Vector3(0.07f, 0.1f, 0.95f), weaponColour);
         var flash = e.CreateObject(weaponName + " Muzzle Flash", weapon);
         flash.LocalPosition = new Vector3(0, 0.02f, 0.55f);
-        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true });
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
         flash.SetActive(false);
         return (body, bodyAnim, weapon, weaponAnim, flash);
     }
@@ -218,20 +224,20 @@ public static class GameSceneEnemies
     }
 
     /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>
-    private static (UiSlider slider, ColorGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
+    private static (UiSlider slider, ColourGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
     {
         var bar = e.CreateObject("Health Bar", root);
         bar.LocalPosition = new Vector3(0, above, 0);
-        bar.Add(new FillImage { color = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
+        bar.Add(new FillImage { colour = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
         var fillObject = e.CreateObject("Fill", bar);
-        var fill = fillObject.Add(new FillImage { color = new Colour(0.2f, 0.85f, 0.25f) });
+        var fill = fillObject.Add(new FillImage { colour = new Colour(0.2f, 0.85f, 0.25f) });
         var slider = bar.Add(new UiSlider { fillRect = fill });
         slider.maxValue = max;
         slider.value = max;
-        var gradient = new ColorGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
+        var gradient = new ColourGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
         var back = e.CreateObject("Bar Back", bar);
         back.Add(new Visual(Primitive.Box, new Vector3(0.84f, 0.1f, 0.06f), new Colour(0.1f, 0.1f, 0.1f)) { Unlit = true });
-        var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.color) { Unlit = true });
+        var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.colour) { Unlit = true });
         bar.Add(new EnemyBarView { slider = slider, fill = fill, bar = shown, length = 0.8f });
         return (slider, gradient, fill);
     }

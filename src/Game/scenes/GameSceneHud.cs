@@ -23,7 +23,7 @@ internal static class Hud
 
         // Drawn first so everything else stays readable over it.
         var overlay = SceneKit.Canvas(e, "Damage Overlay", hud);
-        overlay.Add(new FillImage { color = new Colour(0.8f, 0.05f, 0.05f, 0.35f) });
+        overlay.Add(new FillImage { colour = new Colour(0.8f, 0.05f, 0.05f, 0.35f) });
         overlay.SetActive(false);
         pm.takingDamageHUD = overlay;
 
@@ -43,7 +43,7 @@ internal static class Hud
         {
             slider = health,
             fill = health.fillRect!,
-            gradient = new ColorGradient((0f, new Colour(0.85f, 0.1f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.1f)), (1f, new Colour(0.2f, 0.85f, 0.25f))),
+            gradient = new ColourGradient((0f, new Colour(0.85f, 0.1f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.1f)), (1f, new Colour(0.2f, 0.85f, 0.25f))),
         });
         SceneKit.Text(e, "Health Label", health.Object, new(0, 0.5f), new(8, 0), new(120, 24), "HEALTH", 16, pivot: new(0, 0.5f));
 
@@ -52,7 +52,7 @@ internal static class Hud
         {
             aSlider = armour,
             aFill = armour.fillRect!,
-            aGradient = new ColorGradient((0f, new Colour(0.35f, 0.35f, 0.5f)), (1f, new Colour(0.3f, 0.55f, 1f))),
+            aGradient = new ColourGradient((0f, new Colour(0.35f, 0.35f, 0.5f)), (1f, new Colour(0.3f, 0.55f, 1f))),
         });
         SceneKit.Text(e, "Armor Label", armour.Object, new(0, 0.5f), new(8, 0), new(120, 18), "ARMOUR", 13, pivot: new(0, 0.5f));
 
@@ -68,7 +68,7 @@ internal static class Hud
             var b = SceneKit.Button(e, name + " Selector", hud, TopRight, new(x, 20), new(96, 54), "", select == null ? null : pm, select, colour: new Colour(0.1f, 0.1f, 0.12f, 0.6f));
             var img = SceneKit.Panel(e, name + " Icon", b.Object, Centre, Vector2.Zero, new(84, 42), new Colour(255, 255, 255, 0.1f));
             img.Icon = icon;
-            SceneKit.Text(e, "Text", b.Object, new(0.5f, 1), new(0, -2), new(96, 16), name, 13, TextAlign.Center, pivot: new(0.5f, 1));
+            SceneKit.Text(e, "Text", b.Object, new(0.5f, 1), new(0, -2), new(96, 16), name, 13, TextAlign.Centre, pivot: new(0.5f, 1));
             b.Object.SetActive(false);
             return (b.Object, img);
         }
@@ -91,7 +91,7 @@ internal static class Hud
 
         var reload = SceneKit.Panel(e, "Reload Timer", hud, Centre, new(0, 56), new(240, 30), BarBack);
         pm.progressImage = SceneKit.Panel(e, "Reload Progress", reload.Object, new(0, 0.5f), new(4, 0), new(232, 22), new Colour(0.95f, 0.75f, 0.2f, 0.9f), new(0, 0.5f));
-        pm.timerText = SceneKit.Text(e, "Reload Time Text", reload.Object, Centre, Vector2.Zero, new(232, 26), "0", 20, TextAlign.Center);
+        pm.timerText = SceneKit.Text(e, "Reload Time Text", reload.Object, Centre, Vector2.Zero, new(232, 26), "0", 20, TextAlign.Centre);
         reload.Object.SetActive(false);
         pm.timerBar = reload.Object;
 

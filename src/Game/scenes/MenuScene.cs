@@ -13,8 +13,8 @@ public static class MenuScene
         var canvas = ScreenKit.Screen(e);
         var nav = e.CreateObject("Menu").Add(new gameEnded());
 
-        SceneKit.Text(e, "Title", canvas, ScreenKit.Centre, new(0, -170), new(900, 110), "Kelmora", 96, TextAlign.Center, ScreenKit.Accent);
-        SceneKit.Text(e, "Subtitle", canvas, ScreenKit.Centre, new(0, -95), new(900, 32), "Get in. Get the rubles. Get out.", 24, TextAlign.Center, ScreenKit.Muted);
+        SceneKit.Text(e, "Title", canvas, ScreenKit.Centre, new(0, -170), new(900, 110), "Kelmora", 96, TextAlign.Centre, ScreenKit.Accent);
+        SceneKit.Text(e, "Subtitle", canvas, ScreenKit.Centre, new(0, -95), new(900, 32), "Get in. Get the rubles. Get out.", 24, TextAlign.Centre, ScreenKit.Muted);
 
         var size = new Vector2(320, 60);
         ScreenKit.Button(e, "Play Button", canvas, ScreenKit.Centre, new(0, 0), size, "PLAY", nav, nameof(gameEnded.loadLoadoutScene));
@@ -22,7 +22,7 @@ public static class MenuScene
         ScreenKit.Button(e, "Quit Button", canvas, ScreenKit.Centre, new(0, 160), size, "QUIT", nav, nameof(gameEnded.Quit), ScreenKit.QuitColour);
 
         var music = e.CreateObject("Music");
-        music.Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, MusicLength), loop = true, volume = 0.5f, Flat = true });
+        music.Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, MusicLength), Loop = true, Volume = 0.5f, Flat = true });
         music.Add(new musicPlayer());
     }
 }

@@ -22,7 +22,7 @@ public static class QuestScene
             var progress = SceneKit.Text(e, "Quest " + n + " Text", row, ScreenKit.Left, new(24, 0), new(560, 34), "", 26, pivot: ScreenKit.Left);
             var reward = SceneKit.Text(e, "Reward " + n + " Text", row, ScreenKit.Left, new(600, 0), new(260, 34), "", 24, colour: ScreenKit.Accent, pivot: ScreenKit.Left);
             var button = ScreenKit.Button(e, "Quest " + n + " Button", row, ScreenKit.Right, new(-16, 0), new(170, 46), "CLAIM", board, "claimReward" + n).Object;
-            var marker = SceneKit.Text(e, "Completed " + n + " Text", row, ScreenKit.Right, new(-16, 0), new(170, 46), "COMPLETED", 22, TextAlign.Center, Colour.Green).Object;
+            var marker = SceneKit.Text(e, "Completed " + n + " Text", row, ScreenKit.Right, new(-16, 0), new(170, 46), "COMPLETED", 22, TextAlign.Centre, Colour.Green).Object;
             marker.SetActive(false);
             rows[i] = (progress, reward, button, marker);
         }

@@ -72,27 +72,27 @@ public static class SceneKit
     public static FillImage Panel(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour colour, Vector2? pivot = null)
     {
         var o = UiObject(e, name, parent, anchor, offset, size, pivot);
-        return o.Add(new FillImage { color = colour });
+        return o.Add(new FillImage { colour = colour });
     }
 
     public static TextLabel Text(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, string text, float fontSize = 22, TextAlign align = TextAlign.Left, Colour? colour = null, Vector2? pivot = null)
     {
         var o = UiObject(e, name, parent, anchor, offset, size, pivot);
-        return o.Add(new TextLabel { text = text, FontSize = fontSize, Align = align, color = colour ?? Colour.White });
+        return o.Add(new TextLabel { text = text, FontSize = fontSize, Align = align, colour = colour ?? Colour.White });
     }
 
     /// <summary>A button with a background and a caption child named "Text".</summary>
     public static UiButton Button(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Script? target, string? pressOperation, float fontSize = 22, Colour? colour = null, Vector2? pivot = null)
     {
         var o = UiObject(e, name, parent, anchor, offset, size, pivot);
-        o.Add(new FillImage { color = colour ?? new Colour(0.15f, 0.17f, 0.2f, 0.85f) });
+        o.Add(new FillImage { colour = colour ?? new Colour(0.15f, 0.17f, 0.2f, 0.85f) });
         var b = o.Add(new UiButton());
         if (target != null && pressOperation != null) b.OnPress(target, pressOperation);
         if (caption.Length > 0)
         {
             var t = UiObject(e, "Text", o, Vector2.Zero, Vector2.Zero, size);
             t.Get<UiRect>()!.Stretch = true;
-            t.Add(new TextLabel { text = caption, FontSize = fontSize, Align = TextAlign.Center });
+            t.Add(new TextLabel { text = caption, FontSize = fontSize, Align = TextAlign.Centre });
         }
         return b;
     }
@@ -101,10 +101,10 @@ public static class SceneKit
     public static UiSlider Slider(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, Vector2 size, Colour background, Colour fill, float max, Vector2? pivot = null)
     {
         var o = UiObject(e, name, parent, anchor, offset, size, pivot);
-        o.Add(new FillImage { color = background });
+        o.Add(new FillImage { colour = background });
         var f = UiObject(e, "Fill", o, Vector2.Zero, Vector2.Zero, size);
         f.Get<UiRect>()!.Stretch = true;
-        var img = f.Add(new FillImage { color = fill });
+        var img = f.Add(new FillImage { colour = fill });
         var s = o.Add(new UiSlider { fillRect = img });
         s.maxValue = max;
         s.value = max;
@@ -115,7 +115,7 @@ public static class SceneKit
     public static Joystick Stick(Engine e, string name, SceneObject? parent, Vector2 anchor, Vector2 offset, float diameter)
     {
         var o = UiObject(e, name, parent, anchor, offset, new Vector2(diameter));
-        o.Add(new FillImage { color = new Colour(1, 1, 1, 0.18f), Round = true });
+        o.Add(new FillImage { colour = new Colour(1, 1, 1, 0.18f), Round = true });
         return o.Add(new Joystick());
     }
 }

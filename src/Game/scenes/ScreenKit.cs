@@ -29,7 +29,7 @@ public static class ScreenKit
     }
 
     public static TextLabel Title(Engine e, SceneObject canvas, string text, float top = 36, float fontSize = 48, Colour? colour = null) =>
-        SceneKit.Text(e, "Title", canvas, TopCentre, new(0, top), new(900, fontSize + 16), text, fontSize, TextAlign.Center, colour ?? Accent);
+        SceneKit.Text(e, "Title", canvas, TopCentre, new(0, top), new(900, fontSize + 16), text, fontSize, TextAlign.Centre, colour ?? Accent);
 
     public static UiButton Button(Engine e, string name, SceneObject parent, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Script target, string operation, Colour? colour = null, Vector2? pivot = null, float fontSize = 24) =>
         SceneKit.Button(e, name, parent, anchor, offset, size, caption, target, operation, fontSize, colour ?? ButtonColour, pivot);

@@ -12,7 +12,7 @@ public static class SelectLoadoutScene
         var screen = e.CreateObject("Loadout").Add(new selectLoadOut());
 
         ScreenKit.Title(e, canvas, "CHOOSE YOUR LOADOUT");
-        screen.totalRublesText = SceneKit.Text(e, "Wallet Text", canvas, ScreenKit.TopCentre, new(0, 112), new(600, 40), "Wallet: 0₽", 32, TextAlign.Center);
+        screen.totalRublesText = SceneKit.Text(e, "Wallet Text", canvas, ScreenKit.TopCentre, new(0, 112), new(600, 40), "Wallet: 0₽", 32, TextAlign.Centre);
 
         screen.glockPriceText = Card(e, canvas, screen, "Glock", -435, "Glock", "Pistol, 17 rounds", "FREE", nameof(selectLoadOut.glockLoadout));
         screen.mosinPriceText = Card(e, canvas, screen, "Mosin", -145, "Mosin-Nagant", "Rifle, 8 rounds", "BUY", nameof(selectLoadOut.mosinLoadout));
@@ -26,9 +26,9 @@ public static class SelectLoadoutScene
     private static TextLabel Card(Engine e, SceneObject canvas, selectLoadOut screen, string key, float x, string name, string detail, string caption, string operation)
     {
         var card = SceneKit.Panel(e, key + " Card", canvas, ScreenKit.Centre, new(x, 40), new(270, 340), ScreenKit.CardColour).Object;
-        SceneKit.Text(e, key + " Name", card, ScreenKit.TopCentre, new(0, 28), new(250, 40), name, 32, TextAlign.Center);
-        SceneKit.Text(e, key + " Detail", card, ScreenKit.TopCentre, new(0, 80), new(250, 26), detail, 20, TextAlign.Center, ScreenKit.Muted);
-        var price = SceneKit.Text(e, key + " Price", card, ScreenKit.Centre, new(0, 10), new(250, 48), "0₽", 40, TextAlign.Center);
+        SceneKit.Text(e, key + " Name", card, ScreenKit.TopCentre, new(0, 28), new(250, 40), name, 32, TextAlign.Centre);
+        SceneKit.Text(e, key + " Detail", card, ScreenKit.TopCentre, new(0, 80), new(250, 26), detail, 20, TextAlign.Centre, ScreenKit.Muted);
+        var price = SceneKit.Text(e, key + " Price", card, ScreenKit.Centre, new(0, 10), new(250, 48), "0₽", 40, TextAlign.Centre);
         ScreenKit.Button(e, key + " Button", card, ScreenKit.BottomCentre, new(0, -24), new(210, 56), caption, screen, operation);
         return price;
     }

@@ -29,7 +29,7 @@ public sealed class GameTemplates
     };
 
     public Template ImpactEffect { get; } = new("ImpactEffect", o =>
-        o.Add(new ParticleEffect { Kind = ParticleKind.Impact, Duration = 0.4f, color = new Colour(0.9f, 0.85f, 0.6f) }));
+        o.Add(new ParticleEffect { Kind = ParticleKind.Impact, Duration = 0.4f, Colour = new Colour(0.9f, 0.85f, 0.6f) }));
 
     /// <summary>Bobbing speed of weapons lying on the ground, units per second.</summary>
     public const float HoverSpeed = 0.4f;
@@ -47,7 +47,7 @@ public sealed class GameTemplates
         var label = SceneObject.Detached("Label");
         label.SetParent(o);
         label.LocalPosition = new Vector3(0, 0.45f, 0);
-        label.Add(new TextLabel { text = LabelOf(name), FontSize = 18, Align = TextAlign.Center });
+        label.Add(new TextLabel { text = LabelOf(name), FontSize = 18, Align = TextAlign.Centre });
         label.Add(new textPointTowardsPlayer());
     });
 

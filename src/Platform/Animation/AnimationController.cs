@@ -39,7 +39,6 @@ public sealed class AnimationController : Component
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
-    public IReadOnlyDictionary<string, bool> Bools => _bools;
 
     protected internal override void OnLiveChanged(bool live)
     {

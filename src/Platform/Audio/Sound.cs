@@ -29,9 +29,10 @@ public sealed class SoundClip
 /// </summary>
 public sealed class SoundEmitter : Component
 {
+    /// <summary>The clip Play starts (script name: the scripts set it).</summary>
     public SoundClip? clip;
-    public bool loop;
-    public float volume = 1f;
+    public bool Loop;
+    public float Volume = 1f;
     /// <summary>Heard the same everywhere (music, the player's own gun) instead of from the object's position.</summary>
     public bool Flat;
 
@@ -77,15 +78,16 @@ public sealed class SoundEmitter : Component
     }
 
     /// <summary>Seconds into the main clip.</summary>
-    public float time => _playing && clip != null ? (float)(loop ? (Now - _playStart) % Math.Max(1e-3, clip.Length) : Now - _playStart) : 0f;
+    public float Time => _playing && clip != null ? (float)(Loop ? (Now - _playStart) % Math.Max(1e-3, clip.Length) : Now - _playStart) : 0f;
 
+    /// <summary>A clip or one-shot is sounding (script name: scripts and runner checks read it).</summary>
     public bool isPlaying
     {
         get
         {
             if (Now < _oneShotEnd) return true;
             if (!_playing || clip == null) return false;
-            return loop || Now < _playStart + clip.Length;
+            return Loop || Now < _playStart + clip.Length;
         }
     }
 

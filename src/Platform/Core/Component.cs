@@ -1,6 +1,11 @@
 namespace Kelmora.Platform;
 
-/// <summary>Something attached to a scene object: a script, a collider, a UI element, a sound emitter…</summary>
+/// <summary>
+/// Something attached to a scene object: a script, a collider, a UI element, a sound emitter…
+/// Naming: the engine's members are in .NET style. A member keeps a designer's lower-camel spelling only where
+/// the game's scripts or its saved data rely on that spelling, and says so on the member ("script name").
+/// Colour and centre are spelt that way everywhere in the engine.
+/// </summary>
 public abstract class Component
 {
     private bool _enabled = true;

@@ -46,6 +46,12 @@ public sealed class Engine : IDisposable
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Told of outside input and of each frame's start (a recorder), or null.</summary>
+    public IInputWitness? InputWitness { get; set; }
+
+    /// <summary>True while <see cref="Step"/> runs: what happens then is the game's own doing, not outside input.</summary>
+    public bool InFrame { get; private set; }
+
     /// <summary>Errors contained so far (the first thousand).</summary>
     public IReadOnlyList<ContainedError> Errors => _errors;
     public int ErrorCount { get; private set; }
@@ -70,12 +76,20 @@ public sealed class Engine : IDisposable
 
     /// <summary>
     /// One frame, in this order:
-    /// 1 input latched; 2 time advanced; 3 set-up steps of scripts created since the last frame, in creation order;
+    /// 0 the input witness sees the frame's input; 1 input latched; 2 time advanced; 3 set-up steps of scripts created since the last frame, in creation order;
     /// 4 frame steps of live scripts, in creation order, then navigation agents walk; 5 trigger enter/leave events; 6 due timed calls and routine
     /// steps, by due time, ties in the order scheduled; 7 due destroys, then a pending scene load.
     /// The host draws after this and only reads.
     /// </summary>
     public void Step(float frameTime)
+    {
+        InputWitness?.FrameStarting(frameTime);
+        InFrame = true;
+        try { StepPhases(frameTime); }
+        finally { InFrame = false; }
+    }
+
+    private void StepPhases(float frameTime)
     {
         Input.BeginFrame();
         Clock.Advance(frameTime);

@@ -6,7 +6,7 @@ public enum ParticleKind { MuzzleFlash, Casings, Impact, Blood, Sparkle }
 public sealed class ParticleEffect : Component
 {
     public ParticleKind Kind = ParticleKind.Impact;
-    public Colour color = new(1f, 0.8f, 0.3f, 1f);
+    public Colour Colour = new(1f, 0.8f, 0.3f, 1f);
     public float Duration = 0.5f;
     /// <summary>Plays by itself when it appears (impact copies).</summary>
     public bool PlayOnStart = true;

@@ -13,6 +13,9 @@ public enum Key
     MouseLeft, MouseRight,
 }
 
+/// <summary>A key's input since the last frame: it went down, it went up, and whether it is down now.</summary>
+public readonly record struct PendingKey(bool WentDown, bool WentUp, bool IsDown);
+
 /// <summary>
 /// This frame's keys (went down / went up / held), the named axes and buttons, and the cursor state.
 /// A device or a script presses and releases keys between frames; <see cref="Engine.Step"/> latches them,
@@ -88,6 +91,12 @@ public sealed class Input
     public bool GetKeyDown(Key k) => _down[(int)k];
     public bool GetKeyUp(Key k) => _up[(int)k];
 
+    /// <summary>What was fed for a key since the last frame (a recorder reads it before the frame latches it).</summary>
+    public PendingKey Pending(Key k) => new(_pressedSince[(int)k], _releasedSince[(int)k], _state[(int)k]);
+
+    /// <summary>Mouse travel fed since the last frame, which the next frame takes as its <see cref="LookTravel"/>.</summary>
+    public Vector2 PendingTurn => _turnSince;
+
     /// <summary>"Horizontal" (A/D, Left/Right) or "Vertical" (W/S, Up/Down), in -1..1.</summary>
     public float GetAxis(string name) => name switch
     {
@@ -100,7 +109,6 @@ public sealed class Input
 
     /// <summary>Named buttons: "Jump" is Space.</summary>
     public bool GetButtonDown(string name) => GetKeyDown(ButtonKey(name));
-    public bool GetButton(string name) => GetKey(ButtonKey(name));
 
     private static Key ButtonKey(string name) => name switch
     {

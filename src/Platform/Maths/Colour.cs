@@ -28,18 +28,18 @@ public readonly record struct Colour(float r, float g, float b, float a = 1f)
 }
 
 /// <summary>Designer-set mapping from a fraction 0..1 to a colour (piecewise linear between keys).</summary>
-public sealed class ColorGradient
+public sealed class ColourGradient
 {
     private readonly List<(float at, Colour colour)> _keys = new();
 
-    public ColorGradient() { }
+    public ColourGradient() { }
 
-    public ColorGradient(params (float at, Colour colour)[] keys)
+    public ColourGradient(params (float at, Colour colour)[] keys)
     {
         foreach (var k in keys) Add(k.at, k.colour);
     }
 
-    public ColorGradient Add(float at, Colour colour)
+    public ColourGradient Add(float at, Colour colour)
     {
         _keys.Add((Math.Clamp(at, 0f, 1f), colour));
         _keys.Sort((x, y) => x.at.CompareTo(y.at));

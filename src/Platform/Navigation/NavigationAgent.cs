@@ -10,17 +10,19 @@ namespace Kelmora.Platform;
 /// </summary>
 public sealed class NavigationAgent : Component
 {
+    /// <summary>Metres per second (script name: the soldier sets it).</summary>
     public float speed = 3.5f;
     /// <summary>Degrees per second it turns towards where it walks.</summary>
-    public float angularSpeed = 360f;
+    public float AngularSpeed = 360f;
+    /// <summary>Halts the walk and keeps the destination (script name: the enemies set it).</summary>
     public bool isStopped;
     /// <summary>How far it keeps its middle from obstacles.</summary>
-    public float radius = 0.5f;
+    public float Radius = 0.5f;
     /// <summary>Its height; the object's position is taken as its middle, so its feet are half of this lower.</summary>
-    public float height = 2f;
+    public float Height = 2f;
 
-    public Vector3 destination { get; private set; }
-    public bool hasDestination { get; private set; }
+    public Vector3 Destination { get; private set; }
+    public bool HasDestination { get; private set; }
 
     // Waypoints left (x, z), the last one being where the walk ends.
     private List<Vector2> _path = new(16);
@@ -41,27 +43,17 @@ public sealed class NavigationAgent : Component
     public bool SetDestination(Vector3 target)
     {
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
-        destination = target;
-        hasDestination = true;
+        Destination = target;
+        HasDestination = true;
         return Plan();
     }
 
-    public void ResetPath()
-    {
-        hasDestination = false;
-        _path.Clear();
-        _next = 0;
-    }
-
-    /// <summary>True once it stands where its walk ends.</summary>
-    public bool arrived => !hasDestination || _next >= _path.Count;
-
     /// <summary>Horizontal distance left along its path.</summary>
-    public float remainingDistance
+    public float RemainingDistance
     {
         get
         {
-            if (!hasDestination || _next >= _path.Count) return 0f;
+            if (!HasDestination || _next >= _path.Count) return 0f;
             var p = Object.Position;
             var at = new Vector2(p.X, p.Z);
             float d = 0f;
@@ -71,12 +63,12 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Where its walk ends (x and z), or its own position without a destination.</summary>
-    public Vector2 pathEnd => hasDestination && _path.Count > 0 ? _path[^1] : new Vector2(Object.Position.X, Object.Position.Z);
+    public Vector2 PathEnd => HasDestination && _path.Count > 0 ? _path[^1] : new Vector2(Object.Position.X, Object.Position.Z);
 
     private bool Plan()
     {
         _next = 0;
-        bool ok = Engine.Navigation.FindPath(this, Object.Position, destination, _path);
+        bool ok = Engine.Navigation.FindPath(this, Object.Position, Destination, _path);
         _plannedFor = Engine.Navigation.LevelVersion;
         return ok;
     }
@@ -84,7 +76,7 @@ public sealed class NavigationAgent : Component
     /// <summary>Advanced by the engine once a frame, after the frame steps.</summary>
     internal void Advance(float dt, long level)
     {
-        if (!hasDestination || isStopped || !IsLive || dt <= 0f) return;
+        if (!HasDestination || isStopped || !IsLive || dt <= 0f) return;
         if (_plannedFor != level && _next < _path.Count) Plan(); // the level changed under its feet
         if (_next >= _path.Count) return;
         var p = Object.Position;
@@ -124,7 +116,7 @@ public sealed class NavigationAgent : Component
         float delta = target - current;
         while (delta > 180f) delta -= 360f;
         while (delta < -180f) delta += 360f;
-        float maxTurn = angularSpeed * dt;
+        float maxTurn = AngularSpeed * dt;
         if (MathF.Abs(delta) <= maxTurn) Object.Rotation = VectorMath.Euler(0f, target, 0f);
         else Object.Rotation = VectorMath.Euler(0f, current + MathF.Sign(delta) * maxTurn, 0f);
     }

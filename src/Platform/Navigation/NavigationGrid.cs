@@ -60,11 +60,19 @@ internal sealed class NavigationGrid
 
     // ---------- baking ----------
 
-    public void Bake(CollisionWorld physics, float cellSize, uint mask, long version)
+    /// <summary>The colliders the last bake took in as obstacles.</summary>
+    public readonly HashSet<ColliderBody> Baked = new();
+
+    /// <summary>
+    /// Bakes over <paramref name="area"/> when the level declares one, else over the footprint of all its
+    /// static solids (the whole ground plane, when the floor is one of them).
+    /// </summary>
+    public void Bake(CollisionWorld physics, float cellSize, uint mask, long version, WalkableArea? area = null)
     {
         Version = version;
         CellSize = cellSize;
         Mask = mask;
+        Baked.Clear();
         var bodies = physics.Bodies;
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         int solids = 0;
@@ -77,7 +85,12 @@ internal sealed class NavigationGrid
             maxX = MathF.Max(maxX, bb.Max.X); maxZ = MathF.Max(maxZ, bb.Max.Z);
             solids++;
         }
-        Empty = solids == 0 || !float.IsFinite(minX) || !float.IsFinite(maxX);
+        if (area is { } a)
+        {
+            minX = a.Min.X; minZ = a.Min.Y;
+            maxX = a.Max.X; maxZ = a.Max.Y;
+        }
+        Empty = solids == 0 || !float.IsFinite(minX) || !float.IsFinite(maxX) || !(maxX > minX) || !(maxZ > minZ);
         if (Empty) return;
 
         _cell = MathF.Max(0.05f, cellSize);
@@ -107,14 +120,15 @@ internal sealed class NavigationGrid
             if (!IsStaticSolid(e, mask)) continue;
             var bb = e.Shape.WorldBoundingBox;
             if (bb.Max.Y <= Low || bb.Min.Y >= High) continue; // below the knees or over the head
-            e.Baked = true;
+            if (bb.Max.X + Radius < _ox || bb.Max.Z + Radius < _oz || bb.Min.X - Radius > _ox + _w * _cell || bb.Min.Z - Radius > _oz + _h * _cell) continue; // off the area
+            Baked.Add(e);
             Stamp(e, bb);
         }
         LabelAreas();
     }
 
     private static bool IsStaticSolid(ColliderBody e, uint mask) =>
-        e.InTree && !e.Owner.IsTrigger && !e.Wandered && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
+        e.InTree && !e.Owner.IsTrigger && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
 
     /// <summary>Marks blocked every cell whose centre lies within <see cref="Radius"/> of the collider's footprint.</summary>
     private void Stamp(ColliderBody e, JBoundingBox bb)

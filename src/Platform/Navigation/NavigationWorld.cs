@@ -19,12 +19,35 @@ public sealed class NavigationWorld
     /// <summary>Layers whose colliders block walking (loot and pickups can be left out).</summary>
     public LayerMask BlockingLayers { get; set; } = LayerMask.All;
 
+    private WalkableArea? _area;
+    private long _ownVersion; // the area changed, or something a grid took in started moving
+    private int _movedSeen;
+
+    /// <summary>
+    /// The floor-plan rectangle agents walk in, as the level declares it (the inside of its outer walls, say);
+    /// grids are baked over it alone. Unset, they cover every static solid, the whole ground plane included.
+    /// </summary>
+    public WalkableArea? Area
+    {
+        get => _area;
+        set
+        {
+            if (value == _area) return;
+            _area = value;
+            _ownVersion++;
+        }
+    }
+
     /// <summary>Grids baked so far.</summary>
     internal int Bakes { get; private set; }
 
     internal NavigationWorld(Engine engine) { _engine = engine; }
 
-    internal void Add(NavigationAgent a) => _agents.Add(a);
+    internal void Add(NavigationAgent a)
+    {
+        _agents.Add(a);
+        _engine.Physics.AgentAttached(a.Object);
+    }
     internal void Remove(NavigationAgent a) => _agents.Remove(a);
 
     /// <summary>Changes whenever the static level changed since grids were baked.</summary>
@@ -32,9 +55,20 @@ public sealed class NavigationWorld
     {
         get
         {
-            _engine.Physics.Sync();
-            return _engine.Physics.StaticVersionOf(BlockingLayers.Bits);
+            var physics = _engine.Physics;
+            physics.Sync();
+            var moved = physics.StartedMoving;
+            for (; _movedSeen < moved.Count; _movedSeen++)
+                if (WasBaked(moved[_movedSeen])) _ownVersion++; // a grid holds it where it stood
+            return physics.StaticVersionOf(BlockingLayers.Bits) + _ownVersion;
         }
+    }
+
+    private bool WasBaked(ColliderBody e)
+    {
+        foreach (var g in _grids.Values)
+            if (g.Baked.Contains(e)) return true;
+        return false;
     }
 
     internal void Advance(float dt)
@@ -64,8 +98,8 @@ public sealed class NavigationWorld
     internal NavigationGrid? GridFor(NavigationAgent agent, float y)
     {
         long version = LevelVersion;
-        float r = MathF.Max(0.05f, agent.radius);
-        float h = MathF.Max(0.1f, agent.height);
+        float r = MathF.Max(0.05f, agent.Radius);
+        float h = MathF.Max(0.1f, agent.Height);
         float low = y - h * 0.5f + NavigationGrid.StepHeight;
         float high = y + h * 0.5f;
         long key = (long)MathF.Round(r * 20f) << 40 ^ (long)MathF.Round(low * 20f) << 20 ^ (long)MathF.Round(high * 20f);
@@ -76,9 +110,12 @@ public sealed class NavigationWorld
         }
         if (grid.Version != version || grid.CellSize != CellSize || grid.Mask != BlockingLayers.Bits)
         {
-            grid.Bake(_engine.Physics, CellSize, BlockingLayers.Bits, version);
+            grid.Bake(_engine.Physics, CellSize, BlockingLayers.Bits, version, _area);
             Bakes++;
         }
         return grid.Empty ? null : grid;
     }
 }
+
+/// <summary>An axis-aligned rectangle of the floor plan (x and z), <see cref="Min"/> to <see cref="Max"/>.</summary>
+public readonly record struct WalkableArea(Vector2 Min, Vector2 Max);

@@ -44,7 +44,7 @@ public sealed class CharacterMover : Collider
         float half = MathF.Max(0f, Height * 0.5f - r);
         float skin = MathF.Max(1e-4f, SkinWidth);
         uint mask = CollidesWith.Bits;
-        var start = WorldCenter;
+        var start = WorldCentre;
         var c = start;
         bool moved = false;
         bool grounded = false;

@@ -36,10 +36,15 @@ public struct RayHit
 public abstract class Collider : Component
 {
     /// <summary>Offset of the shape's centre from the object, in the object's axes.</summary>
-    public Vector3 Center;
+    public Vector3 Centre;
     public bool IsTrigger;
     /// <summary>Reports trigger volumes entering and leaving to its object's scripts (the player's collider).</summary>
     public bool WatchesTriggers;
+    /// <summary>
+    /// Moves or turns while the level runs (an enemy that turns to aim): never taken for level geometry, as agents'
+    /// and movers' colliders never are. A solid that moves without saying so stops counting once it moves.
+    /// </summary>
+    public bool Moves;
 
     public int Layer => Object.Layer;
 
@@ -48,7 +53,7 @@ public abstract class Collider : Component
     protected internal override void OnLiveChanged(bool live) => Engine.Physics.LiveChanged(this, live);
 
     /// <summary>World-space centre of the shape.</summary>
-    public Vector3 WorldCenter => Object.Position + Vector3.Transform(Center, Object.Rotation);
+    public Vector3 WorldCentre => Object.Position + Vector3.Transform(Centre, Object.Rotation);
 
     internal object? physicsHandle;
 }

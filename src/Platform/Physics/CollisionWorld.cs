@@ -30,20 +30,16 @@ public sealed partial class CollisionWorld : IDisposable
     private long _fullCheckFrame = -1;
     private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
+    private bool _moversMoved;
 
-    /// <summary>Bumped whenever a non-moving collider appears, goes, changes or switches: navigation rebakes on it.</summary>
-    internal long StaticVersion { get; private set; }
-
-    // The same per layer, so solids on layers navigation ignores (dropped weapons) never cause a rebake.
+    // Bumped per layer whenever a piece of level geometry (a solid that does not move) appears, goes, switches
+    // or changes size: navigation rebakes on the layers it walks around.
     private readonly long[] _layerVersions = new long[32];
+    private readonly List<ColliderBody> _startedMoving = new(16);
 
-    private void StaticChanged(ColliderBody e)
-    {
-        StaticVersion++;
-        _layerVersions[e.Owner.Layer & 31]++;
-    }
+    private void StaticChanged(ColliderBody e) => _layerVersions[e.Owner.Layer & 31]++;
 
-    /// <summary>Sum of the static versions of the layers in <paramref name="mask"/>.</summary>
+    /// <summary>Sum of the level versions of the layers in <paramref name="mask"/>.</summary>
     internal long StaticVersionOf(uint mask)
     {
         long v = 0;
@@ -51,6 +47,12 @@ public sealed partial class CollisionWorld : IDisposable
             if ((mask & (1u << i)) != 0) v += _layerVersions[i];
         return v;
     }
+
+    /// <summary>
+    /// Solids that were level geometry and then moved at run time, in the order they did: each appears once,
+    /// and from then on counts as a mover. Whether that matters is for whoever took them in (navigation).
+    /// </summary>
+    internal IReadOnlyList<ColliderBody> StartedMoving => _startedMoving;
 
     internal IReadOnlyList<ColliderBody> Bodies => _bodies;
 
@@ -83,6 +85,7 @@ public sealed partial class CollisionWorld : IDisposable
         _disposed = true;
         _bodies.Clear();
         _watchers.Clear();
+        _startedMoving.Clear();
         _world.Dispose();
     }
 
@@ -91,16 +94,38 @@ public sealed partial class CollisionWorld : IDisposable
     internal void Add(Collider c)
     {
         if (_disposed) return;
-        var e = new ColliderBody(c, _world.CreateRigidBody());
+        var e = new ColliderBody(c, _world.CreateRigidBody()) { Agent = UnderAgent(c.Object) };
         c.physicsHandle = e; // a copied collider arrives with its original's handle
         e.Body.Tag = e;
         e.Body.MotionType = MotionType.Static;
         e.Rebuild();
-        e.SyncPose();
+        Put(e);
         _bodies.Add(e);
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
         SetLive(e, c.IsLive);
+        if (c is CharacterMover) AgentAttached(c.Object);
+    }
+
+    private static bool UnderAgent(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+            if (o.Get<NavigationAgent>() != null || o.Get<CharacterMover>() != null) return true;
+        return false;
+    }
+
+    /// <summary>An agent or mover arrived on <paramref name="o"/>: its colliders and those below it are movers from now on.</summary>
+    internal void AgentAttached(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Agent)
+            {
+                if (e.InTree && !e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // it was taken for level geometry
+                e.Agent = true;
+            }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) AgentAttached(children[i]);
     }
 
     internal void Remove(Collider c)
@@ -136,7 +161,7 @@ public sealed partial class CollisionWorld : IDisposable
         if (e.InTree == live) return;
         if (live)
         {
-            e.SyncPose();
+            Put(e);
             e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
@@ -155,7 +180,11 @@ public sealed partial class CollisionWorld : IDisposable
         long epoch = _engine.TransformEpoch;
         long frame = _engine.Clock.FrameCount;
         bool full = frame != _fullCheckFrame;
-        if (epoch == _syncedEpoch && !full) return;
+        if (epoch == _syncedEpoch && !full)
+        {
+            RefitMovers();
+            return;
+        }
         long since = _syncedEpoch;
         _syncedEpoch = epoch;
         _fullCheckFrame = frame;
@@ -167,32 +196,54 @@ public sealed partial class CollisionWorld : IDisposable
             if (full && e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
             if (!e.InTree) continue;
             if (full && e.ShapeChanged()) { Reshape(e); continue; }
-            if ((full || e.PoseEpoch() > since) && e.PoseChanged())
+            if ((full || e.Fresh || e.PoseEpoch() > since) && e.PoseChanged())
             {
-                e.SyncPose();
-                LevelMoved(e);
+                Put(e);
+                if (!e.Fresh) LevelMoved(e);
+                else if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // still being put in place
             }
+            e.Fresh = false;
         }
+        RefitMovers();
+    }
+
+    /// <summary>Bodies that move had their poses written straight into their data: the tree catches up now.</summary>
+    private void RefitMovers()
+    {
+        if (!_moversMoved) return;
+        _moversMoved = false;
+        _world.DynamicTree.Update(false, 1f / 60f);
+    }
+
+    /// <summary>Brings one body to its object's pose.</summary>
+    private void Put(ColliderBody e)
+    {
+        if (e.SyncPose()) _moversMoved = true;
     }
 
     private void Reshape(ColliderBody e)
     {
         e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.Rebuild();
-        e.SyncPose();
+        Put(e);
         e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-        LevelMoved(e);
+        LevelMoved(e, reshaped: true);
     }
 
     /// <summary>
-    /// A solid that navigation may have baked moved or changed. Once baked, a collider that moves stops counting
-    /// as level geometry, so that something scripted to move every frame does not rebake the level every frame.
+    /// A solid moved or changed after it was first put in place. A solid that moves or turns is a mover from then
+    /// on and never counts as the level changing, whatever its height; a change of size always counts.
     /// </summary>
-    private void LevelMoved(ColliderBody e)
+    private void LevelMoved(ColliderBody e, bool reshaped = false)
     {
-        if (e.Wandered || e.Owner.IsTrigger || e.Moves) return;
-        if (e.Baked) e.Wandered = true;
-        StaticChanged(e);
+        if (e.Owner.IsTrigger || e.Moves) return;
+        if (reshaped)
+        {
+            StaticChanged(e);
+            return;
+        }
+        e.Moved = true;
+        _startedMoving.Add(e);
     }
 
     /// <summary>Makes one collider's body follow its object now.</summary>
@@ -200,7 +251,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || !e.InTree) return;
         if (e.ShapeChanged()) Reshape(e);
-        else e.SyncPose();
+        else Put(e);
     }
 
     /// <summary>All bodies were in step with their objects as of now.</summary>
@@ -295,6 +346,7 @@ public sealed partial class CollisionWorld : IDisposable
         out ColliderBody? other, out Vector3 pointOnOther, out Vector3 towardsOther, out float distance)
     {
         Sweeps++;
+        RefitMovers();
         _mask = mask;
         _ignore = self;
         var q = JQuaternion.Identity;
@@ -317,6 +369,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         pushOut = default;
         depth = 0f;
+        RefitMovers();
         _mask = mask;
         _ignore = self;
         _probeCapsule.Radius = radius;
@@ -440,24 +493,17 @@ internal sealed class ColliderBody
     public readonly RigidBody Body;
     public RigidBodyShape Shape = null!;
     public bool InTree;
-    /// <summary>Movers and agents' colliders: their moves do not count as the level changing.</summary>
-    public bool Moves
-    {
-        get
-        {
-            if (Owner is CharacterMover) return true;
-            for (var o = Owner.Object; o != null; o = o.Parent)
-                if (o.Get<NavigationAgent>() != null || o.Get<CharacterMover>() != null) return true;
-            return false;
-        }
-    }
+    /// <summary>On an object that carries a navigation agent or a mover, or below one.</summary>
+    public bool Agent;
+    /// <summary>Moved at run time after its scene was built.</summary>
+    public bool Moved;
+    /// <summary>Not yet looked at by a sync pass: moves until then are its scene putting it in place.</summary>
+    public bool Fresh = true;
+    /// <summary>Movers, agents' colliders and anything that moved at run time: none of it is level geometry.</summary>
+    public bool Moves => Agent || Moved || Owner.Moves || Owner is CharacterMover;
 
     /// <summary>In the world's list of trigger watchers.</summary>
     public bool Watching;
-    /// <summary>Taken into a navigation grid as an obstacle.</summary>
-    public bool Baked;
-    /// <summary>Moved after it was baked: no longer level geometry.</summary>
-    public bool Wandered;
     public List<Collider> Overlapping = new(4);
     public List<Collider> Scratch = new(4);
 
@@ -466,7 +512,7 @@ internal sealed class ColliderBody
     private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
-    private Vector3 _center;
+    private Vector3 _centre;
     private Vector3 _dims;
 
     public ColliderBody(Collider owner, RigidBody body)
@@ -522,7 +568,7 @@ internal sealed class ColliderBody
     public bool PoseChanged()
     {
         var o = Owner.Object;
-        return o.Position != _pos || o.Rotation != _rot || Owner.Center != _center;
+        return o.Position != _pos || o.Rotation != _rot || Owner.Centre != _centre;
     }
 
     public void Rebuild()
@@ -537,19 +583,43 @@ internal sealed class ColliderBody
         };
     }
 
-    public void SyncPose()
+    /// <summary>
+    /// Gives the body its object's pose, writing only what changed (each write through the body re-fits the
+    /// tree at once). A body that moves takes its pose straight into its data instead and is kept active in the
+    /// tree with a slack around it, so that the tree re-fits it only when it leaves its slack: true when so written.
+    /// </summary>
+    public bool SyncPose()
     {
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
-        _center = Owner.Center;
+        _centre = Owner.Centre;
         // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
-        if (!Finite(_pos) || !Finite(_center) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
-        // A mover stays upright whatever its object's rotation.
+        if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return false;
+        // A mover stays upright whatever its object's rotation; a sphere's turn changes nothing but its centre.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
-        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_center, _rot));
+        var p = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
+        bool turn = Owner is not SphereCollider;
+        if (Moves)
+        {
+            if (Body.MotionType != MotionType.Kinematic)
+            {
+                Body.MotionType = MotionType.Kinematic;
+                Body.Velocity = Slack; // never stepped: the velocity only widens its box in the tree
+            }
+            ref var d = ref Body.Data;
+            d.Position = p;
+            if (turn) d.Orientation = q;
+            return true;
+        }
+        var at = Body.Position;
+        if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
         var had = Body.Orientation;
-        if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree
+        if (turn && (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W)) Body.Orientation = q;
+        return false;
     }
+
+    /// <summary>Widens a moving body's box in the tree by about a metre, so that walking re-fits it every second or so.</summary>
+    private static readonly JVector Slack = new(8f, 8f, 8f);
 }

@@ -6,8 +6,10 @@ namespace Kelmora.Platform;
 
 /// <summary>
 /// The persistent key-value store: 32-bit integers by name. A set that changes a value writes the whole
-/// file through at once (temp file, flushed to disk, renamed over; the previous file kept as a backup).
-/// Loading verifies version and checksum; a file that cannot be read is moved aside, never overwritten.
+/// file through at once (temp file, flushed to disk, renamed over, the folder synced); the file it replaces
+/// stays as the backup under its own name, so the backup is always a whole file. Values that belong together
+/// are set together (<see cref="SetInts"/>) in one write. Loading verifies version and checksum; a file that
+/// cannot be read is moved aside, never overwritten, and the backup is tried.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -17,28 +19,37 @@ public sealed class KeyValueStore
     private readonly SortedDictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _report;
+    private readonly IFileCalls _files;
 
     /// <summary>Lines reported while loading or writing (also passed to the report callback).</summary>
     public List<string> Reports { get; } = new();
+
+    /// <summary>Raised with a one-line reason when a change could not be saved (the value is kept for this run).</summary>
+    public event Action<string>? WriteFailed;
 
     public int WriteCount { get; private set; }
 
     // The file on disk is one this store read or wrote sound, so it may become the backup without re-reading it.
     private bool _mainSound;
 
-    private KeyValueStore(string? path, Action<string>? report)
+    private KeyValueStore(string? path, Action<string>? report, IFileCalls? files)
     {
         _path = path;
         _report = report ?? (_ => { });
+        _files = files ?? SafeFile.Disk;
     }
 
-    public static KeyValueStore InMemory() => new(null, null);
+    public static KeyValueStore InMemory() => new(null, null, null);
 
-    /// <summary>Opens (or starts) the store in <paramref name="folder"/>.</summary>
-    public static KeyValueStore Open(string folder, Action<string>? report = null)
+    /// <summary>Opens (or starts) the store in <paramref name="folder"/>; never throws for what is on disk.</summary>
+    public static KeyValueStore Open(string folder, Action<string>? report = null, IFileCalls? files = null)
     {
-        Directory.CreateDirectory(folder);
-        var s = new KeyValueStore(Path.Combine(folder, FileName), report);
+        var s = new KeyValueStore(Path.Combine(folder, FileName), report, files);
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            s.Report($"store: cannot make the folder {folder}: {ex.Message}");
+        }
         s.Load();
         return s;
     }
@@ -52,12 +63,20 @@ public sealed class KeyValueStore
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetInt(string key, int value)
+    public void SetInt(string key, int value) => SetInts((key, value));
+
+    /// <summary>Sets several values in one write: after a crash the file holds all of them or none.</summary>
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == value) return;
-        _values[key] = value;
-        Write();
+        bool changed = false;
+        foreach (var (key, value) in changes)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (_values.TryGetValue(key, out var old) && old == value) continue;
+            _values[key] = value;
+            changed = true;
+        }
+        if (changed) Write();
     }
 
     // ---------- file ----------
@@ -66,15 +85,19 @@ public sealed class KeyValueStore
     {
         var main = _path!;
         var backup = BackupPath!;
-        if (TryRead(main, out var values)) { Take(values!); _mainSound = true; return; }
-        bool mainThere = File.Exists(main);
-        if (TryRead(backup, out values))
+        var mainProblem = TryRead(main, out var values);
+        if (mainProblem == null && values != null) { Take(values); _mainSound = true; return; }
+        var backupProblem = TryRead(backup, out var backupValues);
+        if (backupProblem == null && backupValues != null)
         {
-            if (mainThere) Report($"store: loaded the backup {backup} instead");
-            Take(values!);
+            Report($"store: loaded the backup {backup} because {main} {mainProblem ?? "is missing"}");
+            Take(backupValues);
             return;
         }
-        if (mainThere || File.Exists(backup)) Report("store: starting with an empty store");
+        var problems = new List<string>();
+        if (mainProblem != null) problems.Add($"{main} {mainProblem}");
+        if (backupProblem != null) problems.Add($"{backup} {backupProblem}");
+        if (problems.Count > 0) Report($"store: {string.Join("; ", problems)}; starting with an empty store");
     }
 
     private void Take(SortedDictionary<string, int> values)
@@ -82,32 +105,26 @@ public sealed class KeyValueStore
         foreach (var (k, v) in values) _values[k] = v;
     }
 
-    private bool TryRead(string path, out SortedDictionary<string, int>? values)
+    /// <summary>Null with values when sound, null without values when absent, else what is wrong and what was done.</summary>
+    private string? TryRead(string path, out SortedDictionary<string, int>? values)
     {
-        values = null;
-        if (!File.Exists(path)) return false;
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Report($"store: cannot read {path}: {ex.Message}");
-            return false;
-        }
-        var error = Parse(text, out values);
-        if (error == null) return true;
-        var aside = MoveAside(path);
-        Report($"store: {path} is unreadable ({error}); moved it to {aside}");
-        return false;
+        SortedDictionary<string, int>? parsed = null;
+        var read = SafeFile.ReadJson(path, obj => ParseObject(obj, out parsed), _files);
+        values = parsed;
+        return read.Problem;
     }
 
     /// <summary>Parses a store file; returns null if it is sound, else the reason.</summary>
     internal static string? Parse(string text, out SortedDictionary<string, int>? values)
     {
         values = null;
-        JsonNode? root;
-        try { root = JsonNode.Parse(text); }
-        catch (JsonException ex) { return "not valid JSON: " + ex.Message.Split('\n')[0]; }
-        if (root is not JsonObject obj) return "not a JSON object";
+        var problem = SafeFile.ParseJsonObject(text, out var obj);
+        return problem ?? ParseObject(obj!, out values);
+    }
+
+    private static string? ParseObject(JsonObject obj, out SortedDictionary<string, int>? values)
+    {
+        values = null;
         if (obj["version"] is not JsonValue ver || !ver.TryGetValue(out int version)) return "no version";
         if (version != FormatVersion) return $"version {version} is not {FormatVersion}";
         if (obj["values"] is not JsonObject vals) return "no values";
@@ -161,43 +178,28 @@ public sealed class KeyValueStore
     {
         WriteCount++;
         if (_path == null) return;
-        var tmp = _path + ".tmp";
         try
         {
             var bytes = Encoding.UTF8.GetBytes(Serialize(_values));
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (!_mainSound && _files.Exists(_path))
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            // Only a file known to be sound becomes the backup; one that could not be read is never written over.
-            if (_mainSound && File.Exists(_path)) File.Copy(_path, BackupPath!, overwrite: true);
-            else if (!_mainSound && File.Exists(_path))
-            {
-                var aside = MoveAside(_path);
-                if (File.Exists(_path)) throw new IOException($"it could not be read and could not be moved aside: {aside}");
+                // A file this store could not read is kept for whoever wants it back, never written over.
+                var aside = SafeFile.MoveAside(_path, _files);
                 Report($"store: moved the unread {_path} to {aside} before writing");
             }
-            File.Move(tmp, _path, overwrite: true);
+            SafeFile.WriteWhole(_path, bytes, keepPreviousAs: _mainSound ? BackupPath : null, _files);
             _mainSound = true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Report($"store: cannot write {_path}: {ex.Message} (the value is kept for this run)");
+            var line = $"store: cannot save to {_path}: {ex.Message} (the change is kept for this run only)";
+            Report(line);
+            WriteFailed?.Invoke(line);
         }
     }
 
-    private static string MoveAside(string path)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", Fmt.Invariant);
-        var aside = $"{path}.unreadable-{stamp}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
-        try { File.Move(path, aside); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return path + " (could not move: " + ex.Message + ")"; }
-        return aside;
-    }
-
-    private void Report(string line)
+    /// <summary>Reports a line about the stored values (kept in <see cref="Reports"/>, passed to the callback).</summary>
+    public void Report(string line)
     {
         Reports.Add(line);
         _report(line);

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Kelmora.Platform;
 
-public enum TextAlign { Left, Center, Right }
+public enum TextAlign { Left, Centre, Right }
 
 /// <summary>
 /// Where a UI element sits on screen: an anchor point in its parent's rectangle (0..1, y down), a pivot in
@@ -25,8 +25,9 @@ public sealed class UiRect : Component
 /// <summary>A fillable image: a coloured rectangle drawn with a fill fraction, whose alpha can fade to a target over time.</summary>
 public class FillImage : Component
 {
-    public Colour color = Colour.White;
-    /// <summary>0..1; how much of the image shows (left to right unless <see cref="FillVertical"/>).</summary>
+    /// <summary>Tint, 1 being full intensity (script name: the scripts recolour bars and icons).</summary>
+    public Colour colour = Colour.White;
+    /// <summary>0..1; how much of the image shows (left to right unless <see cref="FillVertical"/>). Script name.</summary>
     public float fillAmount = 1f;
     public bool FillVertical;
     /// <summary>A rounded disc instead of a rectangle (joystick knobs, crosshair dots).</summary>
@@ -60,14 +61,16 @@ public class FillImage : Component
     }
 
     /// <summary>The alpha the screen shows: colour alpha times the fade.</summary>
-    public float ShownAlpha => Math.Clamp(color.a, 0f, 1f) * FadeAlpha;
+    public float ShownAlpha => Math.Clamp(colour.a, 0f, 1f) * FadeAlpha;
 }
 
 /// <summary>A text label.</summary>
 public sealed class TextLabel : Component
 {
+    /// <summary>What it says (script name: the scripts write it, runner checks read it).</summary>
     public string text = "";
-    public Colour color = Colour.White;
+    /// <summary>Script name: the loadout screen recolours prices.</summary>
+    public Colour colour = Colour.White;
     public float FontSize = 22;
     public TextAlign Align = TextAlign.Left;
 }
@@ -76,7 +79,7 @@ public sealed class TextLabel : Component
 public sealed class UiSlider : Component
 {
     private float _min, _max = 1f, _value;
-    /// <summary>The image this slider fills.</summary>
+    /// <summary>The image this slider fills (script name, as the members below: the health bars drive them).</summary>
     public FillImage? fillRect;
 
     public float minValue { get => _min; set { _min = value; if (_max < _min) _max = _min; Clamp(); } }
@@ -117,6 +120,7 @@ public sealed class UiButton : Component
     {
         if (!IsLive || !Interactable) return;
         IsHeld = true;
+        if (!Engine.InFrame) Engine.InputWitness?.ButtonPressed(this);
         if (PressTarget != null && PressOperation != null) Engine.Call(PressTarget, PressOperation);
     }
 
@@ -125,6 +129,7 @@ public sealed class UiButton : Component
         bool was = IsHeld;
         IsHeld = false;
         if (!was || IsDestroyedOrGone()) return;
+        if (!Engine.InFrame) Engine.InputWitness?.ButtonReleased(this);
         if (ReleaseTarget != null && ReleaseOperation != null) Engine.Call(ReleaseTarget, ReleaseOperation);
     }
 

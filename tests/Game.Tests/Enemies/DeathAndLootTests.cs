@@ -62,14 +62,14 @@ public class DeathAndLootTests
         Assert.Equal(50f, n.slider.maxValue); // the scene's maximum; set-up does not touch it
         n.TakeDamage(25);
         Assert.Equal(25f, n.slider.value);
-        Assert.Equal(n.gradient.Evaluate(0.5f), n.fill.color);
+        Assert.Equal(n.gradient.Evaluate(0.5f), n.fill.colour);
         rig.Frames(1);
         var shown = n.fill.Object.Get<Visual>()!; // what the world shows of the bar
         Assert.Equal(0.4f, shown.Size.X, 4);
-        Assert.Equal(n.fill.color, shown.color);
+        Assert.Equal(n.fill.colour, shown.Colour);
         n.TakeDamage(40);
         Assert.Equal(0f, n.slider.value); // far below zero shows the minimum
-        Assert.Equal(n.gradient.Evaluate(0f), n.fill.color);
+        Assert.Equal(n.gradient.Evaluate(0f), n.fill.colour);
         n.SetMaxHealth(80);
         Assert.Equal(80f, n.slider.value);
         Assert.Equal("80", rig.W.Log[^1]);

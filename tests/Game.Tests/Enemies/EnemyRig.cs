@@ -39,8 +39,17 @@ public sealed class EnemyRig : IDisposable
     public NPCMove Soldier(Engine e, string name, Vector2 at, params Vector2[] waypoints) =>
         GameSceneEnemies.Soldier(e, T, P.Object, name, at, waypoints.Length == 0 ? new[] { at } : waypoints);
 
-    public sniperNPC Sniper(Engine e) => GameSceneEnemies.Sniper(e, T, P.Object);
-    public BossNPC Boss(Engine e) => GameSceneEnemies.Boss(e, T, P.Object);
+    /// <summary>The rig's sniper stands in its north-east corner facing the yard, the boss in the north-west with two crates.</summary>
+    public static readonly Vector2 SniperAt = new(50, 50);
+    public static readonly Vector2 BossAt = new(-52, 52);
+
+    public sniperNPC Sniper(Engine e) => GameSceneEnemies.Sniper(e, T, P.Object, SniperAt, new Vector3(-1, 0, -1));
+
+    public BossNPC Boss(Engine e)
+    {
+        foreach (var c in new Vector2[] { new(-47, 52), new(-52, 47) }) SceneKit.Crate(e, c.X, c.Y);
+        return GameSceneEnemies.Boss(e, T, P.Object, BossAt, new Vector3(1, 0, -1));
+    }
 
     /// <summary>Puts the player somewhere (only x and z matter to the boxes).</summary>
     public void PlayerAt(float x, float z, float y = 1f) => P.Object.Position = new Vector3(x, y, z);

@@ -54,7 +54,7 @@ public class LevelEnemiesTests
             foreach (var wp in n.waypoints)
             {
                 Assert.True(agent.SetDestination(wp.Position), $"{n.Object.Name} -> {wp.Name}");
-                Assert.Equal(new Vector2(wp.Position.X, wp.Position.Z), agent.pathEnd);
+                Assert.Equal(new Vector2(wp.Position.X, wp.Position.Z), agent.PathEnd);
             }
         }
     }
@@ -74,7 +74,7 @@ public class LevelEnemiesTests
     /// <summary>Whether <paramref name="p"/> lies within <paramref name="margin"/> of the box, in its own axes (height ignored).</summary>
     private static bool Near(BoxCollider c, Vector3 p, float margin)
     {
-        var local = Vector3.Transform(p - c.WorldCenter, Quaternion.Inverse(c.Object.Rotation));
+        var local = Vector3.Transform(p - c.WorldCentre, Quaternion.Inverse(c.Object.Rotation));
         var half = c.Size / 2f + new Vector3(margin);
         return MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z;
     }

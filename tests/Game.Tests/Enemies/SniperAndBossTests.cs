@@ -12,7 +12,7 @@ public class SniperAndBossTests
         sniperNPC s = null!;
         using var rig = new EnemyRig((r, e) => s = r.Sniper(e), playerAt: new Vector3(0, 1, -80));
         var at = s.Object.Position;
-        Assert.Equal(GameSceneEnemies.SniperAt.X, at.X);
+        Assert.Equal(EnemyRig.SniperAt.X, at.X);
         Assert.Equal(11.2f, at.Y);
         Assert.Equal(25f, s.health);
         Assert.False(s.playerInRange); // 130 away in z: outside the 100 either side

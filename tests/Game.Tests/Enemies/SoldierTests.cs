@@ -74,7 +74,7 @@ public class SoldierTests
         NPCMove n = null!;
         using var rig = new EnemyRig((r, e) => n = r.Soldier(e, "Soldier", Vector2.Zero, new Vector2(3, 4)));
         var agent = n.Object.Get<NavigationAgent>()!;
-        Assert.Equal(new Vector3(3, 1.5f, 4), agent.destination);
+        Assert.Equal(new Vector3(3, 1.5f, 4), agent.Destination);
         Assert.Equal("walk", n.anim.CurrentState);
         rig.Seconds(2f); // 5 units at 3.5 per second
         Assert.Equal(3f, n.Object.Position.X);
@@ -106,7 +106,7 @@ public class SoldierTests
         float z = n.Object.Position.Z;
         rig.Frames(30);
         Assert.Equal(z, n.Object.Position.Z);
-        Assert.Equal(new Vector3(0, 1.5f, 30), agent.destination);
+        Assert.Equal(new Vector3(0, 1.5f, 30), agent.Destination);
 
         rig.PlayerAt(5, -80);
         rig.Frames(1);
@@ -163,13 +163,13 @@ public class SoldierTests
         int idles = rig.W.Log.Count(l => l == "idle");
         rig.Seconds(9.2f);
         Assert.Equal(idles + 3, rig.W.Log.Count(l => l == "idle"));
-        Assert.Equal(new Vector3(0, 1.5f, 0), agent.destination);
+        Assert.Equal(new Vector3(0, 1.5f, 0), agent.Destination);
         Assert.Equal((0f, 0f), (n.Object.Position.X, n.Object.Position.Z));
         Assert.True(n.hasAimed); // it kept engaging from the waypoint
 
         rig.PlayerAt(5, -80);
         rig.Seconds(0.75f);
-        Assert.Equal(new Vector3(0, 1.5f, 30), agent.destination);
+        Assert.Equal(new Vector3(0, 1.5f, 30), agent.Destination);
         rig.W.AssertNoErrors();
     }
 

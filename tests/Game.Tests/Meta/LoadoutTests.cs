@@ -68,9 +68,9 @@ public class LoadoutTests
         using var w = Loadout(s => { s.SetInt("Rubles", 2000); s.SetInt("SurviveFal", 1); });
         var label = w.Obj("Fal Price").Get<TextLabel>()!;
         Assert.Equal("2000₽", label.text);
-        Assert.Equal(new Colour(0, 1, 0, 1), label.color);
+        Assert.Equal(new Colour(0, 1, 0, 1), label.colour);
         Assert.Contains("has FAL11", w.Log);
-        Assert.NotEqual(new Colour(0, 1, 0, 1), w.Obj("Mosin Price").Get<TextLabel>()!.color);
+        Assert.NotEqual(new Colour(0, 1, 0, 1), w.Obj("Mosin Price").Get<TextLabel>()!.colour);
         w.Press("Fal Button");
         Assert.Equal(0, w.Store.GetInt("Rubles"));
         Assert.Equal(0, w.Store.GetInt("SurviveFal"));

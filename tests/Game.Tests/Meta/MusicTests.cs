@@ -36,7 +36,7 @@ public class MusicTests
         w.Frames(2);
         var again = musicPlayer._audioSource!;
         Assert.True(again.isPlaying);
-        Assert.True(again.time < 0.1f, $"restarted at {again.time}s");
+        Assert.True(again.Time < 0.1f, $"restarted at {again.Time}s");
         Assert.Single(MusicObjects(w));
         w.AssertNoErrors();
     }

@@ -125,14 +125,6 @@ public class QuestBoardTests
     }
 
     [Fact]
-    public void A_stored_claim_value_other_than_zero_or_one_shows_neither_button_nor_marker()
-    {
-        using var w = Board(s => { s.SetInt(Keys.QuestProgress(2), 10); s.SetInt("Reward2Claimed", 2); });
-        Assert.False(w.Shown("Quest 2 Button"));
-        Assert.False(w.Shown("Completed 2 Text"));
-    }
-
-    [Fact]
     public void The_board_leads_back_to_the_menu()
     {
         using var w = Board();

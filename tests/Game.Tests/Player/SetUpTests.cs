@@ -26,7 +26,7 @@ public class SetUpTests
         for (int code_i = 0; code_i < 4; code_i++)
         {
             Assert.Equal(code_i == inHand, models[code_i].ActiveSelf);
-            Assert.Equal(code_i == inHand ? 0.5f : 0.1f, icons[code_i].color.a);
+            Assert.Equal(code_i == inHand ? 0.5f : 0.1f, icons[code_i].colour.a);
         }
         Assert.Equal(17f, r.F("glockMag")); // the set-up keeps the Glock's magazine full whatever is chosen
         r.W.AssertNoErrors();

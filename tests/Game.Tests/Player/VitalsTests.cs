@@ -75,9 +75,9 @@ public class VitalsTests
     {
         using var r = new PlayerRig(0);
         var bar = r.P.healthBar;
-        Assert.Equal(bar.gradient.Evaluate(1f), bar.fill.color);
+        Assert.Equal(bar.gradient.Evaluate(1f), bar.fill.colour);
         r.P.armor = 0;
         r.P.TakeDamage(62.5f);
-        Assert.Equal(bar.gradient.Evaluate(0.5f), bar.fill.color);
+        Assert.Equal(bar.gradient.Evaluate(0.5f), bar.fill.colour);
     }
 }

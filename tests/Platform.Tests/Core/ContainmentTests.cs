@@ -6,7 +6,7 @@ namespace Kelmora.Platform.Tests.Core;
 internal sealed class HalfDone : Script
 {
     public List<string> steps = new();
-    public SceneObject? missing;
+    public SceneObject? missing = null; // the designer left it empty
     public string failIn = "";
 
     private void Work(string where)

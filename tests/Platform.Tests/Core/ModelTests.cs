@@ -27,7 +27,7 @@ public class ModelTests
     public void An_image_fades_its_alpha_to_a_target_over_game_time()
     {
         var (e, _) = EngineFixture.Create();
-        var img = e.CreateObject("Overlay").Add(new FillImage { color = new Colour(1, 0, 0, 0.8f) });
+        var img = e.CreateObject("Overlay").Add(new FillImage { colour = new Colour(1, 0, 0, 0.8f) });
         img.CrossFadeAlpha(0f, 2f);
         e.Frames(60);
         Assert.Equal(0.5f, img.FadeAlpha, 3);
@@ -69,7 +69,7 @@ public class ModelTests
         e.Frames(31);
         Assert.False(em.isPlaying);
         em.clip = new SoundClip("music", SoundKind.Music, 1f);
-        em.loop = true;
+        em.Loop = true;
         em.Play();
         e.Frames(600);
         Assert.True(em.isPlaying);
@@ -83,7 +83,7 @@ public class ModelTests
     [Fact]
     public void A_gradient_blends_between_its_keys()
     {
-        var g = new ColorGradient((0f, Colour.Red), (1f, Colour.Green));
+        var g = new ColourGradient((0f, Colour.Red), (1f, Colour.Green));
         Assert.Equal(Colour.Red, g.Evaluate(-1f));
         Assert.Equal(new Colour(0.5f, 0.5f, 0f, 1f), g.Evaluate(0.5f));
         Assert.Equal(Colour.Green, g.Evaluate(2f));

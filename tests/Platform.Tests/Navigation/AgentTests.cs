@@ -43,11 +43,11 @@ public class AgentTests
         }
         Assert.True(arrived, $"ended at {a.Object.Position}");
         Assert.Equal(1.5f, a.Object.Position.Y);
-        Assert.Equal(0f, a.remainingDistance);
+        Assert.Equal(0f, a.RemainingDistance);
         var there = a.Object.Position;
         l.Frames(60);
         Assert.Equal(there, a.Object.Position); // pauses on the waypoint
-        Assert.True(a.hasDestination);
+        Assert.True(a.HasDestination);
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class AgentTests
         var held = a.Object.Position;
         l.Frames(60);
         Assert.Equal(held, a.Object.Position);
-        Assert.Equal(new Vector3(0, 1.5f, 10), a.destination);
+        Assert.Equal(new Vector3(0, 1.5f, 10), a.Destination);
         a.isStopped = false;
         l.Frames(200);
         Assert.Equal(10f, a.Object.Position.Z);
@@ -98,7 +98,7 @@ public class AgentTests
         var p = a.Object.Position;
         Assert.InRange(p.Z, 5.4f, 6.5f); // just short of the pen's south wall, the side nearest the target
         Assert.InRange(p.X, -0.6f, 0.6f);
-        Assert.Equal(0f, a.remainingDistance);
+        Assert.Equal(0f, a.RemainingDistance);
     }
 
     [Fact]
@@ -204,5 +204,46 @@ public class BakingTests
         l.Box("New crate", new Vector3(-3, 0.75f, 3), new Vector3(1.5f, 1.5f, 1.5f), layer: 8);
         l.Frames(1);
         Assert.Equal(2, l.Engine.Navigation.Bakes);
+    }
+
+    [Theory]
+    [InlineData(11f, false)] // a sniper on its post, over every walker's head: never taken in
+    [InlineData(1.5f, true)] // a turret at floor level that says it turns
+    public void A_solid_turning_every_frame_at_run_time_never_rebakes(float height, bool saysItMoves)
+    {
+        using var l = new Level();
+        l.Floor();
+        var turret = l.Box("Turret", new Vector3(6, height, 6), new Vector3(1, 3, 1));
+        turret.Get<BoxCollider>()!.Moves = saysItMoves;
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = new Vector3(0, 1.5f, 0);
+        var a = o.Add(new NavigationAgent());
+        l.Frames(2);
+        a.SetDestination(new Vector3(0, 1.5f, 40));
+        for (int i = 0; i < 720; i++)
+        {
+            turret.Rotation = VectorMath.Euler(5f * MathF.Sin(i * 0.1f), i * 3f, 0);
+            l.Frames(1);
+        }
+        Assert.Equal(new Vector3(0, 1.5f, 40), o.Position);
+        Assert.Equal(1, l.Engine.Navigation.Bakes);
+    }
+
+    [Fact]
+    public void A_declared_walkable_area_bounds_the_grid_and_walks_end_inside_it()
+    {
+        using var l = new Level();
+        l.Floor(100f);
+        l.Engine.Navigation.Area = new WalkableArea(new Vector2(-10, -10), new Vector2(10, 10));
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = new Vector3(0, 1.5f, 0);
+        var a = o.Add(new NavigationAgent());
+        Assert.True(a.SetDestination(new Vector3(5, 1.5f, 5)));
+        Assert.Equal(new Vector2(5, 5), a.PathEnd);
+        var grid = l.Engine.Navigation.GridFor(a, 1.5f)!;
+        Assert.InRange(grid.Width * 0.5f, 20f, 24f); // the area and its padding, not the 200-wide floor
+        a.SetDestination(new Vector3(60, 1.5f, 0));
+        Assert.InRange(a.PathEnd.X, 9f, 12f);
+        Assert.Equal(1, l.Engine.Navigation.Bakes);
     }
 }

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kelmora.Game;
+using Kelmora.Game.Scenes;
+using Kelmora.Platform;
+
+namespace Kelmora.Bench;
+
+/// <summary>
+/// The raid level headless, as a player meets it: the player either stands still or walks a square loop near the
+/// start (keys held as a player would), and is kept alive so that the raid never ends under the benchmark.
+/// Extra soldiers either patrol the north half, out of the player's sight, or stand around the player, engaged.
+/// </summary>
+public sealed class Raid : IDisposable
+{
+    public const float Dt = 1f / 60f;
+    /// <summary>Frames per side of the player's square walk.</summary>
+    private const int Side = 45;
+
+    public readonly Engine Engine;
+    private readonly PlayerMovement _player;
+    private readonly bool _walking;
+    private long _frame;
+
+    /// <param name="soldiers">Soldiers to add to the level's own six enemies (four soldiers, the sniper and the boss).</param>
+    /// <param name="engaged">Added soldiers stand around the player, inside their perception boxes; else they patrol far away.</param>
+    public Raid(bool walking, int soldiers = 0, bool engaged = false, int seed = 1)
+    {
+        CrossSceneState.ResetToProcessStart();
+        var log = new ConsoleLog();
+        log.AddSink(new NullSink()); // a log file is always open in real runs: pay for the formatting
+        Engine = new Engine(new EngineOptions { Seed = seed, Log = log });
+        KelmoraGame.Install(Engine);
+        Engine.Scenes.LoadNow("game");
+        _player = Engine.FindScript<PlayerMovement>()!;
+        _walking = walking;
+        if (soldiers > 0) AddSoldiers(soldiers, engaged, new Random(seed));
+    }
+
+    private void AddSoldiers(int n, bool engaged, Random rnd)
+    {
+        var e = Engine;
+        var t = new GameTemplates();
+        var player = _player.Object;
+        var centre = new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z) + new Vector2(2f, 2f);
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 at;
+            Vector2[] waypoints;
+            if (engaged)
+            {
+                // Around the player's walk, all within 14 of it: every soldier's box (15..20) holds the player.
+                float a = MathF.Tau * (float)rnd.NextDouble();
+                float r = 4f + 9f * (float)rnd.NextDouble();
+                at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+                at.Y = MathF.Max(at.Y, -57f);
+                waypoints = new[] { at, at + new Vector2(2, 0), at + new Vector2(0, 2) };
+            }
+            else
+            {
+                // North of the buildings, more than 20 from the player in z: never in range.
+                at = new Vector2(-50f + 100f * (float)rnd.NextDouble(), 38f + 18f * (float)rnd.NextDouble());
+                waypoints = new Vector2[3];
+                for (int k = 0; k < 3; k++)
+                    waypoints[k] = new Vector2(-50f + 100f * (float)rnd.NextDouble(), 38f + 18f * (float)rnd.NextDouble());
+            }
+            GameSceneEnemies.Soldier(e, t, player, "Bench Soldier " + (i + 1), at, waypoints);
+        }
+    }
+
+    /// <summary>One frame, with the walker's keys set for it first.</summary>
+    public void Step()
+    {
+        var input = Engine.Input;
+        if (_walking)
+        {
+            long side = _frame / Side % 4;
+            if (_frame % Side == 0)
+            {
+                input.ReleaseAll();
+                input.Press(side switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A });
+            }
+        }
+        _player.health = 1e9f;
+        Engine.Step(Dt);
+        _frame++;
+    }
+
+    /// <summary>Runs frames for at least <paramref name="ms"/> milliseconds of wall time.</summary>
+    public void WarmFor(int ms)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms) Step();
+    }
+
+    public bool InRaid => Engine.Scenes.ActiveScene == "game";
+
+    public void Dispose() => Engine.Dispose();
+
+    private sealed class NullSink : ILogSink
+    {
+        public void Write(ReadOnlySpan<char> line) { }
+        public void Flush() { }
+    }
+}
+
+/// <summary>Timings of several raids taken in turns, so that a noisy machine weighs on all of them alike.</summary>
+public static class SideBySide
+{
+    /// <summary>Median microseconds per frame of each raid, over <paramref name="rounds"/> turns of <paramref name="frames"/> frames.</summary>
+    public static double[] Medians(Raid[] raids, int rounds, int frames)
+    {
+        var samples = new double[raids.Length][];
+        for (int i = 0; i < raids.Length; i++) samples[i] = new double[rounds];
+        for (int r = 0; r < rounds; r++)
+        {
+            for (int k = 0; k < raids.Length; k++)
+            {
+                int i = (k + r) % raids.Length; // who goes first changes every round
+                var sw = Stopwatch.StartNew();
+                for (int f = 0; f < frames; f++) raids[i].Step();
+                sw.Stop();
+                samples[i][r] = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+            }
+        }
+        var result = new double[raids.Length];
+        for (int i = 0; i < raids.Length; i++)
+        {
+            Array.Sort(samples[i]);
+            result[i] = samples[i][rounds / 2];
+        }
+        return result;
+    }
+
+    /// <summary>Bytes allocated on this thread per frame over <paramref name="frames"/> frames.</summary>
+    public static double BytesPerFrame(Raid raid, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < frames; f++) raid.Step();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+    }
+}

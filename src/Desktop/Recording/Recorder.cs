@@ -1,0 +1,330 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kelmora.Game;
+using Kelmora.Game.Scenes;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Recording;
+
+/// <summary>
+/// Writes what is played, as it is played, as a script the runner replays: the version, the seed, the save file
+/// found at start-up, then per frame its time (when it changes) and the input the engine took in (keys, mouse
+/// travel, sticks, buttons pressed on screen), with the log lines the game wrote checked where they came, and at
+/// the end the state the replay must reach. Steady frames cost a few comparisons and allocate nothing.
+/// </summary>
+public sealed class Recorder : IInputWitness, ILogSink, IDisposable
+{
+    public const string PlayerName = "First Person Player";
+
+    private static readonly Key[] Keys = Enum.GetValues<Key>();
+    private static readonly long FlushEvery = Stopwatch.Frequency;
+
+    private readonly Engine _engine;
+    private readonly TextWriter _out;
+    private readonly char[] _number = new char[32];
+    private readonly long _logAtStart;
+    private float _dt = Scripting.ScriptRunner.DefaultDt;
+    private float _moveX, _moveY, _lookX, _lookY;
+    private float _sensitivity = Input.DefaultLookDegreesPerPixel;
+    private long _pendingFrames;
+    private long _lastFlush = Stopwatch.GetTimestamp();
+    private bool _ended;
+
+    /// <summary>Where the recording goes, or null for one kept only in memory.</summary>
+    public string? Path { get; }
+
+    /// <summary>Starts recording <paramref name="engine"/> (the game not installed yet) into <paramref name="output"/>.</summary>
+    public Recorder(Engine engine, TextWriter output, string? path = null)
+    {
+        _engine = engine;
+        _out = output;
+        Path = path;
+        _logAtStart = engine.Log.LineCount;
+        Line("recorded ", AppInfo.Version);
+        _out.Write("seed ");
+        Number(engine.Random.Seed);
+        _out.Write('\n');
+        // The save file as found: the replay starts from exactly this store.
+        foreach (var (key, value) in engine.Store.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (!Writable(key)) { Line("# a stored key cannot be written in a script: ", key.Replace('\n', ' ')); continue; }
+            _out.Write("store \"");
+            _out.Write(key);
+            _out.Write("\" ");
+            Number(value);
+            _out.Write('\n');
+        }
+        engine.InputWitness = this;
+        engine.Log.AddSink(this);
+        _out.Flush();
+    }
+
+    /// <summary>Opens <paramref name="path"/> for a recording; throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be written.</summary>
+    public static TextWriter OpenFile(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        if (Directory.Exists(full)) throw new IOException($"{path} is a folder");
+        var dir = System.IO.Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"no folder {dir}");
+        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
+        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
+    }
+
+    /// <summary>The scene loaded before the first frame (the engine loads it right after this).</summary>
+    public void SceneLoading(string scene)
+    {
+        FlushFrames();
+        Line("scene ", Quoted(scene));
+    }
+
+    public void FrameStarting(float frameTime)
+    {
+        if (_ended) return;
+        if (BitConverter.SingleToInt32Bits(frameTime) != BitConverter.SingleToInt32Bits(_dt))
+        {
+            FlushFrames();
+            _dt = frameTime;
+            _out.Write("dt ");
+            Number(frameTime);
+            _out.Write('\n');
+        }
+        var input = _engine.Input;
+        RecordKeys(input);
+        var turn = input.PendingTurn;
+        if (turn.X != 0 || turn.Y != 0) Pair("turn ", turn.X, turn.Y);
+        if (BitConverter.SingleToInt32Bits(input.LookDegreesPerPixel) != BitConverter.SingleToInt32Bits(_sensitivity))
+        {
+            FlushFrames();
+            _sensitivity = input.LookDegreesPerPixel;
+            _out.Write("sensitivity ");
+            Number(_sensitivity);
+            _out.Write('\n');
+        }
+        RecordSticks();
+        _pendingFrames++;
+        long now = Stopwatch.GetTimestamp();
+        if (now - _lastFlush >= FlushEvery)
+        {
+            _lastFlush = now;
+            Flush();
+        }
+    }
+
+    /// <summary>
+    /// A key's presses and releases since the last frame, as the fewest down/up lines that leave the engine the same:
+    /// went down, went up and is down now, from how it was at the last frame.
+    /// </summary>
+    private void RecordKeys(Input input)
+    {
+        for (int i = 1; i < Keys.Length; i++)
+        {
+            var k = Keys[i];
+            var p = input.Pending(k);
+            if (!p.WentDown && !p.WentUp) continue;
+            FlushFrames();
+            bool was = input.GetKey(k);
+            if (!was)
+            {
+                KeyLine("down ", k);
+                if (p.WentUp) KeyLine("up ", k);
+                if (p.WentUp && p.IsDown) KeyLine("down ", k);
+            }
+            else
+            {
+                KeyLine("up ", k);
+                if (p.WentDown) KeyLine("down ", k);
+                if (p.WentDown && !p.IsDown) KeyLine("up ", k);
+            }
+        }
+    }
+
+    private void RecordSticks()
+    {
+        var move = _engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>();
+        if (move != null && (move.Horizontal != _moveX || move.Vertical != _moveY))
+        {
+            _moveX = move.Horizontal;
+            _moveY = move.Vertical;
+            Pair("stick move ", _moveX, _moveY);
+        }
+        var look = _engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
+        if (look != null && (look.Horizontal != _lookX || look.Vertical != _lookY))
+        {
+            _lookX = look.Horizontal;
+            _lookY = look.Vertical;
+            Pair("stick look ", _lookX, _lookY);
+        }
+    }
+
+    public void ButtonPressed(UiButton button) => ButtonLine("press ", button);
+    public void ButtonReleased(UiButton button) => ButtonLine("release ", button);
+
+    private void ButtonLine(string verb, UiButton button)
+    {
+        if (_ended) return;
+        var obj = button.Object;
+        if (!Writable(obj.Name)) { Line("# a button's name cannot be written in a script: ", obj.Name.Replace('\n', ' ')); return; }
+        FlushFrames();
+        _out.Write(verb);
+        _out.Write(Quoted(obj.Name));
+        // The runner finds buttons by name; among several of one name it needs to know which.
+        int which = 0;
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || o.Name != obj.Name || !o.IsActive || o.Get<UiButton>() == null) continue;
+            which++;
+            if (o == obj) break;
+        }
+        if (which > 1)
+        {
+            _out.Write(' ');
+            Number(which);
+        }
+        _out.Write('\n');
+    }
+
+    // ---------- the log: each line is checked where it came ----------
+
+    void ILogSink.Write(ReadOnlySpan<char> line)
+    {
+        if (_ended) return;
+        FlushFrames();
+        if (line.IndexOfAny('"', '\n', '\r') >= 0)
+        {
+            // Not writable as a script word; the line count at the end still covers it.
+            _out.Write("# logged, not checked: ");
+            foreach (char c in line) _out.Write(c is '\n' or '\r' ? ' ' : c);
+            _out.Write('\n');
+            return;
+        }
+        _out.Write("expect log \"");
+        _out.Write(line);
+        _out.Write("\"\n");
+    }
+
+    void ILogSink.Flush() { }
+
+    // ---------- the end ----------
+
+    /// <summary>Writes the state the replay must reach and closes the recording.</summary>
+    public void End()
+    {
+        if (_ended) return;
+        FlushFrames();
+        Line("expect scene ", Quoted(_engine.Scenes.ActiveScene));
+        var player = _engine.Find(PlayerName);
+        var pm = player?.Get<PlayerMovement>();
+        if (player != null && pm != null)
+        {
+            var p = player.Position;
+            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.Object.Position == ");
+            Number(p.X); _out.Write(','); Number(p.Y); _out.Write(','); Number(p.Z);
+            _out.Write('\n');
+            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.health == ");
+            Number(pm.health);
+            _out.Write('\n');
+        }
+        foreach (var (key, value) in _engine.Store.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (!Writable(key)) continue;
+            _out.Write("expect store \"");
+            _out.Write(key);
+            _out.Write("\" ");
+            Number(value);
+            _out.Write('\n');
+        }
+        _out.Write("expect logged ");
+        Number(_engine.Log.LineCount - _logAtStart);
+        _out.Write('\n');
+        Stop();
+    }
+
+    /// <summary>Ends the recording where it is (a crash): every frame so far is kept, with a closing comment.</summary>
+    public void Abandon(string why)
+    {
+        if (_ended) return;
+        FlushFrames();
+        Line("# recording stopped: ", why.Replace('\n', ' ').Replace('\r', ' '));
+        Stop();
+    }
+
+    private void Stop()
+    {
+        _ended = true;
+        if (_engine.InputWitness == this) _engine.InputWitness = null;
+        Flush();
+    }
+
+    public void Flush()
+    {
+        try { _out.Flush(); }
+        catch (IOException ex)
+        {
+            // A full disk must not end the game; the recording stops where it could last be written.
+            _ended = true;
+            Console.Error.WriteLine($"kelmora: recording stopped: {ex.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_ended) End();
+        _out.Dispose();
+    }
+
+    // ---------- writing ----------
+
+    private void FlushFrames()
+    {
+        if (_pendingFrames == 0) return;
+        _out.Write("frames ");
+        Number(_pendingFrames);
+        _out.Write('\n');
+        _pendingFrames = 0;
+    }
+
+    private void KeyLine(string verb, Key k)
+    {
+        _out.Write(verb);
+        _out.Write(KeyName(k));
+        _out.Write('\n');
+    }
+
+    private void Pair(string prefix, float x, float y)
+    {
+        FlushFrames();
+        _out.Write(prefix);
+        Number(x);
+        _out.Write(' ');
+        Number(y);
+        _out.Write('\n');
+    }
+
+    private void Line(string a, string b)
+    {
+        _out.Write(a);
+        _out.Write(b);
+        _out.Write('\n');
+    }
+
+    private void Number(long v)
+    {
+        v.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture);
+        _out.Write(_number, 0, n);
+    }
+
+    /// <summary>The shortest text that reads back as the same float.</summary>
+    private void Number(float v)
+    {
+        v.TryFormat(_number, out int n, "R", CultureInfo.InvariantCulture);
+        _out.Write(_number, 0, n);
+    }
+
+    private static readonly string[] KeyNames = Keys.Select(k => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((int)(k - Key.Alpha0)).ToString(CultureInfo.InvariantCulture) : k.ToString()).ToArray();
+
+    private static string KeyName(Key k) => KeyNames[(int)k];
+
+    private static bool Writable(string s) => s.IndexOfAny(['"', '\n', '\r']) < 0;
+
+    private static string Quoted(string s) => "\"" + s + "\"";
+}

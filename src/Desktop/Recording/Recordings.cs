@@ -1,0 +1,44 @@
+namespace Kelmora.Desktop.Recording;
+
+/// <summary>What marks a script as a recording, and where the window keeps them.</summary>
+public static class Recordings
+{
+    public const string Extension = ".kscript";
+
+    /// <summary>A new recording's path beside the logs, removing all but the newest <paramref name="keep"/> of them.</summary>
+    public static string NextInLogFolder(string folder, DateTime utcNow, int keep = 5)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var old in Directory.GetFiles(folder, "kelmora-*" + Extension).OrderByDescending(File.GetLastWriteTimeUtc).Skip(keep - 1))
+        {
+            try { File.Delete(old); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        var stamp = utcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"kelmora-{stamp}-{Environment.ProcessId}{Extension}");
+    }
+
+    /// <summary>
+    /// True when the file's first command is <c>recorded</c>. A recording replays on a store of its own: its
+    /// <c>store</c> lines are the whole save file, and the player's progress is neither read nor written.
+    /// </summary>
+    public static bool IsRecording(string path)
+    {
+        try
+        {
+            using var reader = new StreamReader(path);
+            for (int i = 0; i < 8; i++)
+            {
+                var line = reader.ReadLine();
+                if (line == null) return false;
+                var t = line.TrimStart();
+                if (t.Length == 0 || t[0] == '#') continue;
+                return t.StartsWith("recorded ", StringComparison.Ordinal) || t == "recorded";
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Reading it again as a script reports the reason.
+        }
+        return false;
+    }
+}

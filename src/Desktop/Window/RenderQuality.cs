@@ -1,0 +1,37 @@
+namespace Kelmora.Desktop.Window;
+
+public enum QualityLevel { Low, Medium, High }
+
+/// <summary>What a quality level costs the renderer: shadow map size and reach (0 = no shadows), texture size, how many marks stay.</summary>
+public sealed record RenderQuality(
+    QualityLevel Level,
+    int ShadowSize,
+    float ShadowDistance,
+    int TextureSize,
+    int Anisotropy,
+    int Decals,
+    int Casings,
+    float DetailDistance)
+{
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 128, 1, 32, 16, 18f);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 256, 1, 96, 48, 30f);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 512, 2, 256, 96, 45f);
+
+    public bool Shadows => ShadowSize > 0;
+
+    public static RenderQuality Of(QualityLevel level) => level switch
+    {
+        QualityLevel.Low => Low,
+        QualityLevel.Medium => Medium,
+        _ => High,
+    };
+
+    /// <summary>"low", "medium" or "high" (any case); null for anything else.</summary>
+    public static QualityLevel? Parse(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        "low" => QualityLevel.Low,
+        "medium" => QualityLevel.Medium,
+        "high" => QualityLevel.High,
+        _ => null,
+    };
+}

@@ -1,0 +1,54 @@
+using Kelmora.Platform;
+using Kelmora.Tests;
+
+namespace Kelmora.Game.Tests.Meta;
+
+/// <summary>
+/// Changes between raids that move money, stopped at each file call as a kill would stop them, then a restart
+/// from what is on disk and the player trying again: the money moves exactly once.
+/// </summary>
+public sealed class PaidOnceTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-paid-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<string, string, string, int, string, int> Changes => new()
+    {
+        // scene, button, stored before, wallet before, key that records it, wallet after
+        { "quest", "Quest 3 Button", "Quest3Progress", 10, "Reward3Claimed", 10_000 },
+        { "selectLoadout", "Mosin Button", "SurviveMosin", 1, "SurviveMosin", 4_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Killed_at_any_file_call_and_tried_again_it_pays_exactly_once(string scene, string button, string setKey, int setValue, string recordKey, int walletAfter)
+    {
+        int walletBefore = scene == "quest" ? 0 : 5_000;
+        for (int stopAt = 0; ; stopAt++)
+        {
+            foreach (var f in Directory.GetFileSystemEntries(_dir)) File.Delete(f);
+            var first = KeyValueStore.Open(_dir);
+            first.SetInts(("Rubles", walletBefore), (setKey, setValue));
+            first.SetInt("Quest1Progress", 1); // a second write, so a backup exists
+
+            var files = new StoppingFiles(stopAt);
+            using (var doomed = new TestWorld(store: KeyValueStore.Open(_dir, files: files)))
+            {
+                doomed.Load(scene).Frames(1);
+                doomed.Press(button);
+                doomed.Frames(1);
+            }
+
+            using var after = new TestWorld(store: KeyValueStore.Open(_dir));
+            Assert.Empty(after.Store.Reports);
+            after.Load(scene).Frames(1);
+            bool done = scene == "quest" ? after.Store.GetInt(recordKey) == 1 : after.Store.GetInt("Rubles") != walletBefore;
+            if (!done) after.Press(button);
+            after.Frames(1);
+            Assert.True(walletAfter == after.Store.GetInt("Rubles"), $"stopped at call {stopAt}: wallet {after.Store.GetInt("Rubles")}");
+            Assert.Equal(scene == "quest" ? 1 : 0, after.Store.GetInt(recordKey));
+            if (!files.Stopped) return;
+        }
+    }
+}
