@@ -77,9 +77,7 @@ public partial class PlayerMovement
 
         if (Physics.Raycast(cam.Position, direction, currentRange, out var hit))
         {
-            hit.Object.Get<NPCMove>()?.TakeDamage(currentDamage);
-            hit.Object.Get<sniperNPC>()?.TakeDamage(currentDamage);
-            hit.Object.Get<BossNPC>()?.TakeDamage(currentDamage);
+            hit.Object.Get<Enemy>()?.TakeDamage(currentDamage);
             if (hit.Object.Tag == "Untagged") hitWall = true;
             var effect = Copy(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
             Destroy(effect, 2f);
