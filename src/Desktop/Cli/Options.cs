@@ -19,6 +19,8 @@ public sealed class Options
     public int? Height;
     public bool Help;
     public bool Version;
+    /// <summary>Writes every synthesized sound there as WAV files, then exits.</summary>
+    public string? ExportSounds;
     /// <summary>Where the window writes what is played (a script the runner replays).</summary>
     public string? Record;
     /// <summary>A recording to play back: in the window without the player's input, or headless as a script.</summary>
@@ -33,6 +35,7 @@ public sealed class Options
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
         "               [--quality low|medium|high]\n" +
+        "       kelmora --export-sounds DIR\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -75,6 +78,7 @@ public sealed class Options
                     o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
                     break;
                 case "-h" or "--help": o.Help = true; break;
+                case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;

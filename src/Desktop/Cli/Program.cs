@@ -18,9 +18,27 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
 
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
+    }
+
+    /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
+    private static int ExportSounds(string dir)
+    {
+        var bank = Window.SoundBank.Build();
+        try
+        {
+            var files = bank.Export(dir);
+            Console.WriteLine($"kelmora: {files.Count} sounds written to {dir} (synthesized in {bank.BuildSeconds * 1000:0} ms)");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kelmora: --export-sounds {dir}: {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>

@@ -159,12 +159,11 @@ public sealed class HostLoop : IDisposable
         {
             _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
-            _audio.Prune();
             _hits.Clear();
             _nav.Reset();
         }
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
+        _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
     }
 
@@ -272,6 +271,9 @@ public sealed class HostLoop : IDisposable
         _feeder.PadDeadZone = s.PadDeadZone;
         _feeder.Bindings = s.Bindings;
         _layout.ShowTouchControls = s.TouchControls;
+        _audio.MasterVolume = s.MasterVolume;
+        _audio.MusicVolume = s.MusicVolume;
+        _audio.EffectsVolume = s.EffectsVolume;
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;

@@ -151,7 +151,7 @@ public sealed class Settings
     public float PadLookSpeed = 1f;
     public float PadDeadZone = InputFeeder.StickDeadZone;
     public float MasterVolume = 1f;
-    public float MusicVolume = 1f;
+    public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
     public bool TouchControls;
     public KeyBindings Bindings = new();
