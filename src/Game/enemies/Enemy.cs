@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Game;
@@ -17,7 +18,7 @@ public abstract partial class Enemy : Script
     internal bool colliderEnabled = true;
     internal Collider NPCCollider = null!;
     public float health;
-    internal string playerName = "First Person Player";
+    internal string playerName = ObjectNames.Player;
     internal bool gameOver = false;
     internal float minusDistanceToPlayerX = 0;
     internal float minusDistanceToPlayerZ = 0;

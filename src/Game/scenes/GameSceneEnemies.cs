@@ -31,19 +31,19 @@ public static class GameSceneEnemies
     private static readonly Colour SniperCloth = new(0.4f, 0.38f, 0.3f);
     private static readonly Colour BossCloth = new(0.18f, 0.18f, 0.2f);
     private static readonly Colour Skin = new(0.85f, 0.68f, 0.55f);
-    private static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
-    private static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
 
-    public static void Build(Engine e)
+    /// <summary>Every enemy of the raid, aiming at <paramref name="player"/> and dropping copies of <paramref name="t"/>; returns the soldiers.</summary>
+    public static List<NPCMove> Build(Engine e, SceneObject player, GameTemplates t)
     {
-        var player = e.FindAny("First Person Player");
-        if (player == null) return;
-        var t = new GameTemplates();
+        if (player == null) throw new ArgumentNullException(nameof(player), "the raid's enemies need the player to aim at");
+        ArgumentNullException.ThrowIfNull(t);
         var sounds = new Sounds();
 
-        foreach (var (name, start, waypoints) in Soldiers) Soldier(e, t, sounds, player, name, start, waypoints);
+        var soldiers = new List<NPCMove>(Soldiers.Length);
+        foreach (var (name, start, waypoints) in Soldiers) soldiers.Add(Soldier(e, t, sounds, player, name, start, waypoints));
         Sniper(e, t, sounds, player, SniperAt, SniperFacing);
         Boss(e, t, sounds, player, null, BossFacing);
+        return soldiers;
     }
 
     /// <summary>One clip of each kind, shared by every enemy.</summary>
@@ -63,7 +63,7 @@ public static class GameSceneEnemies
     {
         var root = Root(e, name, new Vector3(start.X, SoldierHeldHeight, start.Y), SoldierHeldHeight, 1.85f);
         root.Add(new NavigationAgent { speed = 3.5f });
-        var rig = Figure(e, root, SoldierHeldHeight, 1f, SoldierCloth, "M1 Garand", Wood, "m1idle", "m1aim", "m1holster");
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, SoldierCloth, "M1 Garand", SceneKit.Wood, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 50);
         var npc = new NPCMove
         {
@@ -110,9 +110,9 @@ public static class GameSceneEnemies
 
     private static sniperNPC Sniper(Engine e, GameTemplates t, Sounds s, SceneObject player, Vector2 at, Vector3 facing)
     {
-        var root = Root(e, "Sniper", new Vector3(at.X, SniperHeldHeight, at.Y), SoldierHeldHeight, 1.85f);
+        var root = Root(e, ObjectNames.Sniper, new Vector3(at.X, SniperHeldHeight, at.Y), SoldierHeldHeight, 1.85f);
         root.Rotation = VectorMath.LookRotation(facing);
-        var rig = Figure(e, root, SoldierHeldHeight, 1f, SniperCloth, "Mosin", Wood, "m1idle", "m1aim", "m1holster");
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, SniperCloth, "Mosin", SceneKit.Wood, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 25);
         var npc = new sniperNPC
         {
@@ -144,9 +144,9 @@ public static class GameSceneEnemies
     {
         if (placed == null) foreach (var c in BossCover) LevelKit.Crate(e, c.X, c.Y);
         var at = placed ?? BossAt;
-        var root = Root(e, "Boss", new Vector3(at.X, BossHeldHeight, at.Y), BossHeldHeight, 2.15f, radius: 0.5f);
+        var root = Root(e, ObjectNames.Boss, new Vector3(at.X, BossHeldHeight, at.Y), BossHeldHeight, 2.15f, radius: 0.5f);
         root.Rotation = VectorMath.LookRotation(facing);
-        var rig = Figure(e, root, BossHeldHeight, 1.15f, BossCloth, "FN FAL", Steel, "FALidle", "FALaim", "FALholster");
+        var rig = Figure(e, root, BossHeldHeight, 1.15f, BossCloth, "FN FAL", SceneKit.Steel, "FALidle", "FALaim", "FALholster");
         var bar = HealthBar(e, root, 150, above: 0.45f);
         var npc = new BossNPC
         {
