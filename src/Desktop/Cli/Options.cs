@@ -27,6 +27,8 @@ public sealed class Options
     public string? Replay;
     /// <summary>The window's frame cap, or null for the display's rate.</summary>
     public int? MaxFps;
+    /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
+    public string? ExportIcon;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
@@ -83,6 +85,7 @@ public sealed class Options
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
+                case "--export-icon": o.ExportIcon = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }

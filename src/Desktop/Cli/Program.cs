@@ -18,6 +18,15 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.ExportIcon != null)
+        {
+            try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"kelmora: cannot write the icon to {o.ExportIcon}: {ex.Message}");
+                return 1;
+            }
+        }
         if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
 
         if (o.Headless) return HeadlessRunner.Run(o);

@@ -23,7 +23,7 @@ public static class FieldPath
             if (loaded.Length == _scannedAssemblies) return null;
             _scannedAssemblies = loaded.Length;
             // The game's own assemblies first, so their names win.
-            foreach (var asm in loaded.Where(a => a.GetName().Name?.StartsWith("Kelmora", StringComparison.Ordinal) == true)
+            foreach (var asm in loaded.Where(a => a.GetName().Name?.StartsWith("Kelmora", StringComparison.OrdinalIgnoreCase) == true)
                                       .OrderBy(a => a == typeof(Kelmora.Game.KelmoraGame).Assembly ? 0 : a == typeof(Engine).Assembly ? 1 : 2))
                 foreach (var k in asm.GetTypes())
                     if (k.IsClass && !k.Name.Contains('<') && !k.IsNested) TypesByName.TryAdd(k.Name, k);

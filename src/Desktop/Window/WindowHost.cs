@@ -272,9 +272,22 @@ public static class WindowHost
             Console.Error.WriteLine("kelmora: could not open a window on this display; run with --headless to play without a window");
             return false;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    /// <summary>The same code-drawn icon the installer puts in the application menu, on the window's title bar.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var pixels = Packaging.Icon.Pixels(size);
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 }
