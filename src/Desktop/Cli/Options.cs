@@ -29,6 +29,7 @@ public sealed class Options
     public int? MaxFps;
     /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
     public string? ExportIcon;
+    public string? Map;
 
     /// <summary>--touch: the touch screen's sticks and buttons drawn and clickable for this run.</summary>
     public bool Touch;
@@ -41,6 +42,7 @@ public sealed class Options
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
         "               [--quality low|medium|high] [--touch]\n" +
         "       kelmora --export-sounds DIR\n" +
+        "       kelmora --map FILE\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>What --help prints: the program, how to call it, each option in a line, where the rest is told.</summary>
@@ -118,6 +120,7 @@ public sealed class Options
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
+                case "--map": o.Map = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }
