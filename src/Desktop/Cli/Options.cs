@@ -63,9 +63,15 @@ public sealed class Options
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--script": o.Script = Value(); break;
+                case "--script":
+                    if (o.Script != null) throw new OptionsException("--script given twice; a run plays one script");
+                    o.Script = Value();
+                    break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new OptionsException("--data-dir needs a folder, not an empty name");
+                    break;
                 case "--log-stdout": o.LogStdout = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--scene": o.Scene = Value(); break;
@@ -102,4 +108,4 @@ public sealed class Options
     }
 }
 
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Echo.Message(message));

@@ -29,6 +29,15 @@ public static class Program
         }
         if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
 
+        // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
+        var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(explicitData) && DataPaths.CheckFolder(DataPaths.DataFolder(o.DataDir)) is { } problem)
+        {
+            var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
+            Console.Error.WriteLine($"kelmora: {source} {Echo.Quote(explicitData)} {problem}");
+            return 2;
+        }
+
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
     }
@@ -61,7 +70,12 @@ public static class Program
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
-        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
+        LogFlushOnExit.Watch(log);
+        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
+        {
+            Console.Error.WriteLine("kelmora: " + line);
+            log.Warn(line);
+        });
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         if (install) KelmoraGame.Install(engine);
         return engine;
