@@ -461,8 +461,13 @@ public sealed partial class CollisionWorld : IDisposable
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Script s || !s.IsLive) continue;
-            if (entered) _engine.Guard(s, "TriggerEntered", () => s.TriggerEntered(other));
-            else _engine.Guard(s, "TriggerLeft", () => s.TriggerLeft(other));
+            // Contained as every engine call is; written out so that an event makes no closure.
+            try
+            {
+                if (entered) s.TriggerEntered(other);
+                else s.TriggerLeft(other);
+            }
+            catch (Exception ex) { _engine.Contain(s, entered ? "TriggerEntered" : "TriggerLeft", ex); }
         }
     }
 
