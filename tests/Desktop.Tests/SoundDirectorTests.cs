@@ -212,4 +212,42 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         a.Frame();
         Assert.False(a.Sound.MusicWanted);
     }
+
+    [Fact]
+    public void The_scripted_firefight_is_heard_shots_steps_hurt_and_the_kill()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Kelmora.sln"))) root = Path.GetDirectoryName(root)!;
+        var data = Path.Combine(Path.GetTempPath(), "kelmora-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = new Options { Headless = true, Script = Path.Combine(root, "examples", "firefight.kscript"), Seed = 1, DataDir = data, Strict = true };
+            using var engine = Program.CreateEngine(o, install: false);
+            var runner = Kelmora.Desktop.Scripting.ScriptRunner.FromFile(engine, o.Script, HeadlessRunner.GameSceneNames(), TextWriter.Null, true, KelmoraGame.Install);
+            var fight = new FightEvents();
+            var sound = new SoundDirector(_bank, new SoundMixer());
+            var buf = new float[1600];
+            foreach (var dt in runner.Frames())
+            {
+                engine.Step(dt);
+                fight.Observe(engine);
+                var cam = SceneView.MainCamera(engine);
+                sound.Update(engine, fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, dt);
+                sound.Mixer.Mix(buf, 800);
+            }
+            Assert.Equal(Kelmora.Desktop.Scripting.ScriptOutcome.Passed, runner.Outcome);
+            Assert.True(sound.Started(SoundCue.SoldierShot) >= 1);
+            Assert.True(sound.Started(SoundCue.EnemyStep) >= 1, $"{sound.Started(SoundCue.EnemyStep)} enemy steps");
+            Assert.True(sound.Started(SoundCue.Hurt) >= 1);
+            Assert.Equal(1, sound.Started(SoundCue.MosinShot));
+            Assert.Equal(1, sound.Started(SoundCue.Kill));
+            Assert.Equal(1, sound.Started(SoundCue.Ambience));
+            // Placed by the script, not walked: the teleports made no steps of the player's.
+            Assert.Equal(0, sound.Started(SoundCue.PlayerStep));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
 }

@@ -16,7 +16,8 @@ public sealed unsafe class AudioMirror : IDisposable
     public const int BufferFrames = 1024;
 
     private readonly SoundMixer _mixer = new();
-    private readonly SoundDirector _director;
+    private readonly Task<SoundBank> _building;
+    private SoundDirector? _director;
     private readonly float[] _mix = new float[BufferFrames * 2];
     private readonly short[] _pcm = new short[BufferFrames * 2];
     private AudioStream _stream;
@@ -25,28 +26,40 @@ public sealed unsafe class AudioMirror : IDisposable
     private bool _musicOn;
     private float _master = 1f, _musicVolume = 0.8f, _effects = 1f;
 
+    /// <summary>A device is open.</summary>
     public bool Ready { get; }
-    public SoundBank Bank { get; }
-    public SoundDirector Director => _director;
+    /// <summary>The sounds, once made (they are made beside the first frames, so start-up never waits for them).</summary>
+    public SoundBank? Bank => _director == null ? null : _building.Result;
+    public SoundDirector? Director => _director;
     public SoundMixer Mixer => _mixer;
 
     public AudioMirror(bool enable)
     {
-        Bank = SoundBank.Build();
-        _director = new SoundDirector(Bank, _mixer);
+        _building = Task.Run(SoundBank.Build);
         if (!enable || !DeviceLikely(Environment.GetEnvironmentVariable, Directory.Exists, File.Exists, SoundCards)) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 2);
         Raylib.PlayAudioStream(_stream);
-        var wav = SoundBank.Wav(SoundSynth.ToPcm(Bank.Clip(SoundCue.Music, 0)), SoundSynth.SampleRate, 1);
+        Ready = true;
+    }
+
+    // The first frame after the sounds are made: the director starts, and the music goes to the library.
+    private bool Start()
+    {
+        if (_director != null) return true;
+        if (!_building.IsCompleted) return false;
+        var bank = _building.Result;
+        _director = new SoundDirector(bank, _mixer);
+        if (!Ready) return true;
+        var wav = SoundBank.Wav(SoundSynth.ToPcm(bank.Clip(SoundCue.Music, 0)), SoundSynth.SampleRate, 1);
         // The library reads the file as it streams, so the bytes live until the music is unloaded.
         _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.AsSpan().CopyTo(new Span<byte>(_musicData, wav.Length));
         fixed (byte* type = ".wav\0"u8) _music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, _musicData, wav.Length);
         _music.Looping = true;
-        Ready = true;
+        return true;
     }
 
     /// <summary>0..1; applies to everything.</summary>
@@ -81,7 +94,9 @@ public sealed unsafe class AudioMirror : IDisposable
     /// <summary>Brings the sound in line with the scene after a frame, and keeps the library's buffers full.</summary>
     public void Update(Engine engine, FightEvents? fight, Vector3 listener, Quaternion listenerRotation, float dt)
     {
-        _director.Update(engine, fight, listener, listenerRotation, dt);
+        if (!Start()) return;
+        var director = _director!;
+        director.Update(engine, fight, listener, listenerRotation, dt);
         if (!Ready)
         {
             // No device: the voices still run their course, so the mixer's state is what it would be with one.
@@ -95,15 +110,15 @@ public sealed unsafe class AudioMirror : IDisposable
             for (int i = 0; i < _pcm.Length; i++) _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
             fixed (short* p = _pcm) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         }
-        if (_director.MusicWanted != _musicOn)
+        if (director.MusicWanted != _musicOn)
         {
-            _musicOn = _director.MusicWanted;
+            _musicOn = director.MusicWanted;
             if (_musicOn) Raylib.PlayMusicStream(_music);
             else Raylib.StopMusicStream(_music);
         }
         if (_musicOn)
         {
-            Raylib.SetMusicVolume(_music, _master * _musicVolume * _director.MusicGain);
+            Raylib.SetMusicVolume(_music, _master * _musicVolume * director.MusicGain);
             Raylib.UpdateMusicStream(_music);
         }
     }
@@ -111,8 +126,11 @@ public sealed unsafe class AudioMirror : IDisposable
     public void Dispose()
     {
         if (!Ready) return;
-        Raylib.UnloadMusicStream(_music);
-        NativeMemory.Free(_musicData);
+        if (_musicData != null)
+        {
+            Raylib.UnloadMusicStream(_music);
+            NativeMemory.Free(_musicData);
+        }
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }

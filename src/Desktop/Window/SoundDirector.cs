@@ -16,6 +16,8 @@ public sealed class SoundDirector
     public const float GunRange = 160f, StepRange = 40f, WorldRange = 60f;
     /// <summary>Each playing voice gets a ray every this many frames.</summary>
     public const int OcclusionEvery = 4;
+    /// <summary>Faster than this (m/s) is a jump in place, not a walk.</summary>
+    public const float MaxRun = 25f;
 
     private enum Role { Unknown, PlayerGun, PlayerHits, SoldierGun, SniperGun, BossGun, EnemyWalk, EnemyHit }
 
@@ -176,12 +178,12 @@ public sealed class SoundDirector
         {
             if (o.Get<PlayerMovement>() is { } p)
                 return p.audioData == e ? Role.PlayerGun : p.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
-            if (o.Get<NPCMove>() is { } n)
-                return n.audioData == e ? Role.SoldierGun : n.walkSource == e ? Role.EnemyWalk : n.hitSource == e ? Role.EnemyHit : Role.Unknown;
-            if (o.Get<sniperNPC>() is { } s)
-                return s.audioData == e ? Role.SniperGun : s.hitSource == e ? Role.EnemyHit : Role.Unknown;
-            if (o.Get<BossNPC>() is { } b)
-                return b.audioData == e ? Role.BossGun : b.hitSource == e ? Role.EnemyHit : Role.Unknown;
+            if (o.Get<Enemy>() is { } n)
+            {
+                if (n.audioData == e) return n switch { sniperNPC => Role.SniperGun, BossNPC => Role.BossGun, _ => Role.SoldierGun };
+                if (n.hitSource == e) return Role.EnemyHit;
+                return n is NPCMove { walkSource: var w } && w == e ? Role.EnemyWalk : Role.Unknown;
+            }
         }
         // The gun's audio may hang under the camera rather than the body.
         if (_player != null) return _player.audioData == e ? Role.PlayerGun : _player.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
@@ -279,7 +281,8 @@ public sealed class SoundDirector
         float moved = Horizontal(p - w.Last);
         w.Last = p;
         float speed = moved / dt;
-        if (speed < 0.3f || !a.Object.IsActive) { w.Travel = 0.5f * Stride(a.speed); return; }
+        // Slower than a stroll, or faster than anyone runs (placed somewhere new): no step.
+        if (speed < 0.3f || speed > MaxRun || !a.Object.IsActive) { w.Travel = 0.5f * Stride(a.speed); return; }
         w.Travel += moved;
         float stride = Stride(speed);
         if (w.Travel < stride) return;
@@ -308,7 +311,7 @@ public sealed class SoundDirector
         if (dt > 0f)
         {
             float speed = moved / dt;
-            if (grounded && speed > 0.5f)
+            if (grounded && speed > 0.5f && speed < MaxRun)
             {
                 _playerTravel += moved;
                 float stride = Stride(speed);
