@@ -12,9 +12,6 @@ public static class SceneKit
     public const int EnemyLayer = 10;
     public const int PickupLayer = 11;
 
-    /// <summary>The guns' two colours, in the player's hands and the enemies'.</summary>
-    public static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
-    public static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
 
     // ---------- level ----------
 
