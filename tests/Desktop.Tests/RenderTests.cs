@@ -6,7 +6,7 @@ namespace Kelmora.Desktop.Tests;
 /// <summary>The real window, in a child process (raylib never loads into the test process), under Xvfb when there is no display.</summary>
 public class RenderTests
 {
-    private static string DesktopDll()
+    internal static string DesktopDll()
     {
         // The program's own build output, next to its deps and native library: same configuration as these tests.
         var here = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
@@ -19,7 +19,7 @@ public class RenderTests
         return dll;
     }
 
-    private static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 120_000)
+    internal static (int code, string stdout, string stderr) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null, int timeoutMs = 120_000)
     {
         var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         env?.Invoke(psi);
@@ -64,7 +64,7 @@ public class RenderTests
         finally { Directory.Delete(data, true); }
     }
 
-    private static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args)
+    internal static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args)
     {
         var all = new[] { DesktopDll() }.Concat(args);
         return WindowFactAttribute.HasDisplay

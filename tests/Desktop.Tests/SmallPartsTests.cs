@@ -6,23 +6,6 @@ namespace Kelmora.Desktop.Tests;
 public class SmallPartsTests
 {
     [Fact]
-    public void Every_sound_kind_is_synthesized_audibly_and_the_same_on_every_run()
-    {
-        foreach (var kind in Enum.GetValues<SoundKind>())
-        {
-            var a = SoundSynth.Render(kind, 0);
-            Assert.Equal(a, SoundSynth.Render(kind, 0));
-            Assert.Equal((int)(SoundSynth.Seconds(kind) * SoundSynth.SampleRate), a.Length);
-            Assert.True(a.Max(s => Math.Abs((int)s)) > 3000, $"{kind} is nearly silent");
-        }
-        Assert.NotEqual(SoundSynth.Render(SoundKind.FlyBy, 0), SoundSynth.Render(SoundKind.FlyBy, 1));
-        // The music loops: it starts and ends at rest, so the seam does not click.
-        var music = SoundSynth.Render(SoundKind.Music, 0);
-        Assert.InRange(Math.Abs((int)music[0]), 0, 200);
-        Assert.InRange(Math.Abs((int)music[^1]), 0, 200);
-    }
-
-    [Fact]
     public void Fonts_come_only_from_absolute_paths_in_the_given_order()
     {
         var exists = new HashSet<string> { "/app/fonts/DejaVuSans.ttf", "/usr/share/fonts/a.ttf", "DejaVuSans.ttf", "/usr/share/fonts/b.ttf" };

@@ -19,12 +19,16 @@ public sealed class Options
     public int? Height;
     public bool Help;
     public bool Version;
+    /// <summary>Writes every synthesized sound there as WAV files, then exits.</summary>
+    public string? ExportSounds;
     /// <summary>Where the window writes what is played (a script the runner replays).</summary>
     public string? Record;
     /// <summary>A recording to play back: in the window without the player's input, or headless as a script.</summary>
     public string? Replay;
     /// <summary>The window's frame cap, or null for the display's rate.</summary>
     public int? MaxFps;
+    /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
+    public string? ExportIcon;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
@@ -33,6 +37,7 @@ public sealed class Options
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
         "               [--quality low|medium|high]\n" +
+        "       kelmora --export-sounds DIR\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -58,9 +63,15 @@ public sealed class Options
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
-                case "--script": o.Script = Value(); break;
+                case "--script":
+                    if (o.Script != null) throw new OptionsException("--script given twice; a run plays one script");
+                    o.Script = Value();
+                    break;
                 case "--seed": o.Seed = Int(int.MinValue, int.MaxValue); break;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) throw new OptionsException("--data-dir needs a folder, not an empty name");
+                    break;
                 case "--log-stdout": o.LogStdout = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--scene": o.Scene = Value(); break;
@@ -75,10 +86,12 @@ public sealed class Options
                     o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
                     break;
                 case "-h" or "--help": o.Help = true; break;
+                case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
+                case "--export-icon": o.ExportIcon = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }
@@ -95,4 +108,4 @@ public sealed class Options
     }
 }
 
-public sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(Echo.Message(message));

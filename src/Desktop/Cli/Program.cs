@@ -18,9 +18,45 @@ public static class Program
         }
         if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.ExportIcon != null)
+        {
+            try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"kelmora: cannot write the icon to {o.ExportIcon}: {ex.Message}");
+                return 1;
+            }
+        }
+        if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
+
+        // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
+        var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(explicitData) && DataPaths.CheckFolder(DataPaths.DataFolder(o.DataDir)) is { } problem)
+        {
+            var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
+            Console.Error.WriteLine($"kelmora: {source} {Echo.Quote(explicitData)} {problem}");
+            return 2;
+        }
 
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
+    }
+
+    /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
+    private static int ExportSounds(string dir)
+    {
+        var bank = Window.SoundBank.Build();
+        try
+        {
+            var files = bank.Export(dir);
+            Console.WriteLine($"kelmora: {files.Count} sounds written to {dir} (synthesized in {bank.BuildSeconds * 1000:0} ms)");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"kelmora: --export-sounds {dir}: {ex.Message}");
+            return 1;
+        }
     }
 
     /// <summary>An engine with the game installed, the store in the data folder and the log file open.</summary>
@@ -34,7 +70,12 @@ public static class Program
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
-        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line => Console.Error.WriteLine("kelmora: " + line));
+        LogFlushOnExit.Watch(log);
+        var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
+        {
+            Console.Error.WriteLine("kelmora: " + line);
+            log.Warn(line);
+        });
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         if (install) KelmoraGame.Install(engine);
         return engine;

@@ -9,6 +9,12 @@ public static class HeadlessRunner
 {
     public static int Run(Options o)
     {
+        var scenes = GameSceneNames();
+        if (o.Scene != null && !scenes.Contains(o.Scene))
+        {
+            Console.Error.WriteLine($"kelmora: --scene {Echo.Quote(o.Scene)} is not a scene (known: {string.Join(", ", scenes)})");
+            return 2;
+        }
         using var engine = Program.CreateEngine(o, install: false, ownStore: o.Script != null && Recording.Recordings.IsRecording(o.Script));
         try
         {
@@ -49,7 +55,7 @@ public static class HeadlessRunner
 
     public static IReadOnlyCollection<string> GameSceneNames()
     {
-        var probe = new Kelmora.Platform.Engine();
+        using var probe = new Kelmora.Platform.Engine();
         GameScenes.Register(probe.Scenes);
         return probe.Scenes.Names.ToList();
     }

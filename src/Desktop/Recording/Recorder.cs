@@ -14,7 +14,7 @@ namespace Kelmora.Desktop.Recording;
 /// </summary>
 public sealed class Recorder : IInputWitness, ILogSink, IDisposable
 {
-    public const string PlayerName = "First Person Player";
+    public const string PlayerName = Kelmora.Game.Scenes.ObjectNames.Player;
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly long FlushEvery = Stopwatch.Frequency;

@@ -23,21 +23,17 @@ public static class Recordings
     /// </summary>
     public static bool IsRecording(string path)
     {
-        try
+        // A FIFO or device is not opened here; reading it again as a script reports the reason.
+        var read = Kelmora.Platform.SafeFile.ReadText(path, Kelmora.Platform.SafeFile.DefaultCap * 8);
+        if (!read.IsRead) return false;
+        using var reader = new StringReader(read.Text!);
+        for (int i = 0; i < 8; i++)
         {
-            using var reader = new StreamReader(path);
-            for (int i = 0; i < 8; i++)
-            {
-                var line = reader.ReadLine();
-                if (line == null) return false;
-                var t = line.TrimStart();
-                if (t.Length == 0 || t[0] == '#') continue;
-                return t.StartsWith("recorded ", StringComparison.Ordinal) || t == "recorded";
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            // Reading it again as a script reports the reason.
+            var line = reader.ReadLine();
+            if (line == null) return false;
+            var t = line.TrimStart();
+            if (t.Length == 0 || t[0] == '#') continue;
+            return t.StartsWith("recorded ", StringComparison.Ordinal) || t == "recorded";
         }
         return false;
     }

@@ -23,7 +23,7 @@ public static class FieldPath
             if (loaded.Length == _scannedAssemblies) return null;
             _scannedAssemblies = loaded.Length;
             // The game's own assemblies first, so their names win.
-            foreach (var asm in loaded.Where(a => a.GetName().Name?.StartsWith("Kelmora", StringComparison.Ordinal) == true)
+            foreach (var asm in loaded.Where(a => a.GetName().Name?.StartsWith("Kelmora", StringComparison.OrdinalIgnoreCase) == true)
                                       .OrderBy(a => a == typeof(Kelmora.Game.KelmoraGame).Assembly ? 0 : a == typeof(Engine).Assembly ? 1 : 2))
                 foreach (var k in asm.GetTypes())
                     if (k.IsClass && !k.Name.Contains('<') && !k.IsNested) TypesByName.TryAdd(k.Name, k);
@@ -134,8 +134,8 @@ public static class FieldPath
             if (t == typeof(double)) return double.Parse(text, NumberStyles.Float, inv);
             if (t == typeof(Vector3)) return ParseVector(text);
         }
-        catch (FormatException) { throw new ScriptException(line, $"\"{text}\" is not a {Describe(t)}"); }
-        catch (OverflowException) { throw new ScriptException(line, $"\"{text}\" is out of range for a {Describe(t)}"); }
+        catch (FormatException) { throw new ScriptException(line, $"\"{text}\" is not {Describe(t)}"); }
+        catch (OverflowException) { throw new ScriptException(line, $"\"{text}\" is out of range for {Describe(t)}"); }
         throw new ScriptException(line, $"values of type {t.Name} cannot be written in a script");
     }
 
@@ -148,7 +148,8 @@ public static class FieldPath
     }
 
     private static string Describe(Type t) =>
-        t == typeof(bool) ? "bool (true or false)" : t == typeof(Vector3) ? "3-vector (x,y,z)" : t == typeof(int) ? "whole number" : t.Name.ToLowerInvariant();
+        t == typeof(bool) ? "true or false" : t == typeof(Vector3) ? "a 3-vector (x,y,z)" : t == typeof(int) || t == typeof(long) ? "a whole number"
+        : t == typeof(float) || t == typeof(double) ? "a number" : t == typeof(string) ? "text" : "a " + t.Name;
 
     /// <summary>Shows a value as a script would write it.</summary>
     public static string Show(object? v) => v switch

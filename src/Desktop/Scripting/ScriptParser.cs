@@ -4,10 +4,10 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Scripting;
 
 /// <summary>A script line that cannot run: its number and the reason.</summary>
-public sealed class ScriptException(int line, string reason) : Exception($"line {line}: {reason}")
+public sealed class ScriptException(int line, string reason) : Exception($"line {line}: {Echo.Message(reason)}")
 {
     public int Line { get; } = line;
-    public string Reason { get; } = reason;
+    public string Reason { get; } = Echo.Message(reason);
 }
 
 public enum Op { Eq, Ne, Lt, Le, Gt, Ge }

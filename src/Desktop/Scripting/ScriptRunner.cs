@@ -21,9 +21,12 @@ public sealed class ScriptRunner
     private readonly TextWriter _out;
     private readonly bool _strict;
     private readonly Action<Engine>? _install;
+    /// <summary>How many of the newest log lines "expect log" is sure to see (up to twice as many are kept).</summary>
+    public const int LogWindow = 10_000;
     private List<string> _log;
     private int _logFrom;
     private readonly long _logCountAtStart;
+    private long _droppedBefore;
     private float _dt = DefaultDt;
     private Vector2 _move, _look;
     private bool _installed;
@@ -41,20 +44,16 @@ public sealed class ScriptRunner
         _strict = strict;
         _install = install;
         _installed = install == null;
-        _log = engine.Log.Record();
+        _log = engine.Log.Record(LogWindow);
         _logCountAtStart = engine.Log.LineCount;
         engine.ErrorContained += e => _firstError ??= e;
     }
 
     public static ScriptRunner FromFile(Engine engine, string path, IReadOnlyCollection<string> scenes, TextWriter output, bool strict, Action<Engine>? install)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ScriptException(0, $"cannot read script {path}: {ex.Message}");
-        }
-        return new ScriptRunner(engine, ScriptParser.Parse(text, scenes.ToHashSet()), output, strict, install);
+        var read = SafeFile.ReadText(path, SafeFile.DefaultCap * 8);
+        if (!read.IsRead) throw new ScriptException(0, $"cannot read script {path}: {read.Problem ?? "there is no such file"}");
+        return new ScriptRunner(engine, ScriptParser.Parse(read.Text!, scenes.ToHashSet()), output, strict, install);
     }
 
     /// <summary>Runs the script; each yielded value is the time of a frame the caller must step now.</summary>
@@ -225,7 +224,8 @@ public sealed class ScriptRunner
 
     private static MethodInfo? FindOperation(Type t, string name, bool withNumber)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        // Public operations only, as buttons reach them; a script's private steps are not for a test to call.
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         foreach (var m in t.GetMethods(flags))
         {
             if (m.Name != name) continue;
@@ -261,6 +261,9 @@ public sealed class ScriptRunner
                 for (int i = _logFrom; i < _log.Count; i++)
                     if (_log[i] == a[1]) { found = i; break; }
                 if (found < 0) failure = _log.Count > _logFrom ? $"not logged; last line was \"{_log[^1]}\"" : "nothing was logged";
+                long fellOut = _engine.Log.RecordDropped - _droppedBefore;
+                if (found < 0 && fellOut > 0) failure += $" ({fellOut} older lines fell out of the window of the last {LogWindow} kept)";
+                _droppedBefore = _engine.Log.RecordDropped;
                 // Lines up to the match are dropped (a long run keeps little in memory); the next expect log
                 // looks after it, so a run of them checks the order too.
                 _log.RemoveRange(0, found < 0 ? _log.Count : found + 1);

@@ -6,50 +6,67 @@ using Raylib_cs;
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
-/// Plays what the scene's sound emitters say is playing. The emitters keep their own state from game time; this
-/// only watches their start and stop counters and mirrors them into library sounds. With no audio device it stays
-/// silent and touches nothing.
+/// Plays the scene's sound: the director decides what sounds, the mixer makes the stereo stream and this feeds it to
+/// the library, with the music as a library stream that loops by itself. With no audio device it stays silent and
+/// touches nothing; the director and mixer still run (the tests read them).
 /// </summary>
 public sealed unsafe class AudioMirror : IDisposable
 {
-    private const int Voices = 4;
+    /// <summary>Frames per stream buffer: about 21 ms at 48 kHz; the library keeps two.</summary>
+    public const int BufferFrames = 1024;
 
-    private sealed class Tracked
-    {
-        public long PlaySerial, StopSerial;
-        public int MainKind = -1, MainVariant, MainVoice;
-        public float Volume = 1f, Pan = 0.5f;
-    }
+    private readonly SoundMixer _mixer = new();
+    private readonly Task<SoundBank> _building;
+    private SoundDirector? _director;
+    private readonly float[] _mix = new float[BufferFrames * 2];
+    private readonly short[] _pcm = new short[BufferFrames * 2];
+    private AudioStream _stream;
+    private Music _music;
+    private byte* _musicData;
+    private bool _musicOn;
+    private float _master = 1f, _musicVolume = 0.8f, _effects = 1f;
 
-    private readonly Sound[,,] _voices;
-    private readonly int[,] _nextVoice;
-    private readonly Dictionary<SoundEmitter, Tracked> _emitters = new();
-    private readonly List<SoundEmitter> _gone = new();
-    private readonly int _kinds = Enum.GetValues<SoundKind>().Length;
-
+    /// <summary>A device is open.</summary>
     public bool Ready { get; }
+    /// <summary>The sounds, once made (they are made beside the first frames, so start-up never waits for them).</summary>
+    public SoundBank? Bank => _director == null ? null : _building.Result;
+    public SoundDirector? Director => _director;
+    public SoundMixer Mixer => _mixer;
 
     public AudioMirror(bool enable)
     {
-        _voices = new Sound[_kinds, SoundSynth.Variants, Voices];
-        _nextVoice = new int[_kinds, SoundSynth.Variants];
+        _building = Task.Run(SoundBank.Build);
         if (!enable || !DeviceLikely(Environment.GetEnvironmentVariable, Directory.Exists, File.Exists, SoundCards)) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;
-        for (int k = 0; k < _kinds; k++)
-            for (int v = 0; v < SoundSynth.Variants; v++)
-            {
-                var pcm = SoundSynth.Render((SoundKind)k, v);
-                var data = (short*)NativeMemory.Alloc((nuint)(pcm.Length * sizeof(short)));
-                pcm.AsSpan().CopyTo(new Span<short>(data, pcm.Length));
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-                var sound = Raylib.LoadSoundFromWave(wave);
-                NativeMemory.Free(data);
-                _voices[k, v, 0] = sound;
-                for (int a = 1; a < Voices; a++) _voices[k, v, a] = Raylib.LoadSoundAlias(sound);
-            }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(SoundSynth.SampleRate, 16, 2);
+        Raylib.PlayAudioStream(_stream);
         Ready = true;
     }
+
+    // The first frame after the sounds are made: the director starts, and the music goes to the library.
+    private bool Start()
+    {
+        if (_director != null) return true;
+        if (!_building.IsCompleted) return false;
+        var bank = _building.Result;
+        _director = new SoundDirector(bank, _mixer);
+        if (!Ready) return true;
+        var wav = SoundBank.Wav(SoundSynth.ToPcm(bank.Clip(SoundCue.Music, 0)), SoundSynth.SampleRate, 1);
+        // The library reads the file as it streams, so the bytes live until the music is unloaded.
+        _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+        wav.AsSpan().CopyTo(new Span<byte>(_musicData, wav.Length));
+        fixed (byte* type = ".wav\0"u8) _music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, _musicData, wav.Length);
+        _music.Looping = true;
+        return true;
+    }
+
+    /// <summary>0..1; applies to everything.</summary>
+    public float MasterVolume { get => _master; set { _master = Math.Clamp(value, 0f, 1f); _mixer.MasterVolume = _master; } }
+    public float MusicVolume { get => _musicVolume; set => _musicVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>0..1; guns, steps, feedback and the ambience.</summary>
+    public float EffectsVolume { get => _effects; set { _effects = Math.Clamp(value, 0f, 1f); _mixer.EffectsVolume = _effects; } }
 
     /// <summary>
     /// On Linux, whether a sound server or card is there at all: opening a device on a machine without one makes the
@@ -74,123 +91,47 @@ public sealed unsafe class AudioMirror : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return Array.Empty<string>(); }
     }
 
-    /// <summary>Brings the real sounds in line with the emitters after a frame.</summary>
-    public void Update(Engine engine, Vector3 listener, Quaternion listenerRotation)
+    /// <summary>Brings the sound in line with the scene after a frame, and keeps the library's buffers full.</summary>
+    public void Update(Engine engine, FightEvents? fight, Vector3 listener, Quaternion listenerRotation, float dt)
     {
-        if (!Ready) return;
-        var right = Vector3.Transform(VectorMath.Right, listenerRotation);
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        if (!Start()) return;
+        var director = _director!;
+        director.Update(engine, fight, listener, listenerRotation, dt);
+        if (!Ready)
         {
-            var o = objects[i];
-            if (o.IsDestroyed) continue;
-            var components = o.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is not SoundEmitter e) continue;
-                if (!_emitters.TryGetValue(e, out var t))
-                {
-                    // First seen after the frame that made it: whatever it plays now (music from a set-up step) starts.
-                    _emitters[e] = t = new Tracked { PlaySerial = e.PlaySerial, StopSerial = e.StopSerial };
-                    Place(e, t, listener, right);
-                    if (e.isPlaying && e.LastStarted is { } first)
-                    {
-                        if (e.LastWasOneShot) Voice(first, t, out _);
-                        else StartMain(e, t);
-                    }
-                    continue;
-                }
-                Place(e, t, listener, right);
-                if (e.StopSerial != t.StopSerial)
-                {
-                    t.StopSerial = e.StopSerial;
-                    StopMain(t);
-                }
-                if (e.PlaySerial != t.PlaySerial)
-                {
-                    t.PlaySerial = e.PlaySerial;
-                    var clip = e.LastStarted;
-                    if (clip != null)
-                    {
-                        if (e.LastWasOneShot) Voice(clip, t, out _);
-                        else StartMain(e, t);
-                    }
-                }
-                // A looping clip is restarted when the samples run out while the emitter still plays.
-                if (t.MainKind >= 0 && e.Loop && e.isPlaying && !Raylib.IsSoundPlaying(_voices[t.MainKind, t.MainVariant, t.MainVoice]))
-                    Raylib.PlaySound(_voices[t.MainKind, t.MainVariant, t.MainVoice]);
-                if (t.MainKind >= 0 && !e.isPlaying) StopMain(t);
-            }
+            // No device: the voices still run their course, so the mixer's state is what it would be with one.
+            int frames = Math.Min(BufferFrames, (int)(dt * SoundSynth.SampleRate));
+            if (frames > 0) _mixer.Mix(_mix, frames);
+            return;
         }
-    }
-
-    private static void Place(SoundEmitter e, Tracked t, Vector3 listener, Vector3 right)
-    {
-        float vol = Math.Clamp(e.Volume, 0f, 1f), pan = 0.5f;
-        if (!e.Flat)
+        while (Raylib.IsAudioStreamProcessed(_stream))
         {
-            var d = e.Object.Position - listener;
-            float dist = d.Length();
-            vol *= 1f / (1f + dist / 12f);
-            if (dist > 1e-3f) pan = 0.5f - 0.4f * Vector3.Dot(d / dist, right); // the library's pan: 1 is left
+            _mixer.Mix(_mix, BufferFrames);
+            for (int i = 0; i < _pcm.Length; i++) _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
+            fixed (short* p = _pcm) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         }
-        t.Volume = vol;
-        t.Pan = pan;
-    }
-
-    private void StartMain(SoundEmitter e, Tracked t)
-    {
-        StopMain(t);
-        if (e.clip == null) return;
-        if (Voice(e.clip, t, out int voice))
+        if (director.MusicWanted != _musicOn)
         {
-            t.MainKind = (int)e.clip.Kind;
-            t.MainVariant = Math.Abs(e.clip.Variant) % SoundSynth.Variants;
-            t.MainVoice = voice;
+            _musicOn = director.MusicWanted;
+            if (_musicOn) Raylib.PlayMusicStream(_music);
+            else Raylib.StopMusicStream(_music);
         }
-    }
-
-    private void StopMain(Tracked t)
-    {
-        if (t.MainKind < 0) return;
-        Raylib.StopSound(_voices[t.MainKind, t.MainVariant, t.MainVoice]);
-        t.MainKind = -1;
-    }
-
-    private bool Voice(SoundClip clip, Tracked t, out int voice)
-    {
-        int k = (int)clip.Kind, v = Math.Abs(clip.Variant) % SoundSynth.Variants;
-        voice = _nextVoice[k, v];
-        _nextVoice[k, v] = (voice + 1) % Voices;
-        var s = _voices[k, v, voice];
-        Raylib.SetSoundVolume(s, t.Volume);
-        Raylib.SetSoundPan(s, t.Pan);
-        Raylib.PlaySound(s);
-        return true;
-    }
-
-    /// <summary>Forgets emitters that no longer exist.</summary>
-    public void Prune()
-    {
-        foreach (var e in _emitters.Keys)
-            if (e.Object == null || e.Object.IsDestroyed) _gone.Add(e);
-        foreach (var e in _gone)
+        if (_musicOn)
         {
-            StopMain(_emitters[e]);
-            _emitters.Remove(e);
+            Raylib.SetMusicVolume(_music, _master * _musicVolume * director.MusicGain);
+            Raylib.UpdateMusicStream(_music);
         }
-        _gone.Clear();
     }
 
     public void Dispose()
     {
         if (!Ready) return;
-        for (int k = 0; k < _kinds; k++)
-            for (int v = 0; v < SoundSynth.Variants; v++)
-            {
-                for (int a = 1; a < Voices; a++) Raylib.UnloadSoundAlias(_voices[k, v, a]);
-                Raylib.UnloadSound(_voices[k, v, 0]);
-            }
+        if (_musicData != null)
+        {
+            Raylib.UnloadMusicStream(_music);
+            NativeMemory.Free(_musicData);
+        }
+        Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
     }
 }

@@ -81,7 +81,7 @@ public sealed class FightEvents
         {
             var comps = objects[i].Components;
             for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is NPCMove or sniperNPC or BossNPC && IndexOf((Script)comps[c]) < 0)
+                if (comps[c] is Kelmora.Game.Enemy && IndexOf((Script)comps[c]) < 0)
                     _enemies.Add(new Enemy { Script = (Script)comps[c], Health = Health((Script)comps[c]), ShotSerial = Serial((Script)comps[c]) });
         }
         for (int i = _enemies.Count - 1; i >= 0; i--)
@@ -185,17 +185,13 @@ public sealed class FightEvents
 
     private static float Health(Script s) => s switch
     {
-        NPCMove n => n.health,
-        sniperNPC n => n.health,
-        BossNPC n => n.health,
+        Kelmora.Game.Enemy n => n.health,
         _ => 0f,
     };
 
     private static SoundEmitter? Gun(Script s) => s switch
     {
-        NPCMove n => n.audioData,
-        sniperNPC n => n.audioData,
-        BossNPC n => n.audioData,
+        Kelmora.Game.Enemy n => n.audioData,
         _ => null,
     };
 

@@ -113,10 +113,9 @@ public sealed class HostLoop : IDisposable
         {
             _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
-            _audio.Prune();
         }
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null) _audio.Update(_engine, cam.Object.Position, cam.Object.Rotation);
+        _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
     }
 

@@ -69,6 +69,8 @@ public sealed class SceneCollector : IInstanceSink
 
     /// <summary>Marks and casings left by shots; null draws none.</summary>
     public Impacts? Impacts { get; set; }
+    /// <summary>Poses the figures and first-person guns as they are drawn.</summary>
+    public FigurePoser Poser { get; } = new();
 
     public int SeeThroughCount { get; private set; }
     public SeeThrough[] SeeThroughItems => _seeThrough;
@@ -143,6 +145,7 @@ public sealed class SceneCollector : IInstanceSink
         // Where a visual's world pose is settled: anything that poses figures adjusts pos and rot here.
         var pos = o.Position;
         var rot = o.Rotation;
+        Poser.Apply(o, ref pos, ref rot);
         _material = v.Material;
         if (v.Glow > 0 && LightCount < MaxLights)
             _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };

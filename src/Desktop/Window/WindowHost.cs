@@ -127,6 +127,7 @@ public static class WindowHost
                         // The next frame is asked for only after the one before it ran: its commands come after it.
                         if (due == null)
                         {
+                            if (source.IsLast) break;
                             if (!source.Next(0, out float next)) { finished = true; break; }
                             due = next;
                         }
@@ -157,7 +158,8 @@ public static class WindowHost
             code = Math.Max(code, source.ExitCode);
             if (scriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
             {
-                if (finished || source.IsLast) Console.WriteLine($"script passed: {scriptPath}");
+                if (finished) Console.WriteLine($"script passed: {scriptPath}");
+                else if (source.IsLast) Console.WriteLine($"replay stopped after {o.Frames} frames: {scriptPath} (its final checks not run)");
                 else { Console.Error.WriteLine($"kelmora: the window closed before {scriptPath} finished"); code = Math.Max(code, 1); }
             }
             recorder?.End();
@@ -239,9 +241,22 @@ public static class WindowHost
             Console.Error.WriteLine("kelmora: could not open a window on this display; run with --headless to play without a window");
             return false;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
         if (fullscreen) Raylib.ToggleBorderlessWindowed();
         return true;
+    }
+
+    /// <summary>The same code-drawn icon the installer puts in the application menu, on the window's title bar.</summary>
+    private static unsafe void SetIcon()
+    {
+        const int size = 64;
+        var pixels = Packaging.Icon.Pixels(size);
+        fixed (byte* p = pixels)
+        {
+            var image = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 }

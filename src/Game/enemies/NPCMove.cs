@@ -7,53 +7,18 @@ namespace Kelmora.Game;
 /// The patrol soldier: walks between waypoints, pauses at each, engages the player inside its box, closes in
 /// when its line of fire is blocked, runs once when badly hurt, and dies dropping its rifle and loot.
 /// </summary>
-public partial class NPCMove : Script
+public partial class NPCMove : Enemy
 {
     internal bool m1PickUpInstatniated = false;
     public Template m1PickUp = null!;
-    public Template healthPickup = null!;
-    public Template armorPickup = null!;
-    public Template rublePickup = null!;
-    internal bool hasAimed = false;
-    public UiSlider slider = null!;
-    public ColourGradient gradient = null!;
-    public FillImage fill = null!;
-    internal bool colliderEnabled = true;
-    internal Collider NPCCollider = null!;
     public float maxHealth = 50;
-    public float health;
-    internal string playerName = "First Person Player";
-    internal bool gameOver = false;
-    internal float minusDistanceToPlayerX = 0;
-    internal float minusDistanceToPlayerZ = 0;
-    internal float positiveDistanceToPlayerX = 0;
-    internal float positiveDistanceToPlayerZ = 0;
-    internal float playerX = 0;
-    internal float playerZ = 0;
     internal float spottingRange;
-    public SceneObject theNPC = null!;
-    internal bool weaponInHolster = false;
     internal bool walkingRN = false;
-    public SoundClip rifleGunshot = null!;
     public SoundClip footsteps = null!;
-    public SoundEmitter audioData = null!;
     public SoundEmitter walkSource = null!;
-    public SoundEmitter hitSource = null!;
-    public Template impactEffect = null!;
-    internal float fireRate;
-    internal float nextTimeToFire = 0;
     internal float damage;
     public float range = 100;
-    public SceneObject muzzleFlashObject = null!;
-    public float muzzleFlashTimer = 0.1f;
-    internal float muzzleFlashTimerStart;
-    internal bool muzzleFlashEnabled = false;
-    internal bool playerInRange = false;
-    public AnimationController anim = null!;
     public AnimationController m1anim = null!;
-    public SceneObject player = null!;
-    public SceneObject playerTransform = null!;
-    internal float rotationSpeed = 15;
     internal Vector3 targetVector = Vector3.Zero;
     internal Vector3 playerLocation = Vector3.Zero;
     public List<SceneObject> waypoints = new();
@@ -66,20 +31,9 @@ public partial class NPCMove : Script
     internal float NPCxPos = 0;
     internal float NPCzPos = 0;
     internal NavigationAgent _navAgent = null!;
-    internal float groundDistance = 1.65f;
     public SceneObject m1garand = null!;
-    public bool pickedUpM1 = false;
-    public bool pickedUpHealth = false;
-    public bool pickedUpArmor = false;
-    public bool pickedUpRubles = false;
     internal SceneObject? m1Clone;
-    internal SceneObject? healthClone;
-    internal SceneObject? armorClone;
-    internal SceneObject? rubleClone;
     internal bool waitingOnWaypoint = false;
-    internal float maxDeviation;
-    internal bool aiminAtPlayer = false;
-    public SoundClip npcHitSound = null!;
     internal int armorDrop;
     internal int healthDrop;
     internal int rubleDrop;
@@ -94,6 +48,15 @@ public partial class NPCMove : Script
     /// <summary>Below this health the soldier runs, once.</summary>
     internal const float CriticalHealth = 20f;
 
+    public NPCMove() => groundDistance = 1.65f;
+
+    protected override float MaxHealth => maxHealth;
+    protected override float ShotDamage => damage;
+    protected override float ShotRange => range;
+    protected override float SpottingRange => spottingRange;
+    protected override int KillQuest => 1;
+    protected override AnimationController WeaponAnim => m1anim;
+
     protected override void SetUpStep()
     {
         quest1Progress = Store.GetInt(Keys.QuestProgress(1), 0);
@@ -104,11 +67,7 @@ public partial class NPCMove : Script
         armorDrop = LootDraw();
         healthDrop = LootDraw();
         rubleDrop = LootDraw();
-        anim.Play("idle");
-        health = maxHealth;
-        NPCCollider = Object.Get<Collider>()!;
-        anim = theNPC.Get<AnimationController>()!;
-        muzzleFlashTimerStart = muzzleFlashTimer;
+        SetUpBody();
         _navAgent = Object.Get<NavigationAgent>()!;
         SetDestination();
     }
@@ -163,19 +122,6 @@ public partial class NPCMove : Script
         anim.Play("walk");
     }
 
-    public void PlayerInRange()
-    {
-        var p = Object.Position;
-        Object.Position = new Vector3(p.X, groundDistance, p.Z);
-        EnemyAim.Box(p, spottingRange, out minusDistanceToPlayerX, out positiveDistanceToPlayerX,
-            out minusDistanceToPlayerZ, out positiveDistanceToPlayerZ);
-        var pp = playerTransform.Position;
-        playerX = pp.X;
-        playerZ = pp.Z;
-        playerInRange = EnemyAim.InBox(playerInRange, minusDistanceToPlayerX, positiveDistanceToPlayerX,
-            minusDistanceToPlayerZ, positiveDistanceToPlayerZ, playerX, playerZ);
-    }
-
     public void GoToWaypoint()
     {
         var p = Object.Position;
@@ -216,7 +162,7 @@ public partial class NPCMove : Script
         playerLocation = new Vector3(pp.X, 1.5f, pp.Z);
         _navAgent.SetDestination(playerLocation);
         anim.Play("walk");
-        Holster();
+        LowerWeapon();
         yield return 0.25f;
         walkingTowardsPlayer = false;
     }
@@ -236,20 +182,9 @@ public partial class NPCMove : Script
             _navAgent.SetDestination(targetVector);
         }
         anim.Play("walk");
-        Holster();
+        LowerWeapon();
         yield return 5f;
         runningAway = false;
-    }
-
-    /// <summary>Lowers the rifle if it is raised and not already lowered.</summary>
-    private bool Holster()
-    {
-        if (weaponInHolster || !hasAimed) return false;
-        anim.Play("holster");
-        m1anim.Play("m1holster");
-        hasAimed = false;
-        weaponInHolster = true;
-        return true;
     }
 
     // ---------- aiming and firing ----------
@@ -260,7 +195,7 @@ public partial class NPCMove : Script
         {
             if (runningAway) return;
             _navAgent.isStopped = false;
-            if (!Holster()) return;
+            if (!LowerWeapon()) return;
             CallLater("SetDestination", 0.7f);
             CallLater("startWalking", 0.8f);
             return;
@@ -271,17 +206,13 @@ public partial class NPCMove : Script
         walkSource.Stop();
         EnemyAim.Restart(theNPC.Get<AnimationController>()!);
         var target = playerTransform.Position;
-        EnemyAim.TurnTowards(Object, target, rotationSpeed * Time.FrameTime);
-        aiminAtPlayer = true;
+        TurnToPlayer(target);
         if (!EnemyAim.Facing(Object, target)) return;
         if (Time.GameTime < nextTimeToFire) return;
-        if (!EnemyAim.Ray(Physics, Object, Object.Position, Object.Forward, range, out var hit)) return;
+        if (!AimRay(out var hit)) return;
         if (hit.Object.Name == playerName)
         {
-            weaponInHolster = false;
-            m1anim.Play("m1aim");
-            anim.Play("aim");
-            hasAimed = true;
+            RaiseWeapon();
             nextTimeToFire = Time.GameTime + fireRate;
             CallLater("Shoot", 1.5f);
             notSeeingPlayer = false;
@@ -294,110 +225,54 @@ public partial class NPCMove : Script
         }
     }
 
-    public void Shoot()
-    {
-        if (gameOver) return;
-        muzzleFlashEnabled = true;
-        audioData.PlayOneShot(rifleGunshot);
-        EnemyAim.Fire(Engine, Object, maxDeviation, range, damage, impactEffect);
-    }
+    // ---------- death and loot ----------
 
-    public void MuzzleFlash()
-    {
-        MuzzleFlashes.Step(muzzleFlashObject, ref muzzleFlashEnabled, ref muzzleFlashTimer, muzzleFlashTimerStart, Time.FrameTime);
-    }
-
-    // ---------- health, death and loot ----------
-
-    public void TakeDamage(float amount)
-    {
-        // The body stays hittable until its next frame step; a dead soldier must not count as killed again.
-        if (gameOver) return;
-        health -= amount;
-        SetHealth(health);
-        hitSource.clip = npcHitSound;
-        hitSource.Play();
-        if (health <= 0)
-        {
-            gameOver = true;
-            QuestScript.CountTowards(Store, 1, 1);
-        }
-    }
-
-    public void SetMaxHealth(float health)
-    {
-        HealthBars.SetMax(slider, fill, gradient, health);
-        Log(slider.value);
-    }
-
-    public void SetHealth(float health) => HealthBars.Set(slider, fill, gradient, health);
-
-    public void Die()
+    public override void Die()
     {
         _navAgent.isStopped = true;
-        EnemyAim.Restart(anim);
-        var p = Object.Position;
-        Object.Position = new Vector3(p.X, groundDistance, p.Z);
-        anim.Play("die");
-        Destroy(m1garand);
+        FallDead(m1garand);
         dropItems();
-        if (colliderEnabled)
-        {
-            NPCCollider.Enabled = !NPCCollider.Enabled;
-            colliderEnabled = false;
-        }
+        SwitchColliderOnce();
     }
 
     /// <summary>One loot draw: 1..5 with equal chances (1 or 2 one item, 5 two, 3 or 4 none).</summary>
     private int LootDraw() => Random.Range(1, 6);
 
+    /// <summary>
+    /// What a draw drops, kind by kind: where one item lands, where two land (the second ruble pile lands on the
+    /// first), and the word of the log line.
+    /// </summary>
+    private (Template template, int draw, string word, Vector3 one, Vector3[] two)[] LootTable() => new[]
+    {
+        (armorPickup, armorDrop, "armor", new Vector3(1, 1, 0), new[] { new Vector3(1, 1, 0), new Vector3(2, 1, 0) }),
+        (healthPickup, healthDrop, "helth", new Vector3(-1, 1, 0), new[] { new Vector3(-1, 1, 0), new Vector3(-2, 1, 0) }),
+        (rublePickup, rubleDrop, "ruble", new Vector3(0, 1, 1), new[] { new Vector3(0, 1, 2), new Vector3(0, 1, 2) }),
+    };
+
     private void dropItems()
     {
         if (m1PickUpInstatniated) return;
-        var p = Object.Position;
-        float x = p.X, z = p.Z;
-        var id = Quaternion.Identity;
-        m1Clone = Copy(m1PickUp, new Vector3(x, 0.5f, z), id);
-
-        if (armorDrop == 1 || armorDrop == 2)
+        m1Clone = Drop(m1PickUp, new Vector3(0, 0.5f, 0));
+        var table = LootTable();
+        var last = new SceneObject?[table.Length];
+        for (int i = 0; i < table.Length; i++)
         {
-            Log("drop 1 armor");
-            armorClone = Copy(armorPickup, new Vector3(x + 1, 1, z), id);
+            var (template, draw, word, one, two) = table[i];
+            if (draw == 1 || draw == 2)
+            {
+                Log("drop 1 " + word);
+                last[i] = Drop(template, one);
+            }
+            else if (draw == 5)
+            {
+                Log("drop 2 " + word);
+                last[i] = Drop(template, two);
+            }
+            Log(draw);
         }
-        else if (armorDrop == 5)
-        {
-            Log("drop 2 armor");
-            Copy(armorPickup, new Vector3(x + 1, 1, z), id);
-            armorClone = Copy(armorPickup, new Vector3(x + 2, 1, z), id);
-        }
-        Log(armorDrop);
-
-        if (healthDrop == 1 || healthDrop == 2)
-        {
-            Log("drop 1 helth");
-            healthClone = Copy(healthPickup, new Vector3(x - 1, 1, z), id);
-        }
-        else if (healthDrop == 5)
-        {
-            Log("drop 2 helth");
-            Copy(healthPickup, new Vector3(x - 1, 1, z), id);
-            healthClone = Copy(healthPickup, new Vector3(x - 2, 1, z), id);
-        }
-        Log(healthDrop);
-
-        if (rubleDrop == 1 || rubleDrop == 2)
-        {
-            Log("drop 1 ruble");
-            rubleClone = Copy(rublePickup, new Vector3(x, 1, z + 1), id);
-        }
-        else if (rubleDrop == 5)
-        {
-            Log("drop 2 ruble");
-            Copy(rublePickup, new Vector3(x, 1, z + 2), id);
-            rubleClone = Copy(rublePickup, new Vector3(x, 1, z + 2), id);
-        }
-        Log(rubleDrop);
-
+        armorClone = last[0] ?? armorClone;
+        healthClone = last[1] ?? healthClone;
+        rubleClone = last[2] ?? rubleClone;
         m1PickUpInstatniated = true;
     }
 }

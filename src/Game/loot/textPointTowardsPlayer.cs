@@ -18,10 +18,23 @@ public partial class textPointTowardsPlayer : Script
         Object.Rotation = VectorMath.LookRotation(camera.Object.Position - Object.Position);
     }
 
+    private ViewCamera? _camera;
+
+    /// <summary>The main camera, looked for again only when the one found last stops being it.</summary>
     private ViewCamera? MainCamera()
     {
-        foreach (var c in Engine.All<ViewCamera>())
-            if (c.IsMain && c.IsLive) return c;
+        var c = _camera;
+        if (c != null && c.IsMain && c.IsLive && !c.Object.IsDestroyed) return c;
+        _camera = null;
+        var objects = Engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is ViewCamera v && v.IsMain && v.IsLive) return _camera = v;
+        }
         return null;
     }
 }

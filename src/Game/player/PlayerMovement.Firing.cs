@@ -5,9 +5,18 @@ namespace Kelmora.Game;
 
 public partial class PlayerMovement
 {
+    private float shownMag = float.NaN;
+    private float shownFullMag = float.NaN;
+
     private void Shoot()
     {
-        ammoText.text = Fmt.Num(currentMag) + "/" + Fmt.Num(currentFullMag);
+        // The label reads the same until the numbers change: no new text every frame.
+        if (currentMag != shownMag || currentFullMag != shownFullMag || ammoText.text == null)
+        {
+            ammoText.text = Fmt.Num(currentMag) + "/" + Fmt.Num(currentFullMag);
+            shownMag = currentMag;
+            shownFullMag = currentFullMag;
+        }
 
         // The MAC-11 fires while E is held; the others once per press. A press while the gate is shut is lost.
         bool trigger = gunSelected == 3 ? Input.GetKey(Key.E) : Input.GetKeyDown(Key.E);
@@ -77,9 +86,7 @@ public partial class PlayerMovement
 
         if (Physics.Raycast(cam.Position, direction, currentRange, out var hit))
         {
-            hit.Object.Get<NPCMove>()?.TakeDamage(currentDamage);
-            hit.Object.Get<sniperNPC>()?.TakeDamage(currentDamage);
-            hit.Object.Get<BossNPC>()?.TakeDamage(currentDamage);
+            hit.Object.Get<Enemy>()?.TakeDamage(currentDamage);
             if (hit.Object.Tag == "Untagged") hitWall = true;
             var effect = Copy(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
             Destroy(effect, 2f);

@@ -41,11 +41,11 @@ public static class GameScene
         Level(e);
         var player = Player(e, templates, PlayerStart);
         Loot(e, templates);
-        SceneKit.Zone(e, "Shop Zone", "Shop", ShopZoneCentre, ShopZoneSize, new Colour(0.9f, 0.75f, 0.2f, 0.18f));
-        SceneKit.Zone(e, "Exit Zone", "Exit", ExitZoneCentre, ExitZoneSize, new Colour(0.2f, 0.9f, 0.3f, 0.22f));
-        GameSceneEnemies.Build(e);
+        SceneKit.Zone(e, ObjectNames.ShopZone, "Shop", ShopZoneCentre, ShopZoneSize, new Colour(0.9f, 0.75f, 0.2f, 0.18f));
+        SceneKit.Zone(e, ObjectNames.ExitZone, "Exit", ExitZoneCentre, ExitZoneSize, new Colour(0.2f, 0.9f, 0.3f, 0.22f));
+        var soldiers = GameSceneEnemies.Build(e, player.Object, templates);
         // The loot flags go to a soldier of the level; without one no loose loot can be collected.
-        player.npcScript ??= e.FindScript<NPCMove>()!;
+        player.npcScript ??= soldiers.Count > 0 ? soldiers[0] : null!;
     }
 
     /// <summary>The ground, the outer walls and every district.</summary>
@@ -67,7 +67,7 @@ public static class GameScene
     /// </summary>
     public static PlayerMovement Player(Engine e, GameTemplates t, Vector3 at)
     {
-        var body = e.CreateObject("First Person Player");
+        var body = e.CreateObject(ObjectNames.Player);
         body.Layer = SceneKit.PlayerLayer;
         body.LocalPosition = at;
         // Weapons lying on the ground are walked over, not bumped into: one dropped at the feet must not shove the player.
@@ -82,7 +82,7 @@ public static class GameScene
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
 
-        var camera = e.CreateObject("Player Camera", body);
+        var camera = e.CreateObject(ObjectNames.PlayerCamera, body);
         camera.LocalPosition = new Vector3(0, 0.7f, 0);
         var view = camera.Add(new ViewCamera { FieldOfView = 70 });
 
@@ -113,32 +113,14 @@ public static class GameScene
         return pm;
     }
 
-    private static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
-    private static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
 
     /// <summary>The first-person models with their flashes and casings; all hidden until one is selected.</summary>
     private static void Weapons(Engine e, SceneObject holder, PlayerMovement pm)
     {
-        pm.Glock = Model(e, holder, "Glock", new[]
-        {
-            (new Vector3(0, 0, 0), new Vector3(0.06f, 0.08f, 0.22f), Steel),
-            (new Vector3(0, -0.08f, -0.06f), new Vector3(0.055f, 0.12f, 0.06f), Steel),
-        }, muzzle: new Vector3(0, 0.01f, 0.14f), out pm.glockMuzzleFlash);
-        pm.Mac = Model(e, holder, "Mac", new[]
-        {
-            (new Vector3(0, 0, 0), new Vector3(0.07f, 0.1f, 0.26f), new Colour(0.22f, 0.22f, 0.26f)),
-            (new Vector3(0, -0.1f, -0.02f), new Vector3(0.05f, 0.14f, 0.05f), Steel),
-        }, muzzle: new Vector3(0, 0.01f, 0.16f), out pm.macMuzzleFlash);
-        pm.M1 = Model(e, holder, "M1", new[]
-        {
-            (new Vector3(0, -0.02f, 0.3f), new Vector3(0.06f, 0.08f, 0.8f), Wood),
-            (new Vector3(0, 0.03f, 0.45f), new Vector3(0.03f, 0.03f, 0.8f), Steel),
-        }, muzzle: new Vector3(0, 0.03f, 0.87f), out pm.m1MuzzleFlash);
-        pm.FNFAL = Model(e, holder, "FNFAL", new[]
-        {
-            (new Vector3(0, 0, 0.3f), new Vector3(0.06f, 0.1f, 0.7f), Steel),
-            (new Vector3(0, -0.1f, 0.25f), new Vector3(0.05f, 0.14f, 0.07f), Steel),
-        }, muzzle: new Vector3(0, 0.02f, 0.67f), out pm.FNFALMuzzleFlash);
+        pm.Glock = Model(e, holder, pm, "Glock", GunKind.Glock, new Vector3(-0.1f, 0.1f, -0.16f), out pm.glockMuzzleFlash);
+        pm.Mac = Model(e, holder, pm, "Mac", GunKind.Mac, new Vector3(-0.1f, 0.09f, -0.16f), out pm.macMuzzleFlash);
+        pm.M1 = Model(e, holder, pm, "M1", GunKind.Mosin, new Vector3(-0.08f, 0.1f, -0.02f), out pm.m1MuzzleFlash);
+        pm.FNFAL = Model(e, holder, pm, "FNFAL", GunKind.Fal, new Vector3(-0.08f, 0.08f, -0.02f), out pm.FNFALMuzzleFlash);
 
         pm.glockBulletCasing = pm.Glock.Add(Casings());
         pm.macBulletCasing = pm.Mac.Add(Casings());
@@ -148,19 +130,17 @@ public static class GameScene
     private static ParticleEffect Casings() =>
         new() { Kind = ParticleKind.Casings, PlayOnStart = false, Duration = 0.4f, Colour = new Colour(0.85f, 0.65f, 0.2f) };
 
-    private static SceneObject Model(Engine e, SceneObject holder, string name, (Vector3 at, Vector3 size, Colour colour)[] parts, Vector3 muzzle, out SceneObject flash)
+    /// <summary>A first-person gun of parts under the holder, its flash at the muzzle, with the rig that moves it as drawn; hidden.</summary>
+    private static SceneObject Model(Engine e, SceneObject holder, PlayerMovement pm, string name, GunKind kind, Vector3 at, out SceneObject flash)
     {
         var model = e.CreateObject(name, holder);
-        for (int i = 0; i < parts.Length; i++)
-        {
-            var part = e.CreateObject(name + " Part " + (i + 1), model);
-            part.LocalPosition = parts[i].at;
-            part.Add(new Visual(Primitive.Box, parts[i].size, parts[i].colour));
-        }
+        model.LocalPosition = at;
+        var parts = GunModels.Build(model, kind);
         flash = e.CreateObject(name + " Muzzle Flash", model);
-        flash.LocalPosition = muzzle;
+        flash.LocalPosition = parts.Muzzle + new Vector3(0, 0, 0.04f);
         flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
         flash.SetActive(false);
+        model.Add(new GunRig { Kind = kind, Action = parts.Action, Magazine = parts.Magazine, Flash = flash, Player = pm });
         model.SetActive(false);
         return model;
     }

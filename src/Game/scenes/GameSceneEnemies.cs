@@ -27,23 +27,19 @@ public static class GameSceneEnemies
     public const float SniperHeldHeight = 11.2f;
     public const float BossHeldHeight = 1.9f;
 
-    private static readonly Colour SoldierCloth = new(0.33f, 0.36f, 0.25f);
-    private static readonly Colour SniperCloth = new(0.4f, 0.38f, 0.3f);
-    private static readonly Colour BossCloth = new(0.18f, 0.18f, 0.2f);
-    private static readonly Colour Skin = new(0.85f, 0.68f, 0.55f);
-    private static readonly Colour Wood = new(0.45f, 0.28f, 0.14f);
-    private static readonly Colour Steel = new(0.16f, 0.16f, 0.18f);
 
-    public static void Build(Engine e)
+    /// <summary>Every enemy of the raid, aiming at <paramref name="player"/> and dropping copies of <paramref name="t"/>; returns the soldiers.</summary>
+    public static List<NPCMove> Build(Engine e, SceneObject player, GameTemplates t)
     {
-        var player = e.FindAny("First Person Player");
-        if (player == null) return;
-        var t = new GameTemplates();
+        if (player == null) throw new ArgumentNullException(nameof(player), "the raid's enemies need the player to aim at");
+        ArgumentNullException.ThrowIfNull(t);
         var sounds = new Sounds();
 
-        foreach (var (name, start, waypoints) in Soldiers) Soldier(e, t, sounds, player, name, start, waypoints);
+        var soldiers = new List<NPCMove>(Soldiers.Length);
+        foreach (var (name, start, waypoints) in Soldiers) soldiers.Add(Soldier(e, t, sounds, player, name, start, waypoints));
         Sniper(e, t, sounds, player, SniperAt, SniperFacing);
         Boss(e, t, sounds, player, null, BossFacing);
+        return soldiers;
     }
 
     /// <summary>One clip of each kind, shared by every enemy.</summary>
@@ -63,7 +59,7 @@ public static class GameSceneEnemies
     {
         var root = Root(e, name, new Vector3(start.X, SoldierHeldHeight, start.Y), SoldierHeldHeight, 1.85f);
         root.Add(new NavigationAgent { speed = 3.5f });
-        var rig = Figure(e, root, SoldierHeldHeight, 1f, SoldierCloth, "M1 Garand", Wood, "m1idle", "m1aim", "m1holster");
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, FigureKind.Soldier, "M1 Garand", GunKind.Mosin, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 50);
         var npc = new NPCMove
         {
@@ -110,9 +106,9 @@ public static class GameSceneEnemies
 
     private static sniperNPC Sniper(Engine e, GameTemplates t, Sounds s, SceneObject player, Vector2 at, Vector3 facing)
     {
-        var root = Root(e, "Sniper", new Vector3(at.X, SniperHeldHeight, at.Y), SoldierHeldHeight, 1.85f);
+        var root = Root(e, ObjectNames.Sniper, new Vector3(at.X, SniperHeldHeight, at.Y), SoldierHeldHeight, 1.85f);
         root.Rotation = VectorMath.LookRotation(facing);
-        var rig = Figure(e, root, SoldierHeldHeight, 1f, SniperCloth, "Mosin", Wood, "m1idle", "m1aim", "m1holster");
+        var rig = Figure(e, root, SoldierHeldHeight, 1f, FigureKind.Sniper, "Mosin", GunKind.Mosin, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 25);
         var npc = new sniperNPC
         {
@@ -144,9 +140,9 @@ public static class GameSceneEnemies
     {
         if (placed == null) foreach (var c in BossCover) LevelKit.Crate(e, c.X, c.Y);
         var at = placed ?? BossAt;
-        var root = Root(e, "Boss", new Vector3(at.X, BossHeldHeight, at.Y), BossHeldHeight, 2.15f, radius: 0.5f);
+        var root = Root(e, ObjectNames.Boss, new Vector3(at.X, BossHeldHeight, at.Y), BossHeldHeight, 2.15f, radius: 0.5f);
         root.Rotation = VectorMath.LookRotation(facing);
-        var rig = Figure(e, root, BossHeldHeight, 1.15f, BossCloth, "FN FAL", Steel, "FALidle", "FALaim", "FALholster");
+        var rig = Figure(e, root, BossHeldHeight, 1.15f, FigureKind.Boss, "FN FAL", GunKind.Fal, "FALidle", "FALaim", "FALholster");
         var bar = HealthBar(e, root, 150, above: 0.45f);
         var npc = new BossNPC
         {
@@ -191,36 +187,23 @@ public static class GameSceneEnemies
     }
 
     /// <summary>
-    /// A body of primitives whose feet touch the ground at the held height, with the body's animation
-    /// controller, and a carried rifle with its own controller and a hidden muzzle flash.
+    /// A figure of shaped parts whose feet touch the ground at the held height, with the body's animation
+    /// controller, and the carried weapon with its own controller and a hidden muzzle flash.
     /// </summary>
     private static (SceneObject body, AnimationController bodyAnim, SceneObject weapon, AnimationController weaponAnim, SceneObject flash)
-        Figure(Engine e, SceneObject root, float heldHeight, float scale, Colour cloth, string weaponName, Colour weaponColour,
+        Figure(Engine e, SceneObject root, float heldHeight, float scale, FigureKind kind, string weaponName, GunKind gun,
                string weaponIdle, string weaponAim, string weaponHolster)
     {
         var body = e.CreateObject("Body", root);
         body.LocalPosition = new Vector3(0, -heldHeight, 0); // the body's origin is at the feet
         var bodyAnim = body.Add(new AnimationController("idle", "walk", "holster", "aim", "die"));
-        Part(e, body, "Legs", Primitive.Box, new Vector3(0, 0.45f, 0) * scale, new Vector3(0.42f, 0.9f, 0.28f) * scale, cloth);
-        Part(e, body, "Torso", Primitive.Box, new Vector3(0, 1.25f, 0) * scale, new Vector3(0.55f, 0.7f, 0.32f) * scale, cloth);
-        Part(e, body, "Head", Primitive.Sphere, new Vector3(0, 1.72f, 0) * scale, new Vector3(0.28f) * scale, Skin);
-
-        var weapon = e.CreateObject(weaponName, body);
-        weapon.LocalPosition = new Vector3(0.22f, 1.35f, 0.35f) * scale;
+        var (weapon, muzzle) = FigureModels.Build(body, kind, scale, weaponName, gun);
         var weaponAnim = weapon.Add(new AnimationController(weaponIdle, weaponAim, weaponHolster));
-        Part(e, weapon, weaponName + " Stock", Primitive.Box, Vector3.Zero, new Vector3(0.07f, 0.1f, 0.95f), weaponColour);
         var flash = e.CreateObject(weaponName + " Muzzle Flash", weapon);
-        flash.LocalPosition = new Vector3(0, 0.02f, 0.55f);
+        flash.LocalPosition = muzzle + new Vector3(0, 0, 0.05f);
         flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
         flash.SetActive(false);
         return (body, bodyAnim, weapon, weaponAnim, flash);
-    }
-
-    private static void Part(Engine e, SceneObject parent, string name, Primitive shape, Vector3 at, Vector3 size, Colour colour)
-    {
-        var o = e.CreateObject(name, parent);
-        o.LocalPosition = at;
-        o.Add(new Visual(shape, size, colour));
     }
 
     /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>

@@ -166,17 +166,17 @@ public static class RaidLevel
         var white = new Colour(0.95f, 0.95f, 0.92f);
         void Bar(float x, float y, float w, float h, float roll = 0f) =>
             Part(sign, "Exit Letter", Primitive.Box, new Vector3(x, y, -0.09f), new Vector3(w, h, 0.03f), white, Material.Default, VectorMath.Euler(0, 0, roll));
-        // Seen from the level the board's +x runs to the left, so the letters are laid out right to left.
-        Bar(2.0f, 0, 0.16f, 1.1f); Bar(1.7f, 0.47f, 0.6f, 0.16f); Bar(1.7f, 0, 0.5f, 0.16f); Bar(1.7f, -0.47f, 0.6f, 0.16f); // E
-        Bar(0.55f, 0, 0.16f, 1.25f, 35); Bar(0.55f, 0, 0.16f, 1.25f, -35); // X
-        Bar(-0.5f, 0, 0.16f, 1.1f); // I
-        Bar(-1.55f, 0.47f, 0.8f, 0.16f); Bar(-1.55f, 0, 0.16f, 1.1f); // T
+        Bar(-2.0f, 0, 0.16f, 1.1f); Bar(-1.7f, 0.47f, 0.6f, 0.16f); Bar(-1.7f, 0, 0.5f, 0.16f); Bar(-1.7f, -0.47f, 0.6f, 0.16f); // E
+        Bar(-0.55f, 0, 0.16f, 1.25f, 35); Bar(-0.55f, 0, 0.16f, 1.25f, -35); // X
+        Bar(0.5f, 0, 0.16f, 1.1f); // I
+        Bar(1.55f, 0.47f, 0.8f, 0.16f); Bar(1.55f, 0, 0.16f, 1.1f); // T
 
         var flare = e.CreateObject("Exit Flare");
         flare.LocalPosition = new Vector3(-80, 0.15f, 86.5f);
         Part(flare, "Flare Stick", Primitive.Cylinder, Vector3.Zero, new Vector3(0.08f, 0.3f, 0.08f), new Colour(0.7f, 0.1f, 0.1f), Material.Polymer);
         var light = Part(flare, "Flare Light", Primitive.Sphere, new Vector3(0, 0.2f, 0), new Vector3(0.22f), new Colour(0.5f, 1f, 0.55f), Material.Default);
         light.Get<Visual>()!.Unlit = true;
+        light.Get<Visual>()!.Glow = 9f;
         var glow = Part(flare, "Flare Glow", Primitive.Sphere, new Vector3(0, 0.3f, 0), new Vector3(1.6f), new Colour(0.3f, 1f, 0.4f, 0.22f), Material.Default);
         glow.Get<Visual>()!.Unlit = true;
     }

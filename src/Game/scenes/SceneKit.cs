@@ -12,6 +12,7 @@ public static class SceneKit
     public const int EnemyLayer = 10;
     public const int PickupLayer = 11;
 
+
     // ---------- level ----------
 
     /// <summary>A solid box: visual and collider; <paramref name="centre"/> is its middle.</summary>

@@ -9,14 +9,14 @@ namespace Kelmora.Game.Scenes;
 /// </summary>
 public sealed class GameTemplates
 {
-    public Template GlockPickUp { get; } = WeaponPickup("GlockPickUp", new Colour(0.2f, 0.2f, 0.22f), new Vector3(0.25f, 0.18f, 0.05f));
-    public Template MacPickUp { get; } = WeaponPickup("MacPickUp", new Colour(0.25f, 0.25f, 0.3f), new Vector3(0.35f, 0.22f, 0.06f));
-    public Template M1PickUp { get; } = WeaponPickup("M1PickUp", new Colour(0.45f, 0.3f, 0.15f), new Vector3(1.3f, 0.12f, 0.06f));
-    public Template FalPickUp { get; } = WeaponPickup("FalPickUp", new Colour(0.15f, 0.15f, 0.15f), new Vector3(1.1f, 0.2f, 0.07f));
+    public Template GlockPickUp { get; } = WeaponPickup("GlockPickUp", GunKind.Glock);
+    public Template MacPickUp { get; } = WeaponPickup("MacPickUp", GunKind.Mac);
+    public Template M1PickUp { get; } = WeaponPickup("M1PickUp", GunKind.Mosin);
+    public Template FalPickUp { get; } = WeaponPickup("FalPickUp", GunKind.Fal);
 
-    public Template Medkit { get; } = Loot("Medkit", "Medkit", new Colour(0.85f, 0.15f, 0.15f), new Vector3(0.5f, 0.3f, 0.4f));
-    public Template Armor { get; } = Loot("Armor", "Armor", new Colour(0.2f, 0.35f, 0.8f), new Vector3(0.6f, 0.7f, 0.12f));
-    public Template Rubles { get; } = Loot("Rubles", "Rubles", new Colour(0.3f, 0.75f, 0.3f), new Vector3(0.4f, 0.15f, 0.25f));
+    public Template Medkit { get; } = Loot("Medkit", "Medkit", new Vector3(0.5f, 0.32f, 0.36f), LootModels.Medkit);
+    public Template Armor { get; } = Loot("Armor", "Armor", new Vector3(0.34f, 0.42f, 0.2f), LootModels.ArmourPlate);
+    public Template Rubles { get; } = Loot("Rubles", "Rubles", new Vector3(0.3f, 0.14f, 0.2f), LootModels.Banknotes);
 
     /// <summary>A weapon pickup template by its name ("GlockPickUp", "MacPickUp", "M1PickUp", "FalPickUp").</summary>
     public Template Weapon(string name) => name switch
@@ -34,15 +34,27 @@ public sealed class GameTemplates
     /// <summary>Bobbing speed of weapons lying on the ground, units per second.</summary>
     public const float HoverSpeed = 0.4f;
 
+    /// <summary>Least side of a weapon pickup's box, so that even a pistol is easy to look at.</summary>
+    public const float PickupBoxLeast = 0.6f;
+
     /// <summary>
-    /// A weapon lying on the ground: a model, a solid box the pickup look ray can hit, the hover that bobs it
-    /// and a name label above it that keeps facing the camera.
+    /// A weapon lying on the ground: its model turned side-on, a solid box around the whole model that the pickup
+    /// look ray hits (no side under <see cref="PickupBoxLeast"/>), the hover that bobs it and a name label above it
+    /// that keeps facing the camera.
     /// </summary>
-    private static Template WeaponPickup(string name, Colour colour, Vector3 size) => new(name, o =>
+    private static Template WeaponPickup(string name, GunKind kind) => new(name, o =>
     {
         o.Layer = SceneKit.PickupLayer;
-        o.Add(new Visual(Primitive.Box, size, colour));
-        o.Add(new BoxCollider { Size = size + new Vector3(0.2f) });
+        var model = LevelKit.Child(o, "Model");
+        model.LocalRotation = VectorMath.Euler(0, 90, 0);
+        var parts = GunModels.Build(model, kind);
+        // The model's bounds, turned as it is: its length runs along x.
+        var min = Vector3.Transform(parts.BoundsMin, model.LocalRotation);
+        var max = Vector3.Transform(parts.BoundsMax, model.LocalRotation);
+        var lo = Vector3.Min(min, max);
+        var hi = Vector3.Max(min, max);
+        var size = Vector3.Max(hi - lo + new Vector3(0.3f), new Vector3(PickupBoxLeast));
+        o.Add(new BoxCollider { Size = size, Centre = (lo + hi) / 2f });
         o.Add(new weaponHover { speed = HoverSpeed });
         var label = SceneObject.Detached("Label");
         label.SetParent(o);
@@ -60,10 +72,11 @@ public sealed class GameTemplates
         _ => template,
     };
 
-    private static Template Loot(string name, string tag, Colour colour, Vector3 size) => new(name, o =>
+    /// <summary>Loose loot: a tagged trigger volume somewhat larger than its model, so walking past it collects it.</summary>
+    private static Template Loot(string name, string tag, Vector3 size, Action<SceneObject> model) => new(name, o =>
     {
         o.Tag = tag;
-        o.Add(new Visual(Primitive.Box, size, colour));
+        model(o);
         o.Add(new BoxCollider { Size = size + new Vector3(0.6f), IsTrigger = true });
     });
 }

@@ -312,7 +312,7 @@ public sealed class Engine : IDisposable
         if (_errors.Count < 1000) _errors.Add(e);
         // One line per distinct failure: a missing reference would otherwise repeat every frame.
         if (_reported.Add((owner, operation, ex.GetType().Name + ex.Message)))
-            Log.Log("error in " + e);
+            Log.Warn("error in " + e);
         ErrorContained?.Invoke(e);
     }
 

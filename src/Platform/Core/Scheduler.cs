@@ -3,21 +3,39 @@ using System.Reflection;
 
 namespace Kelmora.Platform;
 
-/// <summary>A running routine. Finished once it runs out of steps, is stopped, or its object is destroyed.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle on a started routine. Finished once it runs out of steps, is stopped, or its object is destroyed.
+/// The routine's own record is reused once it is over; a handle kept from before still reads as finished.
+/// </summary>
+public readonly struct Routine
 {
-    internal readonly Script owner;
-    internal readonly IEnumerator<float> steps;
-    internal readonly string name;
+    private readonly RoutineRun? _run;
+    private readonly int _generation;
 
-    internal Routine(Script owner, IEnumerator<float> steps)
+    internal Routine(RoutineRun run)
     {
-        this.owner = owner;
-        this.steps = steps;
-        name = RoutineName(steps);
+        _run = run;
+        _generation = run.generation;
     }
 
-    public bool IsFinished { get; internal set; }
+    public bool IsFinished => _run == null || _run.generation != _generation || _run.finished;
+
+    internal void Stop()
+    {
+        if (!IsFinished) _run!.finished = true;
+    }
+}
+
+/// <summary>A routine's record while it runs, reused for later routines once it is over: a start makes no garbage of its own.</summary>
+internal sealed class RoutineRun
+{
+    internal Script owner = null!;
+    internal IEnumerator<float> steps = null!;
+    internal int generation;
+    internal bool finished;
+
+    /// <summary>The routine's operation name, made only when a failure is reported.</summary>
+    internal string name => RoutineName(steps);
 
     private static string RoutineName(IEnumerator<float> e)
     {
@@ -44,7 +62,7 @@ public sealed class Scheduler
         public Script owner;
         public Action<Script>? call;
         public string? operation;
-        public Routine? routine;
+        public RoutineRun? routine;
     }
 
     private static readonly ConcurrentDictionary<(Type, string), Action<Script>?> Operations = new();
@@ -54,6 +72,7 @@ public sealed class Scheduler
     private int _count;
     private long _seq;
     private Entry[] _due = new Entry[64];
+    private readonly Stack<RoutineRun> _freeRuns = new();
 
     internal Scheduler(Engine engine) { _engine = engine; }
 
@@ -72,14 +91,25 @@ public sealed class Scheduler
     /// </summary>
     public Routine StartRoutine(Script owner, IEnumerator<float> steps)
     {
-        var r = new Routine(owner, steps);
+        var r = _freeRuns.Count > 0 ? _freeRuns.Pop() : new RoutineRun();
+        r.owner = owner;
+        r.steps = steps;
+        r.finished = false;
+        var handle = new Routine(r);
         Step(r, containFailure: false);
-        return r;
+        return handle;
     }
 
-    public void StopRoutine(Routine? r)
+    public void StopRoutine(Routine? r) => r?.Stop();
+
+    /// <summary>A routine that is over goes back for reuse; handles on it read as finished from now on.</summary>
+    private void Release(RoutineRun r)
     {
-        if (r != null) r.IsFinished = true;
+        r.finished = true;
+        r.generation++;
+        r.owner = null!;
+        r.steps = null!;
+        _freeRuns.Push(r);
     }
 
     /// <summary>Ends every routine and timed call of <paramref name="owner"/>.</summary>
@@ -88,7 +118,7 @@ public sealed class Scheduler
         for (int i = 0; i < _count; i++)
         {
             if (_heap[i].owner != owner) continue;
-            if (_heap[i].routine != null) _heap[i].routine!.IsFinished = true;
+            if (_heap[i].routine != null) _heap[i].routine!.finished = true;
             _heap[i].call = null;
             _heap[i].operation = null;
         }
@@ -115,10 +145,16 @@ public sealed class Scheduler
         {
             ref var e = ref _due[i];
             var owner = e.owner;
-            if (owner.Object == null || owner.Object.IsDestroyed) { e = default; continue; }
+            if (owner.Object == null || owner.Object.IsDestroyed)
+            {
+                if (e.routine != null) Release(e.routine);
+                e = default;
+                continue;
+            }
             if (e.routine != null)
             {
-                if (!e.routine.IsFinished) Step(e.routine);
+                if (!e.routine.finished) Step(e.routine);
+                else Release(e.routine);
             }
             else if (e.operation != null)
             {
@@ -133,20 +169,21 @@ public sealed class Scheduler
         }
     }
 
-    private void Step(Routine r, bool containFailure = true)
+    private void Step(RoutineRun r, bool containFailure = true)
     {
-        if (r.IsFinished) return;
-        if (r.owner.Object == null || r.owner.Object.IsDestroyed) { r.IsFinished = true; return; }
+        if (r.finished || r.owner.Object == null || r.owner.Object.IsDestroyed) { Release(r); return; }
         bool more;
         try { more = r.steps.MoveNext(); }
         catch (Exception ex)
         {
-            r.IsFinished = true;
+            var name = r.name;
+            var owner = r.owner;
+            Release(r);
             if (!containFailure) throw;
-            _engine.Contain(r.owner, r.name, ex);
+            _engine.Contain(owner, name, ex);
             return;
         }
-        if (!more || r.IsFinished) { r.IsFinished = true; return; }
+        if (!more || r.finished) { Release(r); return; }
         float wait = r.steps.Current;
         Push(new Entry { due = _engine.Clock.gameTime + Math.Max(0f, float.IsNaN(wait) ? 0f : wait), owner = r.owner, routine = r });
     }

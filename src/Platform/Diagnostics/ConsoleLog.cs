@@ -16,6 +16,7 @@ public sealed class ConsoleLog
     private ILogSink[] _sinks = Array.Empty<ILogSink>();
     private readonly char[] _buffer = new char[256];
     private List<string>? _recorded;
+    private int _window;
 
     public long LineCount { get; private set; }
 
@@ -23,11 +24,30 @@ public sealed class ConsoleLog
 
     public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
 
-    /// <summary>Keeps every line in memory from now on (tests and the runner's "expect log").</summary>
-    public List<string> Record()
+    /// <summary>
+    /// Keeps the lines in memory from now on (tests and the runner's "expect log"). With a window, only the newest
+    /// lines are kept: once twice the window is held the older half is dropped, so at least the last
+    /// <paramref name="window"/> lines (at most twice that) are always there and a long run stays small.
+    /// </summary>
+    public List<string> Record(int window = 0)
     {
         _recorded ??= new List<string>();
+        _window = window;
         return _recorded;
+    }
+
+    /// <summary>Recorded lines that fell out of the window.</summary>
+    public long RecordDropped { get; private set; }
+
+    private void Keep(string line)
+    {
+        var r = _recorded!;
+        if (_window > 0 && r.Count >= 2 * _window)
+        {
+            r.RemoveRange(0, _window);
+            RecordDropped += _window;
+        }
+        r.Add(line);
     }
 
     public IReadOnlyList<string> Recorded => (IReadOnlyList<string>?)_recorded ?? Array.Empty<string>();
@@ -36,8 +56,15 @@ public sealed class ConsoleLog
     {
         LineCount++;
         if (!HasReaders) return;
-        _recorded?.Add(line);
+        if (_recorded != null) Keep(line);
         foreach (var s in _sinks) s.Write(line);
+    }
+
+    /// <summary>A line that matters when something went wrong: written through to the disk at once.</summary>
+    public void Warn(string line)
+    {
+        Log(line);
+        Flush();
     }
 
     public void Log(float value)
@@ -62,7 +89,7 @@ public sealed class ConsoleLog
     private void Emit(int length)
     {
         var span = new ReadOnlySpan<char>(_buffer, 0, length);
-        _recorded?.Add(span.ToString());
+        if (_recorded != null) Keep(span.ToString());
         foreach (var s in _sinks) s.Write(span);
     }
 
@@ -70,58 +97,121 @@ public sealed class ConsoleLog
     {
         foreach (var s in _sinks) s.Flush();
     }
+
+    /// <summary>Straight to the sinks and flushed, from any thread (the process is going down); not recorded.</summary>
+    public void WriteThrough(string line)
+    {
+        foreach (var s in _sinks)
+        {
+            s.Write(line);
+            s.Flush();
+        }
+    }
 }
 
 /// <summary>Standard output (--log-stdout).</summary>
 public sealed class StdoutLogSink : ILogSink
 {
-    private readonly TextWriter _out = Console.Out;
+    private readonly TextWriter _out = TextWriter.Synchronized(Console.Out);
     public void Write(ReadOnlySpan<char> line) => _out.WriteLine(line);
     public void Flush() => _out.Flush();
 }
 
 /// <summary>
-/// One run's log file. Buffered; rotated to ".1" when it reaches its cap so one run never takes more than
-/// twice the cap, and only the newest few runs' files are kept in the folder.
+/// One run's log file. Buffered, and flushed at least every second so a killed run leaves all but its last moment;
+/// rotated to ".1" when it reaches its cap so one run never takes more than twice the cap, and only the newest few
+/// runs' files are kept in the folder. A write the disk refuses (full, gone) turns the file off with one line on
+/// stderr; the game never sees the error. Safe to flush from another thread (signals, the timer).
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const long DefaultCap = 8L * 1024 * 1024;
+    public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
     private readonly string _path;
     private readonly long _cap;
-    private StreamWriter _writer;
+    private readonly object _gate = new();
+    private readonly Timer _timer;
+    private readonly TextWriter _complaints;
+    private StreamWriter? _writer;
     private long _written;
+    private bool _dirty;
 
-    public FileLogSink(string path, long capBytes = DefaultCap)
+    public FileLogSink(string path, long capBytes = DefaultCap, TextWriter? complaints = null)
     {
         _path = path;
         _cap = capBytes;
+        _complaints = complaints ?? Console.Error;
         _writer = Open(path);
+        _timer = new Timer(_ => { if (_dirty) Flush(); }, null, FlushEvery, FlushEvery);
     }
 
     public string Path => _path;
+
+    /// <summary>False once the disk refused a write: the file is off for the rest of the run.</summary>
+    public bool IsOn => _writer != null;
 
     private static StreamWriter Open(string path) =>
         new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024)) { AutoFlush = false };
 
     public void Write(ReadOnlySpan<char> line)
     {
-        _writer.WriteLine(line);
-        _written += line.Length + 1;
-        if (_written >= _cap) Rotate();
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            try
+            {
+                _writer.WriteLine(line);
+                _written += line.Length + 1;
+                _dirty = true;
+                if (_written >= _cap) Rotate();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { TurnOff(ex); }
+        }
     }
 
     private void Rotate()
     {
-        _writer.Dispose();
+        _writer!.Dispose();
+        _writer = null;
         File.Move(_path, _path + ".1", overwrite: true);
         _writer = Open(_path);
         _written = 0;
     }
 
-    public void Flush() => _writer.Flush();
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (_writer == null) return;
+            try
+            {
+                _writer.Flush();
+                _dirty = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { TurnOff(ex); }
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    private void TurnOff(Exception why)
+    {
+        var w = _writer;
+        _writer = null;
+        // What is still buffered cannot be written either; drop it without a second failure.
+        try { w?.BaseStream.Dispose(); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        try { _complaints.WriteLine($"kelmora: logging stopped: {_path}: {why.Message}"); } catch (IOException) { }
+    }
+
+    public void Dispose()
+    {
+        _timer.Dispose();
+        Flush();
+        lock (_gate)
+        {
+            try { _writer?.Dispose(); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            _writer = null;
+        }
+    }
 
     /// <summary>Opens a new dated file in <paramref name="folder"/>, removing all but the newest <paramref name="keep"/> runs.</summary>
     public static FileLogSink OpenRun(string folder, int keep = 5)

@@ -30,6 +30,7 @@ public sealed partial class CollisionWorld : IDisposable
     private long _fullCheckFrame = -1;
     private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
+    private bool _moversMoved;
 
     // Bumped per layer whenever a piece of level geometry (a solid that does not move) appears, goes, switches
     // or changes size: navigation rebakes on the layers it walks around.
@@ -98,7 +99,7 @@ public sealed partial class CollisionWorld : IDisposable
         e.Body.Tag = e;
         e.Body.MotionType = MotionType.Static;
         e.Rebuild();
-        e.SyncPose();
+        Put(e);
         _bodies.Add(e);
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
@@ -160,7 +161,7 @@ public sealed partial class CollisionWorld : IDisposable
         if (e.InTree == live) return;
         if (live)
         {
-            e.SyncPose();
+            Put(e);
             e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
@@ -179,7 +180,11 @@ public sealed partial class CollisionWorld : IDisposable
         long epoch = _engine.TransformEpoch;
         long frame = _engine.Clock.FrameCount;
         bool full = frame != _fullCheckFrame;
-        if (epoch == _syncedEpoch && !full) return;
+        if (epoch == _syncedEpoch && !full)
+        {
+            RefitMovers();
+            return;
+        }
         long since = _syncedEpoch;
         _syncedEpoch = epoch;
         _fullCheckFrame = frame;
@@ -193,19 +198,34 @@ public sealed partial class CollisionWorld : IDisposable
             if (full && e.ShapeChanged()) { Reshape(e); continue; }
             if ((full || e.Fresh || e.PoseEpoch() > since) && e.PoseChanged())
             {
-                e.SyncPose();
+                Put(e);
                 if (!e.Fresh) LevelMoved(e);
                 else if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // still being put in place
             }
             e.Fresh = false;
         }
+        RefitMovers();
+    }
+
+    /// <summary>Bodies that move had their poses written straight into their data: the tree catches up now.</summary>
+    private void RefitMovers()
+    {
+        if (!_moversMoved) return;
+        _moversMoved = false;
+        _world.DynamicTree.Update(false, 1f / 60f);
+    }
+
+    /// <summary>Brings one body to its object's pose.</summary>
+    private void Put(ColliderBody e)
+    {
+        if (e.SyncPose()) _moversMoved = true;
     }
 
     private void Reshape(ColliderBody e)
     {
         e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.Rebuild();
-        e.SyncPose();
+        Put(e);
         e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
         LevelMoved(e, reshaped: true);
     }
@@ -231,7 +251,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || !e.InTree) return;
         if (e.ShapeChanged()) Reshape(e);
-        else e.SyncPose();
+        else Put(e);
     }
 
     /// <summary>All bodies were in step with their objects as of now.</summary>
@@ -326,6 +346,7 @@ public sealed partial class CollisionWorld : IDisposable
         out ColliderBody? other, out Vector3 pointOnOther, out Vector3 towardsOther, out float distance)
     {
         Sweeps++;
+        RefitMovers();
         _mask = mask;
         _ignore = self;
         var q = JQuaternion.Identity;
@@ -348,6 +369,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         pushOut = default;
         depth = 0f;
+        RefitMovers();
         _mask = mask;
         _ignore = self;
         _probeCapsule.Radius = radius;
@@ -439,8 +461,13 @@ public sealed partial class CollisionWorld : IDisposable
         for (int i = 0; i < n && i < comps.Count; i++)
         {
             if (comps[i] is not Script s || !s.IsLive) continue;
-            if (entered) _engine.Guard(s, "TriggerEntered", () => s.TriggerEntered(other));
-            else _engine.Guard(s, "TriggerLeft", () => s.TriggerLeft(other));
+            // Contained as every engine call is; written out so that an event makes no closure.
+            try
+            {
+                if (entered) s.TriggerEntered(other);
+                else s.TriggerLeft(other);
+            }
+            catch (Exception ex) { _engine.Contain(s, entered ? "TriggerEntered" : "TriggerLeft", ex); }
         }
     }
 
@@ -561,19 +588,43 @@ internal sealed class ColliderBody
         };
     }
 
-    public void SyncPose()
+    /// <summary>
+    /// Gives the body its object's pose, writing only what changed (each write through the body re-fits the
+    /// tree at once). A body that moves takes its pose straight into its data instead and is kept active in the
+    /// tree with a slack around it, so that the tree re-fits it only when it leaves its slack: true when so written.
+    /// </summary>
+    public bool SyncPose()
     {
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
         _centre = Owner.Centre;
         // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
-        if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return;
-        // A mover stays upright whatever its object's rotation.
+        if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return false;
+        // A mover stays upright whatever its object's rotation; a sphere's turn changes nothing but its centre.
         var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
-        Body.Position = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
+        var p = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
+        bool turn = Owner is not SphereCollider;
+        if (Moves)
+        {
+            if (Body.MotionType != MotionType.Kinematic)
+            {
+                Body.MotionType = MotionType.Kinematic;
+                Body.Velocity = Slack; // never stepped: the velocity only widens its box in the tree
+            }
+            ref var d = ref Body.Data;
+            d.Position = p;
+            if (turn) d.Orientation = q;
+            return true;
+        }
+        var at = Body.Position;
+        if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
         var had = Body.Orientation;
-        if (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W) Body.Orientation = q; // each write re-fits the tree
+        if (turn && (had.X != q.X || had.Y != q.Y || had.Z != q.Z || had.W != q.W)) Body.Orientation = q;
+        return false;
     }
+
+    /// <summary>Widens a moving body's box in the tree by about a metre, so that walking re-fits it every second or so.</summary>
+    private static readonly JVector Slack = new(8f, 8f, 8f);
 }

@@ -229,6 +229,33 @@ public static class DataPaths
         return Path.Combine(DataFolder(commandLineDataDir), "logs");
     }
 
+    /// <summary>
+    /// Whether the game can keep its files in <paramref name="folder"/>: made if missing, then written to once.
+    /// Returns null when it can, else the reason in a few words ("is a file", "is under the file /x").
+    /// </summary>
+    public static string? CheckFolder(string folder)
+    {
+        try
+        {
+            var full = Path.GetFullPath(folder);
+            if (File.Exists(full)) return "is a file, not a folder";
+            for (var up = Path.GetDirectoryName(full); up != null; up = Path.GetDirectoryName(up))
+            {
+                if (Directory.Exists(up)) break;
+                if (File.Exists(up)) return $"is under the file {up}";
+            }
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, $".kelmora-probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot be written: " + ex.Message;
+        }
+    }
+
     private static string XdgHome(string variable, string fallback)
     {
         var v = Environment.GetEnvironmentVariable(variable);

@@ -112,6 +112,9 @@ public sealed class UiButton : Component
     /// <summary>Held down by the pointer right now (for drawing).</summary>
     public bool IsHeld { get; internal set; }
 
+    /// <summary>Counts presses that took effect, so the host hears a click even when press and release fall between two frames.</summary>
+    public long Presses { get; private set; }
+
     public UiButton OnPress(Script target, string operation) { PressTarget = target; PressOperation = operation; return this; }
     public UiButton OnRelease(Script target, string operation) { ReleaseTarget = target; ReleaseOperation = operation; return this; }
 
@@ -120,6 +123,7 @@ public sealed class UiButton : Component
     {
         if (!IsLive || !Interactable) return;
         IsHeld = true;
+        Presses++;
         if (!Engine.InFrame) Engine.InputWitness?.ButtonPressed(this);
         if (PressTarget != null && PressOperation != null) Engine.Call(PressTarget, PressOperation);
     }

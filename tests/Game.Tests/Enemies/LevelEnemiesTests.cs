@@ -7,6 +7,15 @@ namespace Kelmora.Game.Tests.Enemies;
 public class LevelEnemiesTests
 {
     [Fact]
+    public void Enemies_built_without_the_player_fail_the_scene_build_instead_of_leaving_an_empty_level()
+    {
+        using var w = new TestWorld();
+        var ex = Assert.Throws<ArgumentNullException>(() => GameSceneEnemies.Build(w.Engine, null!, new GameTemplates()));
+        Assert.Contains("player", ex.Message);
+        Assert.Empty(w.Engine.All<Enemy>());
+    }
+
+    [Fact]
     public void The_game_scene_has_patrols_on_open_ground_a_sniper_on_its_post_and_a_boss_in_its_corner()
     {
         using var w = new TestWorld(3).Load(GameScenes.Game);

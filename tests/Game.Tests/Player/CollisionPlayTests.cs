@@ -111,14 +111,16 @@ public class CollisionPlayTests
     }
 
     [Theory]
-    [InlineData(2f, true)]
-    [InlineData(2.55f, true)]   // its near face at 2.42
-    [InlineData(2.75f, false)]  // its near face at 2.62
-    [InlineData(3.5f, false)]
-    public void A_pickup_within_reach_on_the_look_ray_shows_its_prompt(float distance, bool shown)
+    [InlineData(1.7f, true)]
+    [InlineData(2.42f, true)]
+    [InlineData(2.62f, false)]
+    [InlineData(3.2f, false)]
+    public void A_pickup_within_reach_on_the_look_ray_shows_its_prompt(float nearFace, bool shown)
     {
         using var r = Settled();
-        Pickup(r, r.T.M1PickUp, new Vector3(0, 0, distance));
+        // Placed so the near face of its box lies at the distance given.
+        var box = r.T.M1PickUp.Root.Get<BoxCollider>()!;
+        Pickup(r, r.T.M1PickUp, new Vector3(0, 0, nearFace - box.Centre.Z + box.Size.Z / 2f));
         r.Frames(2);
         Assert.Equal(shown, r.P.pickUpMosinPanel.ActiveSelf);
         Assert.Equal(shown, r.B("lookingAtMosin"));

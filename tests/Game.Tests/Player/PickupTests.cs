@@ -1,3 +1,4 @@
+using Kelmora.Game.Scenes;
 using System.Numerics;
 using Kelmora.Platform;
 
@@ -149,5 +150,70 @@ public class PickupTests
         var label = pickup.Child("Label")!;
         var toCamera = Vector3.Normalize(r.P.fpsCam.Object.Position - label.Position);
         Assert.True(Vector3.Dot(label.Forward, toCamera) > 0.999f);
+    }
+}
+
+/// <summary>Weapons lying in the level as a player meets them: bobbing on the ground, looked at from where one stands, taken with one E.</summary>
+public class PickupOnTheGroundTests
+{
+    [Theory]
+    [InlineData("GlockPickUp", "hasGlock", 3, 1.2f, 0)]
+    [InlineData("GlockPickUp", "hasGlock", 3, 2.0f, 40)]
+    [InlineData("MacPickUp", "hasMac", 0, 1.2f, 40)]
+    [InlineData("MacPickUp", "hasMac", 0, 2.0f, 0)]
+    [InlineData("M1PickUp", "hasM1", 0, 1.5f, 0)]
+    [InlineData("M1PickUp", "hasM1", 0, 2.1f, 40)]
+    [InlineData("FalPickUp", "hasFAL", 0, 1.5f, 40)]
+    [InlineData("FalPickUp", "hasFAL", 0, 2.1f, 0)]
+    public void A_weapon_on_the_ground_looked_at_is_taken_on_the_first_press(string template, string held, int loadout, float distance, int bobFrames)
+    {
+        using var r = new PlayerRig(loadout);
+        r.Frames(30);
+        var pickup = r.E.Copy(r.T.Weapon(template), new Vector3(0, 0.6f, distance), Quaternion.Identity);
+        r.Frames(bobFrames);
+        // Look near the middle of the model, as a player aims at what they see: a hand's width off to the side and up.
+        var eye = r.P.fpsCam.Object.Position;
+        var aim = pickup.Position + new Vector3(0.2f, 0.15f, 0);
+        float side = MathF.Atan2(aim.X - eye.X, aim.Z - eye.Z) * VectorMath.Rad2Deg;
+        float down = MathF.Atan2(eye.Y - aim.Y, new Vector2(aim.X - eye.X, aim.Z - eye.Z).Length()) * VectorMath.Rad2Deg;
+        r.Input.Turn(side / r.Input.LookDegreesPerPixel, down / r.Input.LookDegreesPerPixel);
+        r.Frames(1);
+        Assert.False(r.B(held));
+        r.Tap(Key.E);
+        Assert.True(r.B(held), $"{template} at {distance} was not taken");
+        r.Frames(1);
+        Assert.False(SceneObject.Exists(pickup));
+    }
+
+    [Theory]
+    [InlineData("GlockPickUp")]
+    [InlineData("MacPickUp")]
+    [InlineData("M1PickUp")]
+    [InlineData("FalPickUp")]
+    public void A_pickups_box_holds_its_whole_model(string template)
+    {
+        var root = new GameTemplates().Weapon(template).Root;
+        var box = root.Get<BoxCollider>()!;
+        Assert.True(MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)) >= GameTemplates.PickupBoxLeast);
+        var lo = box.Centre - box.Size / 2f;
+        var hi = box.Centre + box.Size / 2f;
+        var parts = new Stack<SceneObject>(root.Children);
+        int seen = 0;
+        while (parts.Count > 0)
+        {
+            var o = parts.Pop();
+            foreach (var c in o.Children) parts.Push(c);
+            var v = o.Get<Visual>();
+            if (v == null) continue;
+            seen++;
+            // Every corner of the part, in the pickup's space.
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? -0.5f : 0.5f, (k & 2) == 0 ? -0.5f : 0.5f, (k & 4) == 0 ? -0.5f : 0.5f) * v.Size;
+                var p = o.Position + Vector3.Transform(corner, o.Rotation);
+                Assert.True(p.X >= lo.X && p.Y >= lo.Y && p.Z >= lo.Z && p.X <= hi.X && p.Y <= hi.Y && p.Z <= hi.Z, $"{template}: {o.Name} pokes out of the box at {p}");
+            }
+        }
+        Assert.True(seen > 5, $"{template} has a model of {seen} parts");
     }
 }

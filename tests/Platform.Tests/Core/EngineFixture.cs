@@ -18,6 +18,7 @@ internal class Journal : Script
 
     public void Later(string op, float s) => CallLater(op, s);
     public Routine Begin(IEnumerator<float> r) => StartRoutine(r);
+    public void Stop(Routine r) => StopRoutine(r);
     public void Load(string scene) => Scenes.Load(scene);
 }
 

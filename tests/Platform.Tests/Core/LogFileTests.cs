@@ -40,3 +40,62 @@ public sealed class LogFileTests : IDisposable
         Assert.DoesNotContain("kelmora-20200100-000000-1.log", left);
     }
 }
+
+public sealed class LogSurvivalTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-logsurvive-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_warning_is_on_disk_at_once_and_plain_lines_within_a_second_or_so()
+    {
+        var path = Path.Combine(_dir, "run.log");
+        using var sink = new FileLogSink(path);
+        var log = new ConsoleLog();
+        log.AddSink(sink);
+        log.Log("plain");
+        log.Warn("error in something");
+        Assert.Contains("error in something", ReadShared(path));
+        log.Log("later");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!ReadShared(path).Contains("later") && DateTime.UtcNow < until) Thread.Sleep(50);
+        Assert.Contains("later", ReadShared(path));
+    }
+
+    [Fact]
+    public void A_full_disk_turns_the_file_off_with_one_line_and_no_exception()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var complaints = new StringWriter();
+        using var sink = new FileLogSink("/dev/full", complaints: complaints);
+        var log = new ConsoleLog();
+        log.AddSink(sink);
+        for (int i = 0; i < 20_000; i++) log.Log("line ", i);
+        log.Warn("and a warning");
+        log.Flush();
+        Assert.False(sink.IsOn);
+        var line = Assert.Single(complaints.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("logging stopped", line);
+    }
+
+    [Theory]
+    [InlineData(5, 3)]
+    [InlineData(25, 10)]
+    [InlineData(20, 10)]
+    public void The_recorded_window_keeps_the_newest_lines_and_counts_what_fell_out(int lines, int window)
+    {
+        var log = new ConsoleLog();
+        var kept = log.Record(window);
+        for (int i = 0; i < lines; i++) log.Log("line " + i);
+        Assert.InRange(kept.Count, Math.Min(lines, window), 2 * window);
+        Assert.Equal("line " + (lines - 1), kept[^1]);
+        Assert.Equal(lines, kept.Count + log.RecordDropped);
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(fs).ReadToEnd();
+    }
+}

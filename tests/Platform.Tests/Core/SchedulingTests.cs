@@ -106,4 +106,23 @@ public class SchedulingTests
         Assert.True(o.IsDestroyed);
         Assert.Null(e.FindAny("X"));
     }
+
+    [Fact]
+    public void A_handle_on_a_finished_routine_stays_finished_when_its_record_serves_a_later_routine()
+    {
+        var (e, j) = EngineFixture.Create();
+        var a = e.AddJournal(j, "A");
+        e.Step(0.1f);
+        IEnumerator<float> Once(string tag) { j.Add(tag + "1"); yield return 0.1f; j.Add(tag + "2"); }
+        var first = a.Begin(Once("a"));
+        e.Frames(3, 0.1f);
+        Assert.True(first.IsFinished);
+        var second = a.Begin(Once("b"));
+        Assert.True(first.IsFinished);
+        Assert.False(second.IsFinished);
+        a.Stop(first); // a stale handle stops nothing
+        e.Frames(3, 0.1f);
+        Assert.Contains("b2", j);
+        Assert.True(second.IsFinished);
+    }
 }

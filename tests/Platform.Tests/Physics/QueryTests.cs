@@ -197,4 +197,44 @@ public class BadPoseTests
         m.Move(new Vector3(0, 0, 1)); // after the world is gone: nothing, and no crash
         Assert.False(l.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 50f, out _));
     }
+
+    [Theory]
+    [InlineData("box", false)]
+    [InlineData("sphere", false)]
+    [InlineData("capsule", false)]
+    [InlineData("capsule", true)] // carried by a walking agent
+    [InlineData("box", true)]
+    public void A_collider_that_keeps_moving_and_turning_is_met_where_it_is_never_where_it_was(string kind, bool onAgent)
+    {
+        using var l = new Level();
+        var o = l.Engine.CreateObject("Walker");
+        o.Position = new Vector3(0, 1, 0);
+        o.Add<Collider>(kind switch
+        {
+            "box" => new BoxCollider { Size = new Vector3(0.8f, 2f, 0.8f) },
+            "sphere" => new SphereCollider { Radius = 0.4f, Centre = new Vector3(0, 0.2f, 0) },
+            _ => new CapsuleCollider { Radius = 0.4f, Height = 2f },
+        });
+        if (onAgent) o.Add(new NavigationAgent());
+        l.Frames(1);
+        var down = new Vector3(0, -1, 0);
+        for (int i = 1; i <= 150; i++)
+        {
+            // Steps small and large, walking and turning, as movers and scripted props do.
+            float step = i % 10 == 0 ? 2.5f : 0.07f;
+            var was = o.Position;
+            o.Position += new Vector3(step, 0, step * 0.5f);
+            o.Rotation = VectorMath.Euler(0, i * 7f, 0);
+            l.Frames(1);
+            var at = o.Position;
+            Assert.True(l.Physics.Raycast(new Vector3(at.X, 10, at.Z), down, 20f, out var hit), $"{kind}: not met at step {i}");
+            Assert.Same(o, hit.Object);
+            Assert.True(l.Physics.CheckSphere(at, 0.1f, LayerMask.All));
+            if (step > 1f)
+            {
+                Assert.False(l.Physics.Raycast(new Vector3(was.X, 10, was.Z), down, 20f, out _), $"{kind}: still met where it was at step {i}");
+                Assert.False(l.Physics.CheckSphere(was + new Vector3(0, 0.2f, 0), 0.1f, LayerMask.All));
+            }
+        }
+    }
 }

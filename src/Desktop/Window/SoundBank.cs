@@ -1,0 +1,93 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+
+namespace Kelmora.Desktop.Window;
+
+/// <summary>Every cue and variant, synthesized once (in parallel) and kept for the mixer.</summary>
+public sealed class SoundBank
+{
+    private readonly float[][][] _clips;
+
+    private SoundBank(float[][][] clips, double seconds)
+    {
+        _clips = clips;
+        BuildSeconds = seconds;
+    }
+
+    /// <summary>How long synthesis took.</summary>
+    public double BuildSeconds { get; }
+
+    public static SoundBank Build()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var cues = SoundSynth.Cues;
+        var clips = new float[cues.Length][][];
+        var jobs = new List<(int cue, int variant)>();
+        for (int c = 0; c < cues.Length; c++)
+        {
+            clips[c] = new float[SoundSynth.Variants(cues[c])][];
+            for (int v = 0; v < clips[c].Length; v++) jobs.Add((c, v));
+        }
+        // Longest first, so the music does not start last and hold everyone up.
+        jobs.Sort((a, b) => SoundSynth.Seconds(cues[b.cue]).CompareTo(SoundSynth.Seconds(cues[a.cue])));
+        Parallel.ForEach(jobs, j => clips[j.cue][j.variant] = SoundSynth.Render(cues[j.cue], j.variant));
+        return new SoundBank(clips, Stopwatch.GetElapsedTime(t0).TotalSeconds);
+    }
+
+    public int Variants(SoundCue cue) => _clips[(int)cue].Length;
+
+    public float[] Clip(SoundCue cue, int variant)
+    {
+        var v = _clips[(int)cue];
+        return v[((variant % v.Length) + v.Length) % v.Length];
+    }
+
+    /// <summary>File name of one variant, e.g. "glock-shot-2.wav".</summary>
+    public static string FileName(SoundCue cue, int variant)
+    {
+        var name = cue.ToString();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && char.IsUpper(name[i])) sb.Append('-');
+            sb.Append(char.ToLowerInvariant(name[i]));
+        }
+        return $"{sb}-{variant + 1}.wav";
+    }
+
+    /// <summary>Writes every cue and variant into <paramref name="dir"/>; returns the paths written.</summary>
+    public List<string> Export(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        var written = new List<string>();
+        foreach (var cue in SoundSynth.Cues)
+            for (int v = 0; v < Variants(cue); v++)
+            {
+                var path = Path.Combine(dir, FileName(cue, v));
+                File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, 1));
+                written.Add(path);
+            }
+        return written;
+    }
+
+    /// <summary>A 16-bit PCM WAV file.</summary>
+    public static byte[] Wav(ReadOnlySpan<short> pcm, int rate, int channels)
+    {
+        var b = new byte[44 + pcm.Length * 2];
+        var s = b.AsSpan();
+        "RIFF"u8.CopyTo(s);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + pcm.Length * 2);
+        "WAVEfmt "u8.CopyTo(s[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
+        "data"u8.CopyTo(s[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(s[40..], pcm.Length * 2);
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], pcm[i]);
+        return b;
+    }
+}

@@ -1,0 +1,253 @@
+using System.Numerics;
+using System.Reflection;
+using Kelmora.Desktop.Window;
+using Kelmora.Game;
+using Kelmora.Game.Scenes;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Tests;
+
+/// <summary>What the fight sounds like, read from the mixer after frames of the real game (fixed frame time, seeded).</summary>
+public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
+{
+    public sealed class Bank
+    {
+        public readonly SoundBank Sounds = SoundBank.Build();
+    }
+
+    private const float Dt = 1 / 60f;
+    private readonly SoundBank _bank;
+
+    public SoundDirectorTests(Bank bank) => _bank = bank.Sounds;
+
+    /// <summary>Ground, the player at the origin and one soldier 10 m ahead, its script off so only the test moves it.</summary>
+    private sealed class Arena : IDisposable
+    {
+        public readonly Engine E = new(new EngineOptions { Seed = 3 });
+        public readonly FightEvents Fight = new();
+        public readonly SoundDirector Sound;
+        public PlayerMovement Player = null!;
+        public NPCMove Soldier = null!;
+        private readonly float[] _buf = new float[1600];
+
+        public Arena(SoundBank bank)
+        {
+            Sound = new SoundDirector(bank, new SoundMixer());
+            KelmoraGame.Install(E);
+            E.Scenes.Register("arena", e =>
+            {
+                var t = new GameTemplates();
+                SceneKit.Block(e, "Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), Colour.White, layer: SceneKit.GroundLayer);
+                Player = GameScene.Player(e, t, new Vector3(0, 1.02f, 0));
+                Soldier = GameSceneEnemies.Soldier(e, t, Player.Object, "Soldier", new Vector2(0, 10), [new Vector2(0, 10)]);
+            });
+            E.Scenes.LoadNow("arena");
+            Frame();
+            Soldier.Enabled = false;
+            typeof(NPCMove).GetField("maxDeviation", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Soldier, 0f);
+        }
+
+        public SoundMixer Mixer => Sound.Mixer;
+
+        public void Frame(int n = 1)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                E.Step(Dt);
+                Fight.Observe(E);
+                var head = Player.mainCamera.Position;
+                Sound.Update(E, Fight, head, Player.mainCamera.Rotation, Dt);
+                Mixer.Mix(_buf, 800);
+            }
+        }
+
+        public void Tap(Key k)
+        {
+            E.Input.Press(k);
+            Frame();
+            E.Input.Release(k);
+            Frame();
+        }
+
+        /// <summary>The voices now playing this cue.</summary>
+        public List<SoundMixer.VoiceView> Voices(SoundCue cue, SoundBank bank)
+        {
+            var list = new List<SoundMixer.VoiceView>();
+            for (int i = 0; i < SoundMixer.Pool; i++)
+            {
+                var v = Mixer.View(i);
+                for (int k = 0; k < bank.Variants(cue); k++)
+                    if (v.Active && v.Samples == bank.Clip(cue, k)) list.Add(v);
+            }
+            return list;
+        }
+
+        public void Dispose() => E.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    [InlineData(3.5f)]
+    [InlineData(6f)]
+    public void Enemy_steps_fall_in_a_walking_rhythm_tied_to_their_speed(float speed)
+    {
+        using var a = new Arena(_bank);
+        var body = a.Soldier.Object;
+        int before = a.Sound.Started(SoundCue.EnemyStep);
+        float walked = 0;
+        SoundMixer.VoiceView? heard = null;
+        for (int f = 0; f < 240; f++)
+        {
+            body.Position += new Vector3(speed * Dt, 0, 0);
+            walked += speed * Dt;
+            a.Frame();
+            foreach (var v in a.Voices(SoundCue.EnemyStep, _bank)) heard = v;
+        }
+        int steps = a.Sound.Started(SoundCue.EnemyStep) - before;
+        if (speed < 0.3f) { Assert.Equal(0, steps); return; }
+        float expected = walked / SoundDirector.Stride(speed);
+        Assert.InRange(steps, expected - 1, expected + 1);
+        // Heard from the soldier, at patrol distance, not at the player's ear.
+        var voice = heard!.Value;
+        Assert.Equal(VoiceClass.Step, voice.Class);
+        Assert.True(voice.GainL + voice.GainR > 0.02f, "a step 10 m away is inaudible");
+    }
+
+    [Fact]
+    public void The_player_steps_as_he_walks_and_jumps_and_lands()
+    {
+        using var a = new Arena(_bank);
+        a.E.Input.Press(Key.W);
+        var start = a.Player.Object.Position;
+        a.Frame(90);
+        a.E.Input.Release(Key.W);
+        float walked = Vector3.Distance(start, a.Player.Object.Position);
+        Assert.True(walked > 5f);
+        int steps = a.Sound.Started(SoundCue.PlayerStep);
+        float expected = walked / SoundDirector.Stride(a.Player.speed);
+        Assert.InRange(steps, expected - 1.5f, expected + 1.5f);
+        a.Frame(30);
+        Assert.Equal(steps, a.Sound.Started(SoundCue.PlayerStep));  // standing still: silence
+        a.Tap(Key.Space);
+        a.Frame(20);
+        Assert.Equal((1, 0), (a.Sound.Started(SoundCue.Jump), a.Sound.Started(SoundCue.Land)));
+        a.Frame(120);
+        Assert.Equal((1, 1), (a.Sound.Started(SoundCue.Jump), a.Sound.Started(SoundCue.Land)));
+        Assert.Equal(steps, a.Sound.Started(SoundCue.PlayerStep));
+    }
+
+    [Theory]
+    [InlineData("glockSelect", SoundCue.GlockShot, SoundCue.GlockReload)]
+    [InlineData("m1Select", SoundCue.MosinShot, SoundCue.MosinReload)]
+    [InlineData("falSelect", SoundCue.FalShot, SoundCue.FalReload)]
+    [InlineData("macSelect", SoundCue.MacShot, SoundCue.MacReload)]
+    public void Each_gun_plays_its_own_shot_and_a_reload_as_long_as_its_reload(string select, SoundCue shot, SoundCue reload)
+    {
+        using var a = new Arena(_bank);
+        Assert.True(a.E.Call(a.Player, select));
+        a.Frame();
+        a.Tap(Key.E);
+        Assert.Equal(1, a.Sound.Started(shot));
+        var gun = Assert.Single(a.Voices(shot, _bank));
+        Assert.Equal(VoiceClass.Player, gun.Class);
+        Assert.InRange(gun.Rate, 0.95f, 1.05f);
+        a.Frame(150);  // past the slowest gun's gap
+        a.Tap(Key.R);
+        Assert.True(a.Player.Reloading);
+        var r = Assert.Single(a.Voices(reload, _bank));
+        Assert.Equal(SoundSynth.Seconds(reload) / a.Player.ReloadSeconds, r.Rate, 3);
+    }
+
+    [Fact]
+    public void Hits_kills_near_misses_and_hurt_are_heard()
+    {
+        using var a = new Arena(_bank);
+        a.Soldier.TakeDamage(10);
+        a.Frame();
+        Assert.Equal((1, 0), (a.Sound.Started(SoundCue.HitConfirm), a.Sound.Started(SoundCue.Kill)));
+        Assert.True(Assert.Single(a.Voices(SoundCue.HitConfirm, _bank)).Class == VoiceClass.Player);
+
+        // The soldier's shots: one passing a metre to the player's right, then one in the head.
+        void ShootAt(float aside)
+        {
+            var head = a.Player.mainCamera.Position + new Vector3(aside, 0, 0);
+            a.Soldier.Object.Rotation = VectorMath.LookRotation(head - a.Soldier.Object.Position);
+            Assert.True(a.E.Call(a.Soldier, nameof(NPCMove.Shoot)));
+            a.Frame();
+        }
+        ShootAt(1f);
+        Assert.Equal(1, a.Sound.Started(SoundCue.SoldierShot));
+        Assert.Equal(1, a.Sound.Started(SoundCue.NearMiss));
+        var miss = Assert.Single(a.Voices(SoundCue.NearMiss, _bank));
+        Assert.False(a.Voices(SoundCue.SoldierShot, _bank)[0].GainL == 0f);
+        Assert.True(Vector3.Distance(miss.Position, a.Player.mainCamera.Position) < FightEvents.NearMissRadius);
+        ShootAt(0f);
+        Assert.Equal(1, a.Sound.Started(SoundCue.Hurt));
+        Assert.Equal(1, a.Sound.Started(SoundCue.NearMiss));
+
+        a.Soldier.TakeDamage(100);
+        a.Frame();
+        Assert.Equal((1, 1), (a.Sound.Started(SoundCue.HitConfirm), a.Sound.Started(SoundCue.Kill)));
+    }
+
+    [Fact]
+    public void The_raid_has_its_ambience_buttons_click_and_music_follows_its_emitter()
+    {
+        using var a = new Arena(_bank);
+        Assert.Single(a.Voices(SoundCue.Ambience, _bank));
+        var button = a.E.CreateObject("Button").Add(new UiButton());
+        a.Frame();
+        button.Press();
+        button.Release();
+        a.Frame();
+        Assert.Equal(1, a.Sound.Started(SoundCue.Click));
+        Assert.False(a.Sound.MusicWanted);
+        var music = a.E.CreateObject("Music").Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, 8f), Loop = true, Volume = 0.5f, Flat = true });
+        music.Play();
+        a.Frame();
+        Assert.True(a.Sound.MusicWanted);
+        Assert.Equal(0.5f, a.Sound.MusicGain);
+        music.Stop();
+        a.Frame();
+        Assert.False(a.Sound.MusicWanted);
+    }
+
+    [Fact]
+    public void The_scripted_firefight_is_heard_shots_steps_hurt_and_the_kill()
+    {
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Kelmora.sln"))) root = Path.GetDirectoryName(root)!;
+        var data = Path.Combine(Path.GetTempPath(), "kelmora-sound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var o = new Options { Headless = true, Script = Path.Combine(root, "examples", "firefight.kscript"), Seed = 1, DataDir = data, Strict = true };
+            using var engine = Program.CreateEngine(o, install: false);
+            var runner = Kelmora.Desktop.Scripting.ScriptRunner.FromFile(engine, o.Script, HeadlessRunner.GameSceneNames(), TextWriter.Null, true, KelmoraGame.Install);
+            var fight = new FightEvents();
+            var sound = new SoundDirector(_bank, new SoundMixer());
+            var buf = new float[1600];
+            foreach (var dt in runner.Frames())
+            {
+                engine.Step(dt);
+                fight.Observe(engine);
+                var cam = SceneView.MainCamera(engine);
+                sound.Update(engine, fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, dt);
+                sound.Mixer.Mix(buf, 800);
+            }
+            Assert.Equal(Kelmora.Desktop.Scripting.ScriptOutcome.Passed, runner.Outcome);
+            Assert.True(sound.Started(SoundCue.SoldierShot) >= 1);
+            Assert.True(sound.Started(SoundCue.EnemyStep) >= 1, $"{sound.Started(SoundCue.EnemyStep)} enemy steps");
+            Assert.True(sound.Started(SoundCue.Hurt) >= 1);
+            Assert.Equal(1, sound.Started(SoundCue.MosinShot));
+            Assert.Equal(1, sound.Started(SoundCue.Kill));
+            Assert.Equal(1, sound.Started(SoundCue.Ambience));
+            // Placed by the script, not walked: the teleports made no steps of the player's.
+            Assert.Equal(0, sound.Started(SoundCue.PlayerStep));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}

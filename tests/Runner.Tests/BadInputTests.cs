@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using Kelmora.Desktop;
+using Kelmora.Game;
+
+namespace Kelmora.Runner.Tests;
+
+/// <summary>Command lines and scripts that cannot run: exit 2, one line naming the thing and the reason, nothing started.</summary>
+public sealed class BadInputTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-badinput-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int code, string[] errors) Start(params string[] args)
+    {
+        // Parse errors go to stderr, errors met while running to the run's output: both are the one line read.
+        var err = new StringWriter();
+        var was = Console.Error;
+        var wasOut = Console.Out;
+        Console.SetError(err);
+        Console.SetOut(err);
+        try
+        {
+            CrossSceneState.ResetToProcessStart();
+            int code = Program.Main(args);
+            return (code, err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally { Console.SetError(was); Console.SetOut(wasOut); }
+    }
+
+    private string Script(string text)
+    {
+        var path = Path.Combine(_dir, "s.txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    public static TheoryData<string, string> DataFolders => new()
+    {
+        { "file", "is a file" },
+        { "under-file", "is under the file" },
+        { "/proc/kelmora", "cannot be written" },
+        { "/sys/kelmora", "cannot be written" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolders))]
+    public void A_data_folder_the_game_cannot_use_is_one_line_and_exit_2(string where, string reason)
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "x");
+        string dir = where switch { "file" => file, "under-file" => Path.Combine(file, "deeper", "data"), _ => where };
+        var (code, errors) = Start("--headless", "--frames", "1", "--data-dir", dir);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Contains("--data-dir", line);
+        Assert.Contains(reason, line);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--frames", "1", "--data-dir", "" }, "empty")]
+    [InlineData(new[] { "--headless", "--script", "a", "--script", "b" }, "twice")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, "\"nowhere\" is not a scene")]
+    public void Bad_command_lines_say_why_first_and_exit_2(string[] args, string reason)
+    {
+        var dataArgs = args.Contains("--data-dir") ? args : [.. args, "--data-dir", _dir];
+        var (code, errors) = Start(dataArgs);
+        Assert.Equal(2, code);
+        Assert.Contains(reason, errors[0]);
+    }
+
+    [Fact]
+    public void Echoed_input_is_cut_to_a_readable_length()
+    {
+        var (code, errors) = Start("--seed", new string('9', 500));
+        Assert.Equal(2, code);
+        Assert.Contains("…", errors[0]);
+        Assert.True(errors[0].Length < 200, errors[0]);
+    }
+
+    [Fact]
+    public void A_script_that_is_a_fifo_is_refused_not_waited_on()
+    {
+        var fifo = Path.Combine(_dir, "fifo");
+        Process.Start("mkfifo", fifo).WaitForExit();
+        var (code, errors) = Start("--headless", "--script", fifo, "--data-dir", _dir);
+        Assert.Equal(2, code);
+        Assert.Contains("FIFO", Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("scene selectLoadout\ncall @selectLoadOut setTotalRuble", "has an operation setTotalRuble")]
+    [InlineData("scene quest\nset @QuestScript QuestScript.rublesTotal lots", "\"lots\" is not a whole number")]
+    [InlineData("scene game\nset PlayerMovement.timeAlive soon", "\"soon\" is not a number")]
+    [InlineData("scene game\nexpect PlayerMovement.timeAlive == " + "1234567890123456789012345678901234567890123456789012345678901234567890x", "…")]
+    public void Script_errors_name_the_type_in_words_and_the_line(string script, string reason)
+    {
+        var (code, errors) = Start("--headless", "--script", Script(script), "--data-dir", _dir);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Contains("line 2", line);
+        Assert.Contains(reason, line);
+    }
+}
