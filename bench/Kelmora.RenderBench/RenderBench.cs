@@ -53,8 +53,8 @@ public static unsafe class RenderBench
         string? versus = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--versus") versus = args[i + 1];
         // No cache: the pictures are made as at a first start.
-        var loop = new HostLoop(engine, shots, audio: false, quality, cacheDir: null);
-        var other = versus == null ? null : new HostLoop(engine, shots, audio: false, Spec(versus, Array.Empty<string>()), cacheDir: null);
+        var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: null);
+        var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: Spec(versus, Array.Empty<string>()), cacheDir: null);
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;
         Console.WriteLine(string.Format(Inv, "start-up: process start to first raid frame {0:F2} s (textures {1:F0} ms made, {2:F0} ms uploaded, {3}² × {4})",
