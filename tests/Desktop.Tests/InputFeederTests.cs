@@ -59,6 +59,7 @@ public class InputFeederTests
             Move = Stick("Move Joystick", hud, new Vector2(140, 580));
             Look = Stick("Look Joystick", hud, new Vector2(1140, 580));
             e.Step(1 / 60f);
+            Layout.ShowTouchControls = true;  // the touch screen's way of playing, which most cases here drive
             Layout.Build(e, 1280, 720);
         }
 
@@ -130,6 +131,19 @@ public class InputFeederTests
         r.Frame();
         Assert.True(r.Engine.Input.CursorLocked);
         Assert.Equal(0, r.Fire.down);  // the locking click does not shoot
+    }
+
+    [Fact]
+    public void Without_on_screen_controls_a_click_where_they_would_be_takes_the_view()
+    {
+        var r = new Rig();
+        r.Layout.ShowTouchControls = false;
+        r.Layout.Build(r.Engine, 1280, 720);
+        Assert.DoesNotContain(r.Layout.Items, it => it.Button != null || it.Stick != null);
+        r.Device.Click(new Vector2(1000, 450));  // where the reload button is drawn on a touch screen
+        r.Frame();
+        Assert.Equal(0, r.Reload.down);
+        Assert.True(r.Engine.Input.CursorLocked);
     }
 
     [Fact]
@@ -229,14 +243,42 @@ public class InputFeederTests
     }
 
     [Fact]
-    public void Escape_lets_go_of_a_captured_pointer()
+    public void A_rebound_key_does_the_action_and_the_old_key_no_longer_does()
+    {
+        var r = new Rig();
+        Assert.Null(r.Feeder.Bindings.Bind(GameAction.Forward, Key.I));
+        Assert.Null(r.Feeder.Bindings.Bind(GameAction.Jump, Key.W));  // W moves on to another action
+        r.Device.Held.Add(Key.I);
+        r.Frame();
+        var input = r.Engine.Input;
+        Assert.True(input.GetKey(Key.W));  // the game still reads its own key
+        Assert.False(input.GetKey(Key.I));
+        r.Device.Held.Clear();
+        r.Device.PressedQueue.Add(Key.W);
+        r.Device.Held.Add(Key.W);
+        r.Frame();
+        Assert.True(input.GetButtonDown("Jump"));
+        Assert.False(input.GetKey(Key.W));
+        r.Device.Held.Clear();
+        r.Device.Held.Add(Key.Up);  // keys no action owns pass as they are
+        r.Frame();
+        Assert.Equal(1f, input.GetAxis("Vertical"));
+
+        r.Device.Held.Clear();
+        r.Device.Held.Add(Key.Space);  // Space lost its action when Jump moved: nothing
+        r.Frame();
+        Assert.False(input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void An_open_inventory_frees_the_pointer_for_a_plain_click()
     {
         var r = new Rig();
         r.Engine.Input.CursorLocked = true;
         r.Frame();
-        r.Device.PressedQueue.Add(Key.Escape);
-        r.Frame();
-        Assert.False(r.Engine.Input.CursorLocked);
-        Assert.True(r.Engine.Input.GetKeyDown(Key.Escape)); // the game still sees the key
+        r.Device.Click(new Vector2(1000, 450));  // the reload button
+        r.Feeder.Apply(r.Engine, r.Device, r.Layout, pointerFree: true);
+        Assert.Equal((1, 0), (r.Reload.down, r.Fire.down));
+        Assert.True(r.Engine.Input.CursorLocked);  // the game's own state is left as it was
     }
 }

@@ -5,41 +5,65 @@ using Raylib_cs;
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
-/// One window frame: device into input, the engine's frame, then drawing what the scene now is (3D, UI, overlay),
-/// sound, and any screenshot. Reads the scene after <see cref="Engine.Step"/> and writes only input.
-/// Needs an open window. Nothing here allocates in a steady frame.
+/// One window frame: device into input (or into the window's own screens), the engine's frame unless paused, then
+/// drawing what the scene now is (3D, UI, hit feedback, overlay, the pause and settings screens), sound, and any
+/// screenshot. Reads the scene after <see cref="Engine.Step"/> and writes only input (and the view's field of view).
+/// Needs an open window. Nothing here allocates in a steady raid frame.
 /// </summary>
 public sealed class HostLoop : IDisposable
 {
+    /// <summary>Menus and the pause screen need no more frames than this.</summary>
+    public const int MenuFrameCap = 60;
+
     private readonly Engine _engine;
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
     private readonly FightEvents _fight = new();
+    private readonly HitFeedback _hits = new();
     private readonly UiLayout _layout = new();
+    private readonly UiMarks _marks = new();
+    private readonly ShopHints _shop = new();
+    private readonly MenuNavigator _nav = new();
+    private readonly MenuInputReader _menuInput = new();
     private readonly SceneRenderer _scene;
     private readonly TextRenderer _text;
     private readonly UiRenderer _ui;
+    private readonly PanelRenderer _panels;
     private readonly AudioMirror _audio;
     private readonly Overlay _overlay;
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
-    private bool _cursorLocked;
+    private readonly Settings _settings;
+    private readonly HostScreens _screens;
+    private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
+    private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Centre };
+    private bool _cursorLocked, _hadFocus;
+    private bool _fullscreenSetting, _vsyncSetting;
     private string _lastScene = "";
-    private int _width, _height;
+    private int _width, _height, _targetFps = -1;
     private string? _captureTo;
 
+    /// <param name="settings">The player's settings (the defaults when not given).</param>
     /// <param name="quality">How much the 3D view may cost (high when not given).</param>
     /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
-    public HostLoop(Engine engine, string screenshotFolder, bool audio, RenderQuality? quality = null, string? cacheDir = null)
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null, RenderQuality? quality = null, string? cacheDir = null)
     {
         _engine = engine;
         _screenshotFolder = screenshotFolder;
+        _settings = settings ?? new Settings();
         _scene = new SceneRenderer(quality, cacheDir, line => Console.Error.WriteLine("kelmora: " + line));
         _text = new TextRenderer();
         _ui = new UiRenderer(_text);
+        _panels = new PanelRenderer(_text);
         _audio = new AudioMirror(audio);
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
+        _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
+        _screens.Changed += ApplySettings;
+        _screens.Closed += () => SettingsClosed?.Invoke();
+        _fullscreenSetting = _settings.Fullscreen;
+        _vsyncSetting = _settings.Vsync;
+        ApplySettings();
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
     }
@@ -48,9 +72,20 @@ public sealed class HostLoop : IDisposable
     public TextRenderer Text => _text;
     public AudioMirror Audio => _audio;
     public UiLayout Layout => _layout;
+    public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
     /// <summary>What happened in the fight during the last frame (hits, kills, the player hurt, near misses).</summary>
     public FightEvents Fight => _fight;
-    public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
+    /// <summary>The player's settings, changed in place by the settings screen (volumes, look, keys…).</summary>
+    public Settings Settings => _settings;
+    public HostScreens Screens => _screens;
+    /// <summary>The raid is paused: the engine is not stepped.</summary>
+    public bool Paused => _screens.Shown != null && InRaid;
+    /// <summary>Before the window itself loads a scene (Leave raid), so a recording can say so.</summary>
+    public event Action<string>? LoadingScene;
+    /// <summary>When the settings screen is left: the window saves the settings.</summary>
+    public event Action? SettingsClosed;
+    /// <summary>Frames are held to the frame cap (a person playing); captures and scripts run as fast as they can.</summary>
+    public bool CapFrames { get; set; }
 
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
     public long HostBytesLastFrame { get; private set; }
@@ -64,6 +99,8 @@ public sealed class HostLoop : IDisposable
     public string? LastScreenshot { get; private set; }
     public bool LastScreenshotFailed { get; private set; }
 
+    private bool InRaid => _engine.Scenes.ActiveScene == Kelmora.Game.Scenes.GameScenes.Game;
+
     /// <summary>Saves this frame, once drawn, to <paramref name="path"/>.</summary>
     public void CaptureAtEndOfFrame(string path) => _captureTo = path;
 
@@ -73,29 +110,38 @@ public sealed class HostLoop : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        if (feedDevice)
-        {
-            _device.Poll();
-            _feeder.Apply(_engine, _device, _layout);
-        }
         HostKeys();
+        bool pointerFree = InventoryShown();
+        if (feedDevice) Drive(pointerFree);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        bool stepped = !Paused;
+        if (stepped)
+        {
+            ApplyFieldOfView();
+            _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        }
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
+        if (stepped) Observe(frameTime);
         // Only the player's own input captures the pointer; a script or a replay leaves it free.
-        _fight.Observe(_engine);
         if (feedDevice) ApplyCursor();
         AfterStep();
+        PaceFrames();
         HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    private void Observe(float frameTime)
+    {
+        _fight.Observe(_engine);
+        _hits.Update(_fight, frameTime);
     }
 
     /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
     public void StepOnly(float frameTime)
     {
         _engine.Step(frameTime);
-        _fight.Observe(_engine);
+        Observe(frameTime);
     }
 
     /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>
@@ -113,10 +159,162 @@ public sealed class HostLoop : IDisposable
         {
             _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
+            _hits.Clear();
+            _nav.Reset();
         }
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
+    }
+
+    /// <summary>The device this frame: to the window's screens when one is shown, else to the game (and the menus' focus).</summary>
+    private void Drive(bool pointerFree)
+    {
+        _device.Poll();
+        var m = _menuInput.Read(_device);
+        _marks.Hovered = _marks.Focused = null;
+        _marks.Dimmed.Clear();
+        if (_screens.Shown != null)
+        {
+            switch (_screens.Update(m, _width, _height))
+            {
+                case PauseChoice.Resume: Resume(); break;
+                case PauseChoice.LeaveRaid: LeaveRaid(); break;
+                case PauseChoice.Quit: _engine.Quit(); break;
+            }
+            return;
+        }
+        if (InRaid)
+        {
+            bool escape = WentDown(Key.Escape) || (_device.PadPresent && _device.PadHeld(PadButton.Select));
+            if (escape && pointerFree)
+            {
+                // Escape closes the inventory as Tab does; the game sees one press of its own key.
+                _engine.Input.Press(Key.Tab);
+                _engine.Input.Release(Key.Tab);
+            }
+            else if (escape || FocusLost()) { Pause(); return; }
+            _feeder.Apply(_engine, _device, _layout, pointerFree);
+            if (pointerFree) _shop.Update(_layout, _marks, ShopHints.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
+            return;
+        }
+        var extra = SettingsButton();
+        _nav.Extra = extra;
+        bool open = _nav.Update(m, _layout) || (m.Click && extra is { } r && r.Contains(m.Pointer));
+        _marks.Hovered = _nav.Hovered;
+        _marks.Focused = _nav.KeyFocus && !_nav.ExtraFocused ? _nav.Focused : null;
+        if (open) { _screens.OpenSettings(fromPause: false); return; }
+        _feeder.Apply(_engine, _device, _layout);
+    }
+
+    // Only the moment focus goes counts: a window that never had it (a bare X server) is not paused for that.
+    private bool FocusLost()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool lost = _hadFocus && !focused;
+        _hadFocus = focused;
+        return lost;
+    }
+
+    private bool WentDown(Key key)
+    {
+        for (int i = 0; i < _device.PressedCount; i++) if (_device.Pressed(i) == key) return true;
+        return false;
+    }
+
+    private bool InventoryShown()
+    {
+        if (!InRaid) return false;
+        var pm = _engine.FindScript<Kelmora.Game.PlayerMovement>();
+        return pm != null && pm.inventory != null && pm.inventory.ActiveSelf;
+    }
+
+    public void Pause()
+    {
+        if (!InRaid || _screens.Shown != null) return;
+        _feeder.ReleaseAll(_engine);
+        _screens.OpenPause();
+    }
+
+    public void Resume()
+    {
+        _screens.Close();
+        if (InRaid) _engine.Input.CursorLocked = true;
+    }
+
+    /// <summary>Back to the menu as if the window had closed: nothing is paid out or stored that the raid's end would store.</summary>
+    public void LeaveRaid()
+    {
+        _screens.Close();
+        _feeder.ReleaseAll(_engine);
+        _engine.Input.CursorLocked = false;
+        LoadingScene?.Invoke(Kelmora.Game.Scenes.GameScenes.Menu);
+        _engine.Scenes.LoadNow(Kelmora.Game.Scenes.GameScenes.Menu);
+    }
+
+    /// <summary>The window's SETTINGS button on the game's menu screen, under its own buttons.</summary>
+    private ScreenRect? SettingsButton()
+    {
+        if (_engine.Scenes.ActiveScene != Kelmora.Game.Scenes.GameScenes.Menu) return null;
+        float s = UiLayout.ScaleFor(_width, _height);
+        float w = 320 * s, h = 60 * s;
+        return new ScreenRect(_width / 2f - w / 2f, _height / 2f + 210 * s, w, h);
+    }
+
+    /// <summary>Puts the settings into effect now: the look, the pad, the keys, the touch controls, fullscreen, vsync.</summary>
+    public void ApplySettings()
+    {
+        var s = _settings;
+        _engine.Input.LookDegreesPerPixel = s.Sensitivity;
+        _feeder.InvertY = s.InvertY;
+        _feeder.PadLookSpeed = s.PadLookSpeed;
+        _feeder.PadDeadZone = s.PadDeadZone;
+        _feeder.Bindings = s.Bindings;
+        _layout.ShowTouchControls = s.TouchControls;
+        _audio.MasterVolume = s.MasterVolume;
+        _audio.MusicVolume = s.MusicVolume;
+        _audio.EffectsVolume = s.EffectsVolume;
+        if (s.Fullscreen != _fullscreenSetting)
+        {
+            _fullscreenSetting = s.Fullscreen;
+            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        }
+        if (s.Vsync != _vsyncSetting)
+        {
+            _vsyncSetting = s.Vsync;
+            if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        _targetFps = -1;
+    }
+
+    private void ApplyFieldOfView()
+    {
+        if (!InRaid) return;
+        var cam = SceneView.MainCamera(_engine);
+        if (cam != null && cam.Object.Get<Kelmora.Game.MouseLook>() != null) cam.FieldOfView = _settings.FieldOfView;
+    }
+
+    public static int MonitorRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>The frame cap now: the setting (or the monitor's rate) in a raid, at most <see cref="MenuFrameCap"/> elsewhere.</summary>
+    public static int FrameCapFor(Settings s, int monitorRate, bool menu)
+    {
+        int cap = s.FrameCap == 0 ? monitorRate : s.FrameCap;
+        return menu ? Math.Min(cap, MenuFrameCap) : cap;
+    }
+
+    private void PaceFrames()
+    {
+        if (!CapFrames) return;
+        int target = FrameCapFor(_settings, _screens.MonitorRate, !InRaid || _screens.Shown != null);
+        if (target == _targetFps) return;
+        _targetFps = target;
+        Raylib.SetTargetFPS(target);
     }
 
     /// <summary>Draws the scene as it is, without a frame of the engine (the final picture of a script run).</summary>
@@ -132,7 +330,19 @@ public sealed class HostLoop : IDisposable
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
-        if (DrawUi) _ui.Draw(_layout);
+        if (DrawUi) _ui.Draw(_layout, _marks);
+        if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+        if (_shop.Message != null)
+        {
+            _note.text = _shop.Message;
+            _note.colour = new Colour(1f, 0.55f, 0.5f, 1f);
+            var at = _shop.MessageAt;
+            float w = 760 * _layout.Scale, h = 34 * _layout.Scale;
+            Raylib.DrawRectangleRec(new Rectangle(at.X - w / 2, at.Y, w, h), new Color(0, 0, 0, 190));
+            _text.Draw(_note, new ScreenRect(at.X - w / 2, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
+        }
+        if (_screens.Shown == null && SettingsButton() is { } b) DrawSettingsButton(b);
+        if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
         {
@@ -142,18 +352,32 @@ public sealed class HostLoop : IDisposable
         Raylib.EndDrawing();
     }
 
+    private void DrawSettingsButton(ScreenRect r)
+    {
+        bool hover = _nav.ExtraHovered, focus = _nav.KeyFocus && _nav.ExtraFocused;
+        var c = hover ? new Color(88, 108, 80, 255) : new Color(69, 89, 61, 255);
+        var rect = new Rectangle(r.X, r.Y, r.W, r.H);
+        Raylib.DrawRectangleRec(rect, c);
+        if (focus) Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.W + 8, r.H + 8), 3f, UiRenderer.FocusOutline);
+        _text.Draw(_settingsCaption, r, _layout.Scale, 1f);
+    }
+
     private Vector2? ProjectPoint(Vector3 world) => SceneView.Project(_scene.ViewProjection, world, _width, _height);
 
     private void HostKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
     }
 
     private void ApplyCursor()
     {
-        bool want = _engine.Input.CursorLocked;
+        bool want = _engine.Input.CursorLocked && _screens.Shown == null && !InventoryShown();
         if (want == _cursorLocked) return;
         _cursorLocked = want;
         if (want) Raylib.DisableCursor();

@@ -4,7 +4,7 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Window;
 
-public enum PadButton { South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Start, Select }
+public enum PadButton { South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
 
 /// <summary>What the keyboard, mouse and first gamepad report since the last frame (raylib in the window, a fake in tests).</summary>
 public interface IRawDevice
@@ -42,9 +42,12 @@ public sealed class InputFeeder
     public float PadLookSpeed { get; set; } = 1f;
     /// <summary>Stick deflections shorter than this count as centred.</summary>
     public float PadDeadZone { get; set; } = StickDeadZone;
+    /// <summary>The player's keys: a physical key is turned into the game key of the action bound to it.</summary>
+    public KeyBindings Bindings { get; set; } = new();
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly bool[] _held = new bool[AllKeys.Length];
+    private readonly bool[] _want = new bool[AllKeys.Length];
     private readonly bool[] _padWas = new bool[Enum.GetValues<PadButton>().Length];
     private UiButton? _pointerButton, _padFire;
     private Joystick? _dragged;
@@ -66,19 +69,18 @@ public sealed class InputFeeder
         _ => Key.None,
     };
 
-    public void Apply(Engine engine, IRawDevice d, UiLayout layout)
+    /// <param name="pointerFree">The window wants the pointer free whatever the game says (an open inventory).</param>
+    public void Apply(Engine engine, IRawDevice d, UiLayout layout, bool pointerFree = false)
     {
         LockedByClick = false;
         var input = engine.Input;
         Keys(input, d);
-        // As on any desktop, Escape lets go of a captured pointer; a click on the view takes it again.
-        if (input.CursorLocked && WentDown(d, Key.Escape)) input.CursorLocked = false;
 
         var moveStick = engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>();
         var lookStick = engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
         if (_dragged != null && !_dragged.IsLive) _dragged = null;
 
-        bool locked = input.CursorLocked;
+        bool locked = input.CursorLocked && !pointerFree;
         if (locked) LockedPointer(engine, d);
         else FreePointer(engine, d, layout, lookStick);
         // The first frame after the pointer is captured carries the jump to the window's centre.
@@ -108,23 +110,17 @@ public sealed class InputFeeder
         lookStick?.SetValues(look.X, look.Y);
     }
 
-    private static bool WentDown(IRawDevice d, Key key)
-    {
-        for (int i = 0; i < d.PressedCount; i++)
-            if (d.Pressed(i) == key) return true;
-        return false;
-    }
-
     private void Keys(Input input, IRawDevice d)
     {
+        var bindings = Bindings;
         for (int i = 0; i < d.PressedCount; i++)
         {
-            var k = d.Pressed(i);
+            var k = bindings.ToGame(d.Pressed(i));
             if (k == Key.None) continue;
             input.Press(k);
             _held[(int)k] = true;
         }
-        bool pad = d.PadPresent;
+        Array.Clear(_want);
         for (int i = 1; i < AllKeys.Length; i++)
         {
             var k = AllKeys[i];
@@ -134,8 +130,16 @@ public sealed class InputFeeder
                 Key.MouseRight => d.MouseRightHeld,
                 _ => d.IsHeld(k),
             };
-            if (now && !_held[i]) { input.Press(k); _held[i] = true; }
-            else if (!now && _held[i] && !PadHolds(d, pad, k)) { input.Release(k); _held[i] = false; }
+            if (!now) continue;
+            var g = k is Key.MouseLeft or Key.MouseRight ? k : bindings.ToGame(k);
+            if (g != Key.None) _want[(int)g] = true;
+        }
+        bool pad = d.PadPresent;
+        for (int i = 1; i < AllKeys.Length; i++)
+        {
+            var k = AllKeys[i];
+            if (_want[i] && !_held[i]) { input.Press(k); _held[i] = true; }
+            else if (!_want[i] && _held[i] && !PadHolds(d, pad, k)) { input.Release(k); _held[i] = false; }
         }
     }
 
@@ -160,7 +164,7 @@ public sealed class InputFeeder
             if (key != Key.None)
             {
                 if (now) { engine.Input.Press(key); _held[(int)key] = true; }
-                else if (!d.IsHeld(key)) { engine.Input.Release(key); _held[(int)key] = false; }
+                else if (!_want[(int)key]) { engine.Input.Release(key); _held[(int)key] = false; }
             }
             else if (button == PadButton.RightTrigger)
             {

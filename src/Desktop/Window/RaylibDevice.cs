@@ -83,6 +83,10 @@ public sealed class RaylibDevice : IRawDevice
         PadButton.RightTrigger => Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.3f,
         PadButton.Start => Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight),
         PadButton.Select => Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleLeft),
+        PadButton.DpadUp => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp),
+        PadButton.DpadDown => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
+        PadButton.DpadLeft => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
+        PadButton.DpadRight => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
         _ => false,
     };
 }
@@ -91,6 +95,13 @@ public sealed class RaylibDevice : IRawDevice
 public static class KeyMap
 {
     public static readonly (Key ours, KeyboardKey lib)[] Pairs = Build();
+
+    /// <summary>True for a key the keyboard reports (the mouse buttons are not among them).</summary>
+    public static bool Reports(Key k)
+    {
+        foreach (var (ours, _) in Pairs) if (ours == k) return true;
+        return false;
+    }
 
     private static (Key, KeyboardKey)[] Build()
     {

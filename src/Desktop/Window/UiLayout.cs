@@ -44,6 +44,12 @@ public sealed class UiLayout
     public const float WorldLabelRange = 30f;
 
     public IReadOnlyList<UiItem> Items => _items;
+
+    /// <summary>
+    /// The touch screen's sticks and fire, reload and jump buttons are laid out (drawn, clickable) only when
+    /// this is on; they stay in the scene either way.
+    /// </summary>
+    public bool ShowTouchControls { get; set; }
     public float Scale => _scale;
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -89,6 +95,7 @@ public sealed class UiLayout
     private void Visit(SceneObject o, ScreenRect parentRect, bool parentIsUi, bool inWorld, int depth)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!ShowTouchControls && parentIsUi && Kelmora.Game.Scenes.ControlNames.IsTouchControl(o.Name)) return;
         var rect = parentRect;
         var ui = o.Get<UiRect>();
         bool isUi = ui != null;
@@ -192,6 +199,18 @@ public sealed class UiLayout
             if (!it.Rect.Contains(p)) continue;
             if (it.Button != null || it.Stick != null) return true;
             if (it.Image is { } img && img.ShownAlpha > 0.02f && !CoversWindow(it.Rect)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when <paramref name="p"/> lies under a mostly opaque panel of the screen's own UI (not one covering the whole window).</summary>
+    public bool IsUnderPanel(Vector2 p)
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            if (it.InWorld || it.Image is not { } img || img.ShownAlpha < 0.5f || !it.Rect.Contains(p) || CoversWindow(it.Rect)) continue;
+            return true;
         }
         return false;
     }

@@ -4,6 +4,15 @@ using Raylib_cs;
 
 namespace Kelmora.Desktop.Window;
 
+/// <summary>What the host marks on the game's UI this frame: the hovered and focused buttons, the buttons shown as not available.</summary>
+public sealed class UiMarks
+{
+    public UiButton? Hovered, Focused;
+    public readonly HashSet<SceneObject> Dimmed = new();
+
+    public bool IsDimmed(SceneObject o) => Dimmed.Count > 0 && Dimmed.Contains(o);
+}
+
 /// <summary>Draws the laid-out UI: images (fill, colour, fade, round, weapon icons), joystick knobs and text.</summary>
 public sealed class UiRenderer
 {
@@ -17,26 +26,49 @@ public sealed class UiRenderer
         return new Color(r, g, b, (byte)Math.Clamp((int)MathF.Round(alpha * 255f), 0, 255));
     }
 
-    public void Draw(UiLayout layout)
+    public static readonly Color FocusOutline = new(242, 199, 89, 255);
+    public static readonly Colour PriceRed = new(0.92f, 0.32f, 0.28f, 1f);
+
+    /// <summary>
+    /// Draws the layout: what hangs in the level first (labels over weapons, bars over soldiers), then the screen's
+    /// own UI over it, so a world label never covers a panel; a world label under an opaque panel is not drawn at all.
+    /// </summary>
+    public void Draw(UiLayout layout, UiMarks? marks = null)
     {
         var items = layout.Items;
         float scale = layout.Scale;
-        for (int i = 0; i < items.Count; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var it = items[i];
-            if (it.Image is { } img) Image(img, it.Rect, it.Button);
-            if (it.Stick is { } stick) Knob(stick, it.Rect);
-            if (it.Text is { } text) _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.colour.a, 0f, 1f));
+            for (int i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                if (it.InWorld != (pass == 0)) continue;
+                if (pass == 0 && it.Text != null && it.Image == null && layout.IsUnderPanel(it.Rect.Centre)) continue;
+                bool dimmed = marks != null && marks.IsDimmed(it.Object);
+                if (it.Image is { } img) Image(img, it.Rect, it.Button, marks, dimmed);
+                if (it.Stick is { } stick) Knob(stick, it.Rect);
+                if (it.Text is { } text)
+                {
+                    bool red = marks != null && it.Object.Parent is { } p && marks.IsDimmed(p);
+                    if (red) { var keep = text.colour; text.colour = PriceRed; _text.Draw(text, it.Rect, scale * it.TextScale, 1f); text.colour = keep; }
+                    else _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.colour.a, 0f, 1f));
+                }
+            }
         }
     }
 
-    private static void Image(FillImage img, ScreenRect r, UiButton? button)
+    private static void Image(FillImage img, ScreenRect r, UiButton? button, UiMarks? marks, bool dimmed)
     {
         float alpha = img.ShownAlpha;
         if (button != null && !button.Interactable) alpha *= 0.5f;
+        if (dimmed) alpha *= 0.45f;
         if (alpha <= 0.002f) return;
         var c = img.colour;
         if (button is { IsHeld: true }) c = new Colour(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a);
+        else if (button != null && marks != null && button == marks.Hovered && !dimmed)
+            c = new Colour(MathF.Min(1f, c.r * 1.25f + 0.06f), MathF.Min(1f, c.g * 1.25f + 0.06f), MathF.Min(1f, c.b * 1.25f + 0.06f), c.a);
+        if (button != null && marks != null && button == marks.Focused)
+            Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.W + 8, r.H + 8), 3f, FocusOutline);
         var colour = ToColor(c, alpha);
         if (img.Icon != null) { Icon(img.Icon, r, colour); return; }
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);

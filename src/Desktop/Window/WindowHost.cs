@@ -35,164 +35,195 @@ public static class WindowHost
 
     private static int RunWindow(Options o, TextWriter? recordTo)
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        if (DisplayProblem() is { } problem)
         {
-            var problem = HasDisplay(Environment.GetEnvironmentVariable)
-                ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
-            if (problem != null)
-            {
-                Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
-                return 1;
-            }
+            Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
+            return 1;
         }
         if (o.Screenshot != null && o.Frames == null && o.Script == null && o.Replay == null)
         {
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
             return 2;
         }
-        string? shot = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
-        string? scriptPath = o.Script ?? o.Replay;
-        bool replaying = o.Replay != null;
-        bool live = scriptPath == null;
-
-        using var engine = Program.CreateEngine(o, install: false, ownStore: scriptPath != null && Recordings.IsRecording(scriptPath));
+        var run = new RunKind(o);
+        using var engine = Program.CreateEngine(o, install: false, ownStore: run.ScriptPath != null && Recordings.IsRecording(run.ScriptPath));
         var tail = new LogTail();
         engine.Log.AddSink(tail);
-        Recorder? recorder = null;
-        Window.IFrameSource source;
-        try
-        {
-            if (live)
-            {
-                recorder = StartRecording(engine, o, recordTo);
-                source = new Window.LiveFrames(o.Frames, fixedStep: shot != null);
-            }
-            else
-            {
-                var frames = Window.ScriptFrames.Open(engine, o, scriptPath!);
-                source = replaying && o.Frames is { } cap ? new Window.CappedFrames(frames, cap) : frames;
-            }
-        }
-        catch (ScriptException ex)
-        {
-            Console.Error.WriteLine($"kelmora: {scriptPath}: {ex.Message}");
-            return 2;
-        }
-        if (live)
-        {
-            KelmoraGame.Install(engine);
-            string scene = o.Scene ?? GameScenes.Start;
-            if (!engine.Scenes.Has(scene))
-            {
-                Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
-                recorder?.Abandon("no such scene");
-                return 2;
-            }
-            recorder?.SceneLoading(scene);
-            engine.Scenes.LoadNow(scene);
-        }
+        var (source, recorder) = OpenFrames(engine, run, recordTo);
+        if (source == null) return 2;
 
         string dataFolder = DataPaths.DataFolder(o.DataDir);
         string screenshots = Path.Combine(dataFolder, "screenshots");
-        // Only a run a person plays remembers how the window was left; captures and scripts stay reproducible.
-        bool remember = shot == null && live;
-        Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
-        var settings = remember ? Window.WindowSettings.Load(dataFolder, report) : Window.WindowSettings.Default;
-        int width = o.Width ?? settings.Width, height = o.Height ?? settings.Height;
-        if (!OpenWindow(width, height, o.Fullscreen ?? settings.Fullscreen, screenshots, vsync: true))
+        // Only a run a person plays remembers settings; captures, scripts and replays stay reproducible.
+        bool remember = run.Shot == null && run.Live;
+        var session = new Window.WindowSession(o, remember, line => Console.Error.WriteLine("kelmora: " + line));
+        if (!OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync))
         {
             recorder?.Abandon("no window");
             return 1;
         }
+        session.FitWindow();
         if (o.MaxFps is { } fps) Raylib.SetTargetFPS(fps);
-        int code = 0;
+        int code;
         try
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: shot == null,
-                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"));
-            bool finished = false;
-            // A replay shown to a person keeps its own pace: game time follows the wall clock, several recorded
-            // frames to a drawn one or one drawn twice, whatever the display's rate.
-            bool paced = replaying && shot == null;
-            double ahead = 0;
-            float? due = null;
-            while (!Raylib.WindowShouldClose())
-            {
-                if (paced)
-                {
-                    ahead = Math.Min(ahead + Raylib.GetFrameTime(), 0.25);
-                    for (int steps = 0; steps < 8 && !engine.QuitRequested; steps++)
-                    {
-                        // The next frame is asked for only after the one before it ran: its commands come after it.
-                        if (due == null)
-                        {
-                            if (source.IsLast) break;
-                            if (!source.Next(0, out float next)) { finished = true; break; }
-                            due = next;
-                        }
-                        if (due.Value > ahead) break;
-                        ahead -= due.Value;
-                        loop.StepOnly(due.Value);
-                        due = null;
-                    }
-                    loop.Show();
-                    if (finished || engine.QuitRequested || source.IsLast) break;
-                    continue;
-                }
-                if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
-                if (shot != null && source.IsLast) loop.CaptureAtEndOfFrame(shot);
-                loop.Frame(dt, source.FeedsDevice);
-                if (engine.QuitRequested || source.IsLast) break;
-            }
-            if (shot != null && loop.LastScreenshot == null && !Raylib.WindowShouldClose())
-            {
-                loop.CaptureAtEndOfFrame(shot);
-                loop.Redraw();
-            }
-            if (shot != null)
-            {
-                if (loop.LastScreenshot == null) { Console.Error.WriteLine($"kelmora: the window closed before the screenshot {shot}"); code = 1; }
-                else if (loop.LastScreenshotFailed) code = 1;
-            }
-            code = Math.Max(code, source.ExitCode);
-            if (scriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
-            {
-                if (finished) Console.WriteLine($"script passed: {scriptPath}");
-                else if (source.IsLast) Console.WriteLine($"replay stopped after {o.Frames} frames: {scriptPath} (its final checks not run)");
-                else { Console.Error.WriteLine($"kelmora: the window closed before {scriptPath} finished"); code = Math.Max(code, 1); }
-            }
+            using var loop = new Window.HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings,
+                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"))
+            { CapFrames = remember && o.MaxFps == null };
+            loop.SettingsClosed += session.Save;
+            if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
+            bool finished = Play(engine, run, source, loop);
+            code = ExitCode(engine, run, source, loop, finished, Console.Out, Console.Error);
             recorder?.End();
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             recorder?.Abandon($"{ex.GetType().Name}: {ex.Message}");
             code = 1;
-            try
-            {
-                var dir = CrashReport.Write(DataPaths.LogFolder(o.DataDir), DateTime.Now, ex, tail.Lines(), recorder?.Path, engine.Scenes.ActiveScene);
-                Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); report in {dir} — please send that folder");
-            }
-            catch (Exception rex) when (rex is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); no report written ({rex.Message})");
-                Console.Error.WriteLine(ex);
-            }
+            Crashed(o, ex, tail, recorder, engine);
         }
         finally
         {
-            if (remember)
-            {
-                bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-                // A borderless window is the monitor's size; keep the windowed size it came from.
-                var left = fullscreen ? settings with { Fullscreen = true }
-                                      : new Window.WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
-                if (left != settings) left.Save(dataFolder, report);
-            }
+            session.Finish(Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             recorder?.Dispose();
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>What kind of run this is: the player live, a script, or a replay; and the screenshot it ends with.</summary>
+    private sealed class RunKind(Options o)
+    {
+        public Options O { get; } = o;
+        public string? Shot { get; } = o.Screenshot != null ? Path.GetFullPath(o.Screenshot) : null;
+        public string? ScriptPath => O.Script ?? O.Replay;
+        public bool Replaying => O.Replay != null;
+        public bool Live => ScriptPath == null;
+    }
+
+    /// <summary>Why the window cannot open on this machine's display, or null when it can.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        return HasDisplay(Environment.GetEnvironmentVariable)
+            ? Window.DisplayProbe.Problem(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            : "no display (DISPLAY and WAYLAND_DISPLAY are unset)";
+    }
+
+    /// <summary>Where the frames come from, with the start scene loaded for a live run; no source after reporting why not.</summary>
+    private static (Window.IFrameSource? source, Recorder? recorder) OpenFrames(Engine engine, RunKind run, TextWriter? recordTo)
+    {
+        var o = run.O;
+        Recorder? recorder = null;
+        Window.IFrameSource source;
+        try
+        {
+            if (run.Live)
+            {
+                recorder = StartRecording(engine, o, recordTo);
+                source = new Window.LiveFrames(o.Frames, fixedStep: run.Shot != null);
+            }
+            else
+            {
+                var frames = Window.ScriptFrames.Open(engine, o, run.ScriptPath!);
+                source = run.Replaying && o.Frames is { } cap ? new Window.CappedFrames(frames, cap) : frames;
+            }
+        }
+        catch (ScriptException ex)
+        {
+            Console.Error.WriteLine($"kelmora: {run.ScriptPath}: {ex.Message}");
+            return (null, recorder);
+        }
+        if (!run.Live) return (source, recorder);
+        KelmoraGame.Install(engine);
+        string scene = o.Scene ?? GameScenes.Start;
+        if (!engine.Scenes.Has(scene))
+        {
+            Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
+            recorder?.Abandon("no such scene");
+            return (null, recorder);
+        }
+        recorder?.SceneLoading(scene);
+        engine.Scenes.LoadNow(scene);
+        return (source, recorder);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the source ends; true when the source ran out.</summary>
+    private static bool Play(Engine engine, RunKind run, Window.IFrameSource source, Window.HostLoop loop)
+    {
+        bool finished = false;
+        // A replay shown to a person keeps its own pace: game time follows the wall clock, several recorded
+        // frames to a drawn one or one drawn twice, whatever the display's rate.
+        bool paced = run.Replaying && run.Shot == null;
+        double ahead = 0;
+        float? due = null;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (paced)
+            {
+                ahead = Math.Min(ahead + Raylib.GetFrameTime(), 0.25);
+                for (int steps = 0; steps < 8 && !engine.QuitRequested; steps++)
+                {
+                    // The next frame is asked for only after the one before it ran: its commands come after it.
+                    if (due == null)
+                    {
+                        if (source.IsLast) break;
+                        if (!source.Next(0, out float next)) { finished = true; break; }
+                        due = next;
+                    }
+                    if (due.Value > ahead) break;
+                    ahead -= due.Value;
+                    loop.StepOnly(due.Value);
+                    due = null;
+                }
+                loop.Show();
+                if (finished || engine.QuitRequested || source.IsLast) break;
+                continue;
+            }
+            if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
+            if (run.Shot != null && source.IsLast) loop.CaptureAtEndOfFrame(run.Shot);
+            loop.Frame(dt, source.FeedsDevice);
+            if (engine.QuitRequested || source.IsLast) break;
+        }
+        if (run.Shot != null && loop.LastScreenshot == null && !Raylib.WindowShouldClose())
+        {
+            loop.CaptureAtEndOfFrame(run.Shot);
+            loop.Redraw();
+        }
+        return finished;
+    }
+
+    /// <summary>The exit code from how the run ended: a missing or failed screenshot, the script's outcome, a script cut short.</summary>
+    private static int ExitCode(Engine engine, RunKind run, Window.IFrameSource source, Window.HostLoop loop, bool finished, TextWriter output, TextWriter error)
+    {
+        int code = 0;
+        if (run.Shot != null)
+        {
+            if (loop.LastScreenshot == null) { error.WriteLine($"kelmora: the window closed before the screenshot {run.Shot}"); code = 1; }
+            else if (loop.LastScreenshotFailed) code = 1;
+        }
+        code = Math.Max(code, source.ExitCode);
+        if (run.ScriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
+        {
+            if (finished) output.WriteLine($"script passed: {run.ScriptPath}");
+            else if (source.IsLast) output.WriteLine($"replay stopped after {run.O.Frames} frames: {run.ScriptPath} (its final checks not run)");
+            else { error.WriteLine($"kelmora: the window closed before {run.ScriptPath} finished"); code = Math.Max(code, 1); }
+        }
+        return code;
+    }
+
+    private static void Crashed(Options o, Exception ex, LogTail tail, Recorder? recorder, Engine engine)
+    {
+        try
+        {
+            var dir = CrashReport.Write(DataPaths.LogFolder(o.DataDir), DateTime.Now, ex, tail.Lines(), recorder?.Path, engine.Scenes.ActiveScene);
+            Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); report in {dir} — please send that folder");
+        }
+        catch (Exception rex) when (rex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); no report written ({rex.Message})");
+            Console.Error.WriteLine(ex);
+        }
     }
 
     /// <summary>

@@ -7,4 +7,9 @@ public static class ControlNames
     public const string LookJoystick = "Look Joystick";
     public const string FireButton = "Fire Button";
     public const string ReloadButton = "Reload Button";
+    public const string JumpButton = "Jump Button";
+
+    /// <summary>The controls made for a touch screen: the two sticks and the fire, reload and jump buttons.</summary>
+    public static bool IsTouchControl(string name) =>
+        name is MoveJoystick or LookJoystick or FireButton or ReloadButton or JumpButton;
 }

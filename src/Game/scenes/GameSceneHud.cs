@@ -190,7 +190,7 @@ internal static class Hud
         var fire = SceneKit.Button(e, ControlNames.FireButton, hud, BottomRight, new(-260, -50), new(120, 120), "FIRE", pm, nameof(PlayerMovement.shootButtonDown), 24, new Colour(0.6f, 0.15f, 0.12f, 0.8f));
         fire.OnRelease(pm, nameof(PlayerMovement.shootButtonUp));
         SceneKit.Button(e, ControlNames.ReloadButton, hud, BottomRight, new(-260, -190), new(120, 56), "RELOAD", pm, nameof(PlayerMovement.mobileReload), 20);
-        SceneKit.Button(e, "Jump Button", hud, BottomRight, new(-400, -50), new(110, 56), "JUMP", pm, nameof(PlayerMovement.jumpButton), 20);
+        SceneKit.Button(e, ControlNames.JumpButton, hud, BottomRight, new(-400, -50), new(110, 56), "JUMP", pm, nameof(PlayerMovement.jumpButton), 20);
         return look;
     }
 }

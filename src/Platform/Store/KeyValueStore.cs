@@ -220,6 +220,15 @@ public static class DataPaths
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Kelmora");
     }
 
+    /// <summary>Settings: in an explicitly chosen data folder; else XDG config on Linux; else beside the store.</summary>
+    public static string ConfigFolder(string? commandLineDataDir)
+    {
+        bool explicitData = !string.IsNullOrWhiteSpace(commandLineDataDir) || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("KELMORA_DATA_DIR"));
+        if (!explicitData && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+            return Path.Combine(XdgHome("XDG_CONFIG_HOME", ".config"), "kelmora");
+        return DataFolder(commandLineDataDir);
+    }
+
     /// <summary>Logs: beside an explicitly chosen data folder; else XDG state on Linux; else beside the store.</summary>
     public static string LogFolder(string? commandLineDataDir)
     {

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Window;
+
+/// <summary>
+/// Drives the game's own screens (menu, loadout, quest board, results) from the keyboard and a gamepad: the
+/// arrows and the d-pad move the focus to the nearest button that way, Enter and A press it, Escape and B press
+/// the screen's way back. The pointer hovers; the focus follows it. Buttons keep their own operations: a press
+/// here is the same press as a click.
+/// </summary>
+public sealed class MenuNavigator
+{
+    /// <summary>Operations that lead back, in the order they are looked for.</summary>
+    public static readonly string[] BackOperations = { "backToMenu", "loadMenuScene" };
+
+    public UiButton? Focused { get; private set; }
+    public UiButton? Hovered { get; private set; }
+    /// <summary>True once keys or the pad moved the focus (then it is drawn), until the pointer moves.</summary>
+    public bool KeyFocus { get; private set; }
+
+    /// <summary>A host button drawn on this screen (the menu's SETTINGS) that the focus can reach like the scene's.</summary>
+    public ScreenRect? Extra { get; set; }
+    public bool ExtraFocused { get; private set; }
+    public bool ExtraHovered { get; private set; }
+
+    public void Reset()
+    {
+        Focused = Hovered = null;
+        KeyFocus = ExtraFocused = false;
+    }
+
+    /// <summary>One frame; returns true when the extra host button was chosen.</summary>
+    public bool Update(in MenuInput m, UiLayout layout)
+    {
+        if (Focused != null && (!Focused.IsLive || !Listed(layout, Focused))) Focused = null;
+        int hover = HoverAt(layout, m.Pointer);
+        Hovered = hover >= 0 ? layout.Items[hover].Button : null;
+        ExtraHovered = hover < 0 && Extra is { } ex && ex.Contains(m.Pointer);
+        if (m.PointerMoved) KeyFocus = false;
+
+        if (m.AnyMove)
+        {
+            if (!KeyFocus && Focused == null && !ExtraFocused) { FocusFirst(layout); KeyFocus = true; }
+            else
+            {
+                KeyFocus = true;
+                var dir = m.Up ? new Vector2(0, -1) : m.Down ? new Vector2(0, 1) : m.Left ? new Vector2(-1, 0) : new Vector2(1, 0);
+                Move(layout, dir);
+            }
+        }
+        if (m.Accept)
+        {
+            if (ExtraFocused) return true;
+            if (Focused == null) { FocusFirst(layout); KeyFocus = true; }
+            else Click(Focused);
+        }
+        if (m.Back)
+        {
+            var back = BackButton(layout);
+            if (back != null) Click(back);
+        }
+        return false;
+    }
+
+    public static void Click(UiButton b)
+    {
+        b.Press();
+        b.Release();
+    }
+
+    private static bool Listed(UiLayout layout, UiButton b)
+    {
+        var items = layout.Items;
+        for (int i = 0; i < items.Count; i++) if (items[i].Button == b && Usable(items[i])) return true;
+        return false;
+    }
+
+    private static bool Usable(in UiItem it) => it.Button is { } b && b.IsLive && b.Interactable && !it.InWorld && it.Rect.W > 0;
+
+    private static int HoverAt(UiLayout layout, Vector2 p)
+    {
+        var items = layout.Items;
+        for (int i = items.Count - 1; i >= 0; i--)
+            if (Usable(items[i]) && items[i].Rect.Contains(p)) return i;
+        return -1;
+    }
+
+    private void FocusFirst(UiLayout layout)
+    {
+        // Top-most, then left-most: the first thing a reader meets.
+        var items = layout.Items;
+        int best = -1;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!Usable(items[i])) continue;
+            if (best < 0 || items[i].Rect.Y < items[best].Rect.Y - 1 || (MathF.Abs(items[i].Rect.Y - items[best].Rect.Y) <= 1 && items[i].Rect.X < items[best].Rect.X)) best = i;
+        }
+        Focused = best >= 0 ? items[best].Button : null;
+        ExtraFocused = best < 0 && Extra != null;
+    }
+
+    private void Move(UiLayout layout, Vector2 dir)
+    {
+        Vector2 from;
+        if (ExtraFocused && Extra is { } ex) from = ex.Centre;
+        else if (Focused != null && RectOf(layout, Focused) is { } r) from = r.Centre;
+        else { FocusFirst(layout); return; }
+        var items = layout.Items;
+        float bestScore = float.MaxValue;
+        int best = -1;
+        bool extraBest = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (!Usable(items[i]) || items[i].Button == Focused && !ExtraFocused) continue;
+            float score = Score(from, items[i].Rect.Centre, dir);
+            if (score < bestScore) { bestScore = score; best = i; extraBest = false; }
+        }
+        if (Extra is { } e && !ExtraFocused)
+        {
+            float score = Score(from, e.Centre, dir);
+            if (score < bestScore) { bestScore = score; extraBest = true; }
+        }
+        if (bestScore == float.MaxValue) return;
+        ExtraFocused = extraBest;
+        if (!extraBest) Focused = items[best].Button;
+    }
+
+    /// <summary>Distance along the direction plus twice the distance across it; behind or level does not count.</summary>
+    private static float Score(Vector2 from, Vector2 to, Vector2 dir)
+    {
+        var d = to - from;
+        float along = Vector2.Dot(d, dir);
+        if (along <= 1f) return float.MaxValue;
+        float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+        return along + 2f * across;
+    }
+
+    private static ScreenRect? RectOf(UiLayout layout, UiButton b)
+    {
+        var items = layout.Items;
+        for (int i = 0; i < items.Count; i++) if (items[i].Button == b) return items[i].Rect;
+        return null;
+    }
+
+    /// <summary>The screen's way back: a button bound to one of <see cref="BackOperations"/>.</summary>
+    public static UiButton? BackButton(UiLayout layout)
+    {
+        var items = layout.Items;
+        foreach (var op in BackOperations)
+            for (int i = 0; i < items.Count; i++)
+                if (Usable(items[i]) && items[i].Button!.PressOperation == op) return items[i].Button;
+        return null;
+    }
+}
