@@ -160,7 +160,7 @@ public partial class NPCMove : Enemy
         walkSource.PlayOneShot(footsteps);
         var pp = playerTransform.Position;
         playerLocation = new Vector3(pp.X, 1.5f, pp.Z);
-        _navAgent.SetDestination(playerLocation);
+        _navAgent.SetDestination(CloseInPoint(playerLocation));
         anim.Play("walk");
         LowerWeapon();
         yield return 0.25f;

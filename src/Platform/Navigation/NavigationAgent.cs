@@ -65,6 +65,16 @@ public sealed class NavigationAgent : Component
     /// <summary>Where its walk ends (x and z), or its own position without a destination.</summary>
     public Vector2 PathEnd => HasDestination && _path.Count > 0 ? _path[^1] : new Vector2(Object.Position.X, Object.Position.Z);
 
+    /// <summary>Walking, and more than <paramref name="margin"/> from where its walk ends.</summary>
+    internal bool WalkingFarFromEnd(float margin)
+    {
+        if (!HasDestination || isStopped || !IsLive || _next >= _path.Count) return false;
+        var p = Object.Position;
+        var end = _path[^1];
+        float dx = end.X - p.X, dz = end.Y - p.Z;
+        return dx * dx + dz * dz > margin * margin;
+    }
+
     private bool Plan()
     {
         _next = 0;
@@ -74,10 +84,16 @@ public sealed class NavigationAgent : Component
     }
 
     /// <summary>Advanced by the engine once a frame, after the frame steps.</summary>
-    internal void Advance(float dt, long level)
+    internal void Advance(float dt, long level, ref int replans)
     {
         if (!HasDestination || isStopped || !IsLive || dt <= 0f) return;
-        if (_plannedFor != level && _next < _path.Count) Plan(); // the level changed under its feet
+        // The level changed under its feet. Replans are shared out over frames: past the frame's share an agent
+        // walks its old path one more frame.
+        if (_plannedFor != level && _next < _path.Count && replans > 0)
+        {
+            replans--;
+            Plan();
+        }
         if (_next >= _path.Count) return;
         var p = Object.Position;
         float step = speed * dt;

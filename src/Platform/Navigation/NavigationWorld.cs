@@ -75,8 +75,79 @@ public sealed class NavigationWorld
     {
         if (_agents.Count == 0) return;
         long level = LevelVersion; // agents walking do not change the level: one look serves them all
-        for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, level);
+        int replans = ReplansPerFrame;
+        for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, level, ref replans);
+        if (_agents.Count > 1) KeepApart();
     }
+
+    /// <summary>Walks replanned in one frame after the level changed; the rest replan in the frames after.</summary>
+    public int ReplansPerFrame { get; set; } = 16;
+
+    /// <summary>Agents walking closer than this share of their two radii are eased apart.</summary>
+    public const float Separation = 1.0f;
+
+    /// <summary>
+    /// Eases apart agents that walk into each other, a little each frame: only one that is walking and still
+    /// well short of where its walk ends is moved (never a stopped one, and never on its last stretch, so a walk
+    /// still ends exactly on its destination), and only onto walkable ground. Neighbours are found through a
+    /// coarse hash of the floor plan.
+    /// </summary>
+    private void KeepApart()
+    {
+        int n = _agents.Count;
+        if (_next.Length < n) _next = new int[Math.Max(n, 2 * _next.Length)];
+        Array.Fill(_heads, -1);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _agents[i].Object.Position;
+            int b = Bucket(Cell(p.X), Cell(p.Z));
+            _next[i] = _heads[b];
+            _heads[b] = i;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            if (!a.WalkingFarFromEnd(LastStretch)) continue;
+            var p = a.Object.Position;
+            int cx = Cell(p.X), cz = Cell(p.Z);
+            var push = Vector2.Zero;
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+                for (int j = _heads[Bucket(cx + dx, cz + dz)]; j >= 0; j = _next[j])
+                {
+                    if (j == i) continue;
+                    var b = _agents[j];
+                    if (!b.IsLive) continue;
+                    var q = b.Object.Position;
+                    float ox = p.X - q.X, oz = p.Z - q.Z;
+                    float min = (a.Radius + b.Radius) * Separation;
+                    float d2 = ox * ox + oz * oz;
+                    if (d2 >= min * min || Math.Abs(p.Y - q.Y) > 0.5f * (a.Height + b.Height)) continue;
+                    float d = MathF.Sqrt(d2);
+                    // Two on the very same spot part along a direction of their own.
+                    var away = d > 1e-4f ? new Vector2(ox, oz) / d : new Vector2(MathF.Cos(i), MathF.Sin(i));
+                    push += away * (min - d);
+                }
+            if (push == Vector2.Zero) continue;
+            float len = push.Length();
+            float step = MathF.Min(len * 0.5f, a.speed * PushShare * _engine.Clock.FrameTime);
+            var to = new Vector3(p.X + push.X / len * step, p.Y, p.Z + push.Y / len * step);
+            var grid = GridFor(a, p.Y);
+            if (grid != null && !grid.IsWalkable(new Vector2(to.X, to.Z))) continue;
+            a.Object.Position = to;
+        }
+    }
+
+    /// <summary>No easing apart within this of where a walk ends: the last stretch lands on the destination exactly.</summary>
+    private const float LastStretch = 1.0f;
+    /// <summary>Easing apart moves an agent at most this share of its own walking speed.</summary>
+    private const float PushShare = 0.5f;
+    private const float HashCell = 2f;
+    private readonly int[] _heads = new int[1024];
+    private int[] _next = new int[64];
+
+    private static int Cell(float v) => (int)MathF.Floor(v / HashCell);
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 1023);
 
     /// <summary>
     /// Fills <paramref name="path"/> with the waypoints from <paramref name="from"/> to <paramref name="to"/> for

@@ -207,7 +207,7 @@ public sealed partial class CollisionWorld : IDisposable
         RefitMovers();
     }
 
-    /// <summary>Bodies that move had their poses written straight into their data: the tree catches up now.</summary>
+    /// <summary>A body that moves left its widened box in the tree after its pose went straight into its data: the tree catches up now.</summary>
     private void RefitMovers()
     {
         if (!_moversMoved) return;
@@ -616,7 +616,13 @@ internal sealed class ColliderBody
             ref var d = ref Body.Data;
             d.Position = p;
             if (turn) d.Orientation = q;
-            return true;
+            if (!InTree) return false;
+            // The tree culls by each leaf's widened box: a body still inside its own needs no re-fit at all.
+            Shape.UpdateWorldBoundingBox(0f);
+            var box = Shape.WorldBoundingBox;
+            int node = ((IDynamicTreeProxy)Shape).NodePtr;
+            var tree = Body.World.DynamicTree;
+            return node < 0 || node >= tree.Nodes.Length || !tree.Nodes[node].ExpandedBox.Contains(in box);
         }
         var at = Body.Position;
         if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
