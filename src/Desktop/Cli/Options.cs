@@ -29,6 +29,7 @@ public sealed class Options
     public int? MaxFps;
     /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
     public string? ExportIcon;
+    public string? Map;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
@@ -38,6 +39,7 @@ public sealed class Options
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
         "               [--quality low|medium|high]\n" +
         "       kelmora --export-sounds DIR\n" +
+        "       kelmora --map FILE\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
@@ -92,6 +94,7 @@ public sealed class Options
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
+                case "--map": o.Map = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }
         }

@@ -28,6 +28,7 @@ public static class Program
             }
         }
         if (o.ExportSounds != null) return ExportSounds(o.ExportSounds);
+        if (o.Map != null) return Map.LevelMap.Run(o.Map);
 
         // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
         var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");

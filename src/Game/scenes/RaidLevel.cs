@@ -17,7 +17,7 @@ public static class RaidLevel
     public static readonly (string name, Vector2 min, Vector2 max)[] Districts =
     {
         ("Spawn yard", new(-90, -90), new(-62, -60)),
-        ("Trader's booth", new(-72, -80), new(-62, -72)),
+        ("Trader's booth", new(-70, -80), new(-62, -72)),
         ("Checkpoint", new(-90, -48), new(-46, -20)),
         ("Warehouses", new(-90, 0), new(-28, 44)),
         ("Industrial yard", new(-40, -90), new(90, -42)),
