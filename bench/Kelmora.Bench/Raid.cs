@@ -42,7 +42,8 @@ public sealed class Raid : IDisposable
         var e = Engine;
         var t = new GameTemplates();
         var player = _player.Object;
-        var centre = new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z) + new Vector2(2f, 2f);
+        var start = new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z);
+        var centre = start + new Vector2(2f, 2f); // the middle of the player's square walk
         for (int i = 0; i < n; i++)
         {
             Vector2 at;
@@ -50,21 +51,35 @@ public sealed class Raid : IDisposable
             if (engaged)
             {
                 // Around the player's walk, all within 14 of it: every soldier's box (15..20) holds the player.
-                float a = MathF.Tau * (float)rnd.NextDouble();
-                float r = 4f + 9f * (float)rnd.NextDouble();
-                at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-                at.Y = MathF.Max(at.Y, -57f);
-                waypoints = new[] { at, at + new Vector2(2, 0), at + new Vector2(0, 2) };
+                at = ClearSpot(rnd, centre - new Vector2(14), centre + new Vector2(14), centre, 14f);
+                waypoints = new[] { at };
             }
             else
             {
-                // North of the buildings, more than 20 from the player in z: never in range.
-                at = new Vector2(-50f + 100f * (float)rnd.NextDouble(), 38f + 18f * (float)rnd.NextDouble());
+                // The industrial yard, east of the spawn and more than 20 away from it in x: never in range.
+                var min = new Vector2(start.X + 45f, -88f);
+                var max = new Vector2(88f, -45f);
+                at = ClearSpot(rnd, min, max, null, 0f);
                 waypoints = new Vector2[3];
-                for (int k = 0; k < 3; k++)
-                    waypoints[k] = new Vector2(-50f + 100f * (float)rnd.NextDouble(), 38f + 18f * (float)rnd.NextDouble());
+                for (int k = 0; k < 3; k++) waypoints[k] = ClearSpot(rnd, min, max, null, 0f);
             }
             GameSceneEnemies.Soldier(e, t, player, "Bench Soldier " + (i + 1), at, waypoints);
+        }
+    }
+
+    /// <summary>A random spot in the rectangle (and within <paramref name="radius"/> of <paramref name="near"/>) clear of the level's solids.</summary>
+    private Vector2 ClearSpot(Random rnd, Vector2 min, Vector2 max, Vector2? near, float radius)
+    {
+        var solids = new LayerMask(~(1u << SceneKit.GroundLayer | 1u << SceneKit.PickupLayer | 1u << SceneKit.EnemyLayer | 1u << _player.Object.Layer));
+        var area = RaidLevel.Walkable;
+        for (int tries = 0; ; tries++)
+        {
+            var p = new Vector2(min.X + (max.X - min.X) * (float)rnd.NextDouble(), min.Y + (max.Y - min.Y) * (float)rnd.NextDouble());
+            if (p.X < area.min.X + 1 || p.Y < area.min.Y + 1 || p.X > area.max.X - 1 || p.Y > area.max.Y - 1) continue;
+            if (near is { } c && Vector2.Distance(p, c) > radius) continue;
+            if (Vector2.Distance(p, new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z)) < 2f) continue;
+            if (tries < 1000 && Engine.Physics.CheckSphere(new Vector3(p.X, 1.5f, p.Y), 1.2f, solids)) continue;
+            return p;
         }
     }
 

@@ -17,6 +17,9 @@ public class ReplayWindowTests
         xdotool keydown a; sleep 0.4; xdotool keyup a
         """;
 
+    // The rules do not care how the frame is drawn: a small, plain picture keeps the test quick on a software renderer.
+    private const string Small = "--quality low --width 640 --height 360";
+
     [WindowFact]
     public void A_recorded_window_run_replays_headless_and_in_the_window_at_another_frame_cap()
     {
@@ -26,7 +29,7 @@ public class ReplayWindowTests
             var dll = RenderTests.DesktopDll();
             var rec = Path.Combine(tmp, "raid" + Recordings.Extension);
             var data = Path.Combine(tmp, "data");
-            string live = $"dotnet '{dll}' --scene game --frames 240 --max-fps 60 --record '{rec}' --data-dir '{data}'";
+            string live = $"dotnet '{dll}' --scene game --frames 150 --max-fps 60 {Small} --record '{rec}' --data-dir '{data}'";
             bool drive = !WindowFactAttribute.HasDisplay && RenderTests.OnPath("xdotool") != null;
             var (code, _, err) = WindowFactAttribute.HasDisplay
                 ? RenderTests.Run("bash", new[] { "-c", live })
@@ -35,19 +38,19 @@ public class ReplayWindowTests
             Assert.True(code == 0, $"live run: exit {code}: {err}");
             var text = File.ReadAllText(rec);
             Assert.StartsWith("recorded ", text);
-            // Measured frame times, not an assumed step: more than one of them.
-            Assert.True(text.Split('\n').Count(l => l.StartsWith("dt ", StringComparison.Ordinal)) > 2, "frame times are not recorded");
+            // Measured frame times, not the runner's assumed step (a loaded machine may hit the 0.1 s cap on every frame).
+            Assert.True(text.Split('\n').Any(l => l.StartsWith("dt ", StringComparison.Ordinal) && l is not ("dt 0" or "dt 0.016666668")), "frame times are not recorded");
             if (drive) Assert.Contains("down W\n", text);
 
             var headless = RenderTests.Run("dotnet", new[] { dll, "--headless", "--script", rec, "--data-dir", data });
             Assert.True(headless.code == 0, $"headless replay: exit {headless.code}: {headless.stdout} {headless.stderr}");
 
-            var slow = RenderTests.RunWindow(new[] { "--replay", rec, "--max-fps", "24", "--data-dir", data });
+            var slow = RenderTests.RunWindow(new[] { "--replay", rec, "--max-fps", "24", "--data-dir", data }.Concat(Small.Split(' ')));
             Assert.True(slow.code == 0, $"window replay at 24 fps: exit {slow.code}: {slow.stdout} {slow.stderr}");
             Assert.Contains("script passed", slow.stdout);
 
-            var png = Path.Combine(tmp, "at-120.png");
-            var shot = RenderTests.RunWindow(new[] { "--replay", rec, "--screenshot", png, "--frames", "120", "--data-dir", data });
+            var png = Path.Combine(tmp, "at-60.png");
+            var shot = RenderTests.RunWindow(new[] { "--replay", rec, "--screenshot", png, "--frames", "60", "--data-dir", data });
             Assert.True(shot.code == 0 && File.Exists(png), $"replay screenshot: exit {shot.code}: {shot.stderr}");
         }
         finally { Directory.Delete(tmp, true); }

@@ -202,6 +202,8 @@ public class RecordingTests
             engine.Input.Turn(i * 0.37f, -1.5f);
             stick.SetValues(i % 10 / 10f, 0.25f);
             recorder.FrameStarting(i % 2 == 0 ? 1f / 60f : 1f / 61f);
+            engine.Log.Log("x", i * 0.5f); // and a log line the game wrote during it
+            engine.Log.Log("done");
         }
         for (int i = 0; i < 200; i++) Frame(i);
         long before = GC.GetAllocatedBytesForCurrentThread();

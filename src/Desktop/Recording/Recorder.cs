@@ -25,6 +25,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     private readonly long _logAtStart;
     private float _dt = Scripting.ScriptRunner.DefaultDt;
     private float _moveX, _moveY, _lookX, _lookY;
+    private Joystick? _moveStick, _lookStick;
     private float _sensitivity = Input.DefaultLookDegreesPerPixel;
     private long _pendingFrames;
     private long _lastFlush = Stopwatch.GetTimestamp();
@@ -138,16 +139,24 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         }
     }
 
+    /// <summary>The stick named so, found again only when the one found before is gone (a search is costly).</summary>
+    private Joystick? Stick(ref Joystick? found, string name)
+    {
+        if (found != null && found.IsLive && found.Object.Name == name) return found;
+        found = _engine.Find(name)?.Get<Joystick>();
+        return found;
+    }
+
     private void RecordSticks()
     {
-        var move = _engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>();
+        var move = Stick(ref _moveStick, ControlNames.MoveJoystick);
         if (move != null && (move.Horizontal != _moveX || move.Vertical != _moveY))
         {
             _moveX = move.Horizontal;
             _moveY = move.Vertical;
             Pair("stick move ", _moveX, _moveY);
         }
-        var look = _engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
+        var look = Stick(ref _lookStick, ControlNames.LookJoystick);
         if (look != null && (look.Horizontal != _lookX || look.Vertical != _lookY))
         {
             _lookX = look.Horizontal;
@@ -316,7 +325,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     /// <summary>The shortest text that reads back as the same float.</summary>
     private void Number(float v)
     {
-        v.TryFormat(_number, out int n, "R", CultureInfo.InvariantCulture);
+        v.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture);
         _out.Write(_number, 0, n);
     }
 

@@ -31,6 +31,7 @@ public sealed partial class CollisionWorld : IDisposable
     private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
     private bool _disposed;
     private bool _moversMoved;
+    private readonly List<ColliderBody> _escaped = new(64);
 
     // Bumped per layer whenever a piece of level geometry (a solid that does not move) appears, goes, switches
     // or changes size: navigation rebakes on the layers it walks around.
@@ -163,6 +164,13 @@ public sealed partial class CollisionWorld : IDisposable
         {
             Put(e);
             e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            // The library files shapes as active, to be looked at by every re-fit; here only escaped movers are.
+            if (e.Body.MotionType == MotionType.Kinematic)
+            {
+                _moversMoved = true; // widened and then put to rest at the next re-fit
+                _escaped.Add(e);
+            }
+            else if (_world.DynamicTree.IsActive(e.Shape)) _world.DynamicTree.DeactivateProxy(e.Shape);
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
@@ -196,7 +204,9 @@ public sealed partial class CollisionWorld : IDisposable
             if (full && e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
             if (!e.InTree) continue;
             if (full && e.ShapeChanged()) { Reshape(e); continue; }
-            if ((full || e.Fresh || e.PoseEpoch() > since) && e.PoseChanged())
+            // Poses move only with the transform epoch; an offset is a plain field, looked at once a frame.
+            bool moved = e.Fresh || e.PoseEpoch() > since ? e.PoseChanged() : full && e.CentreChanged();
+            if (moved)
             {
                 Put(e);
                 if (!e.Fresh) LevelMoved(e);
@@ -212,13 +222,22 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (!_moversMoved) return;
         _moversMoved = false;
-        _world.DynamicTree.Update(false, 1f / 60f);
+        var tree = _world.DynamicTree;
+        tree.Update(false, 1f / 60f);
+        for (int i = 0; i < _escaped.Count; i++)
+        {
+            var e = _escaped[i];
+            if (e.InTree && tree.IsActive(e.Shape)) tree.DeactivateProxy(e.Shape);
+        }
+        _escaped.Clear();
     }
 
     /// <summary>Brings one body to its object's pose.</summary>
     private void Put(ColliderBody e)
     {
-        if (e.SyncPose()) _moversMoved = true;
+        if (!e.SyncPose()) return;
+        _moversMoved = true;
+        _escaped.Add(e);
     }
 
     private void Reshape(ColliderBody e)
@@ -227,6 +246,7 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         Put(e);
         e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        if (_world.DynamicTree.IsActive(e.Shape)) _world.DynamicTree.DeactivateProxy(e.Shape);
         LevelMoved(e, reshaped: true);
     }
 
@@ -570,6 +590,8 @@ internal sealed class ColliderBody
         return s;
     }
 
+    public bool CentreChanged() => Owner.Centre != _centre;
+
     public bool PoseChanged()
     {
         var o = Owner.Object;
@@ -608,7 +630,8 @@ internal sealed class ColliderBody
         bool turn = Owner is not SphereCollider;
         if (Moves)
         {
-            if (Body.MotionType != MotionType.Kinematic)
+            bool first = Body.MotionType != MotionType.Kinematic;
+            if (first)
             {
                 Body.MotionType = MotionType.Kinematic;
                 Body.Velocity = Slack; // never stepped: the velocity only widens its box in the tree
@@ -617,12 +640,16 @@ internal sealed class ColliderBody
             d.Position = p;
             if (turn) d.Orientation = q;
             if (!InTree) return false;
+            if (first) return true; // widened and then put to rest at the next re-fit
             // The tree culls by each leaf's widened box: a body still inside its own needs no re-fit at all.
             Shape.UpdateWorldBoundingBox(0f);
             var box = Shape.WorldBoundingBox;
             int node = ((IDynamicTreeProxy)Shape).NodePtr;
             var tree = Body.World.DynamicTree;
-            return node < 0 || node >= tree.Nodes.Length || !tree.Nodes[node].ExpandedBox.Contains(in box);
+            if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(in box)) return false;
+            // Only the bodies that left their boxes are active in the tree, so its re-fit looks at them alone.
+            if (!tree.IsActive(Shape)) tree.ActivateProxy(Shape);
+            return true;
         }
         var at = Body.Position;
         if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
