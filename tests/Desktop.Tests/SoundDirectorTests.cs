@@ -8,6 +8,7 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Tests;
 
 /// <summary>What the fight sounds like, read from the mixer after frames of the real game (fixed frame time, seeded).</summary>
+[Collection("game statics")]
 public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
 {
     public sealed class Bank
