@@ -164,11 +164,13 @@ public sealed partial class CollisionWorld : IDisposable
         {
             Put(e);
             e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            // The library files shapes as active, to be looked at by every re-fit; here only escaped movers are.
             if (e.Body.MotionType == MotionType.Kinematic)
             {
                 _moversMoved = true; // widened and then put to rest at the next re-fit
                 _escaped.Add(e);
             }
+            else if (_world.DynamicTree.IsActive(e.Shape)) _world.DynamicTree.DeactivateProxy(e.Shape);
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
@@ -244,6 +246,7 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         Put(e);
         e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+        if (_world.DynamicTree.IsActive(e.Shape)) _world.DynamicTree.DeactivateProxy(e.Shape);
         LevelMoved(e, reshaped: true);
     }
 
