@@ -7,6 +7,7 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Tests;
 
+[Collection("game statics")]
 public class FightEventsTests
 {
     /// <summary>Ground, the player at the origin and one soldier 10 m ahead of him, switched off so only the test fires.</summary>

@@ -90,7 +90,7 @@ public sealed class SettingsTests : IDisposable
         Directory.CreateDirectory(FilePath);  // something at the path that is not a readable file
         var s = Load();
         Assert.True(s.ReadOnly);
-        Assert.Contains("cannot read", Assert.Single(_lines));
+        Assert.Contains("leaving the file as it is", Assert.Single(_lines));
         s.Sensitivity = 0.5f;
         Assert.False(s.Save(_dir, _lines.Add));
         Assert.True(Directory.Exists(FilePath));

@@ -31,16 +31,41 @@ public sealed class Options
     public string? ExportIcon;
     public string? Map;
 
+    /// <summary>--touch: the touch screen's sticks and buttons drawn and clickable for this run.</summary>
+    public bool Touch;
+
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
 
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
-        "               [--quality low|medium|high]\n" +
+        "               [--quality low|medium|high] [--touch]\n" +
         "       kelmora --export-sounds DIR\n" +
         "       kelmora --map FILE\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
+
+    /// <summary>What --help prints: the program, how to call it, each option in a line, where the rest is told.</summary>
+    public static string HelpText() =>
+        $"{AppInfo.Name} {AppInfo.Version}: a first-person extraction shooter.\n\n" + Usage + "\n\n" +
+        "  --scene NAME          start in this scene (menu, selectLoadout, game, quest, survivedScreen, deathScreen)\n" +
+        "  --windowed            a window for this run (not saved)\n" +
+        "  --fullscreen          borderless fullscreen for this run (not saved)\n" +
+        "  --width N, --height N the window's size for this run (not saved)\n" +
+        "  --seed N              the game's random numbers start from N\n" +
+        "  --data-dir DIR        keep progress, settings, logs and screenshots in DIR\n" +
+        "  --log-stdout          also print the game's log\n" +
+        "  --touch               show the touch screen's sticks and buttons (the settings' \"On-screen controls\")\n" +
+        "  --quality LEVEL       low, medium or high: what the 3D view may cost\n" +
+        "  --max-fps N           hold the window to N frames per second\n" +
+        "  --screenshot FILE     save the last frame of --frames N (or of --script FILE) and exit\n" +
+        "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
+        "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
+        "  --strict              headless: an error contained in the game fails the run\n" +
+        "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
+        "  --version             print the version\n\n" +
+        "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
+        "Controls: see README.md.";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
     public static Options Parse(string[] args)
@@ -88,6 +113,7 @@ public sealed class Options
                     o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
                     break;
                 case "-h" or "--help": o.Help = true; break;
+                case "--touch": o.Touch = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;

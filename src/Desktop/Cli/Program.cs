@@ -16,7 +16,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
-        if (o.Help) { Console.WriteLine(Options.Usage); return 0; }
+        if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
         if (o.ExportIcon != null)
         {

@@ -35,6 +35,7 @@ public sealed class HostLoop : IDisposable
     private readonly string _screenshotFolder;
     private readonly Settings _settings;
     private readonly HostScreens _screens;
+    private readonly RaidPause _pause;
     private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
     private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Centre };
     private bool _cursorLocked, _hadFocus;
@@ -61,6 +62,7 @@ public sealed class HostLoop : IDisposable
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
         _screens.Changed += ApplySettings;
         _screens.Closed += () => SettingsClosed?.Invoke();
+        _pause = new RaidPause(engine, _screens, _feeder);
         _fullscreenSetting = _settings.Fullscreen;
         _vsyncSetting = _settings.Vsync;
         ApplySettings();
@@ -79,11 +81,15 @@ public sealed class HostLoop : IDisposable
     public Settings Settings => _settings;
     public HostScreens Screens => _screens;
     /// <summary>The raid is paused: the engine is not stepped.</summary>
-    public bool Paused => _screens.Shown != null && InRaid;
+    public bool Paused => _pause.Paused;
     /// <summary>Before the window itself loads a scene (Leave raid), so a recording can say so.</summary>
-    public event Action<string>? LoadingScene;
+    public event Action<string>? LoadingScene { add => _pause.LoadingScene += value; remove => _pause.LoadingScene -= value; }
     /// <summary>When the settings screen is left: the window saves the settings.</summary>
     public event Action? SettingsClosed;
+    /// <summary>--touch: the on-screen controls for this run whatever the settings say.</summary>
+    public bool TouchForced { get => _touchForced; set { _touchForced = value; ApplySettings(); } }
+    private bool _touchForced;
+
     /// <summary>Frames are held to the frame cap (a person playing); captures and scripts run as fast as they can.</summary>
     public bool CapFrames { get; set; }
 
@@ -99,7 +105,7 @@ public sealed class HostLoop : IDisposable
     public string? LastScreenshot { get; private set; }
     public bool LastScreenshotFailed { get; private set; }
 
-    private bool InRaid => _engine.Scenes.ActiveScene == Kelmora.Game.Scenes.GameScenes.Game;
+    private bool InRaid => _pause.InRaid;
 
     /// <summary>Saves this frame, once drawn, to <paramref name="path"/>.</summary>
     public void CaptureAtEndOfFrame(string path) => _captureTo = path;
@@ -115,12 +121,8 @@ public sealed class HostLoop : IDisposable
         if (feedDevice) Drive(pointerFree);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool stepped = !Paused;
-        if (stepped)
-        {
-            ApplyFieldOfView();
-            _engine.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
-        }
+        if (!Paused) ApplyFieldOfView();
+        bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         if (stepped) Observe(frameTime);
@@ -229,28 +231,9 @@ public sealed class HostLoop : IDisposable
         return pm != null && pm.inventory != null && pm.inventory.ActiveSelf;
     }
 
-    public void Pause()
-    {
-        if (!InRaid || _screens.Shown != null) return;
-        _feeder.ReleaseAll(_engine);
-        _screens.OpenPause();
-    }
-
-    public void Resume()
-    {
-        _screens.Close();
-        if (InRaid) _engine.Input.CursorLocked = true;
-    }
-
-    /// <summary>Back to the menu as if the window had closed: nothing is paid out or stored that the raid's end would store.</summary>
-    public void LeaveRaid()
-    {
-        _screens.Close();
-        _feeder.ReleaseAll(_engine);
-        _engine.Input.CursorLocked = false;
-        LoadingScene?.Invoke(Kelmora.Game.Scenes.GameScenes.Menu);
-        _engine.Scenes.LoadNow(Kelmora.Game.Scenes.GameScenes.Menu);
-    }
+    public void Pause() => _pause.Pause();
+    public void Resume() => _pause.Resume();
+    public void LeaveRaid() => _pause.LeaveRaid();
 
     /// <summary>The window's SETTINGS button on the game's menu screen, under its own buttons.</summary>
     private ScreenRect? SettingsButton()
@@ -270,7 +253,7 @@ public sealed class HostLoop : IDisposable
         _feeder.PadLookSpeed = s.PadLookSpeed;
         _feeder.PadDeadZone = s.PadDeadZone;
         _feeder.Bindings = s.Bindings;
-        _layout.ShowTouchControls = s.TouchControls;
+        _layout.ShowTouchControls = s.TouchControls || TouchForced;
         _audio.MasterVolume = s.MasterVolume;
         _audio.MusicVolume = s.MusicVolume;
         _audio.EffectsVolume = s.EffectsVolume;

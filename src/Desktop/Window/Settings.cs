@@ -180,36 +180,25 @@ public sealed class Settings
     {
         var path = Path.Combine(folder, FileName);
         var s = new Settings();
-        string? text;
-        try { text = ReadFile(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var read = SafeFile.ReadJson(path, o => o["version"] is JsonValue v && v.TryGetValue(out int _) ? null : "no version number");
+        if (read.Missing) return s;
+        if (read.Object == null)
         {
-            report($"settings: cannot read {path}: {ex.Message}; using the defaults and leaving the file as it is");
-            s.ReadOnly = true;
+            report(read.MayWriteOver ? $"settings: {path} {read.Problem}; started from the defaults"
+                                     : $"settings: {path} {read.Problem}; using the defaults and leaving the file as it is");
+            s.ReadOnly = !read.MayWriteOver;
             return s;
         }
-        if (text == null) return s;
         var problems = new List<string>();
-        var error = s.Read(text, problems);
-        if (error != null)
-        {
-            var aside = MoveAside(path);
-            report($"settings: {path} is unreadable ({error}); moved it to {aside} and started from the defaults");
-            if (aside.Contains("could not move", StringComparison.Ordinal)) s.ReadOnly = true;
-            return new Settings { ReadOnly = s.ReadOnly };
-        }
+        s.Read(read.Object, problems);
         if (problems.Count > 0) report($"settings: {path}: {string.Join("; ", problems)}; those use their defaults");
         return s;
     }
 
-    /// <summary>Reads what it can from <paramref name="text"/>; returns why not when it is no settings object at all.</summary>
-    internal string? Read(string text, List<string> problems)
+    /// <summary>Takes every value it can from a settings object; each one that cannot be used is named in <paramref name="problems"/>.</summary>
+    internal void Read(JsonObject o, List<string> problems)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(text); }
-        catch (JsonException ex) { return "not valid JSON: " + ex.Message.Split('\n')[0]; }
-        if (root is not JsonObject o) return "not a JSON object";
-        if (o["version"] is not JsonValue v || !v.TryGetValue(out int version)) return "no version number";
+        int version = o["version"]!.GetValue<int>();
         if (version != 1 && version != Version) problems.Add($"version {version} is not one this game wrote (reading what it knows)");
         foreach (var (key, node) in o)
         {
@@ -237,7 +226,6 @@ public sealed class Settings
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
             }
         }
-        return null;
     }
 
     private void ReadBindings(JsonNode? node, List<string> problems)
@@ -329,36 +317,5 @@ public sealed class Settings
         }
     }
 
-    // ---- the file itself: all of the settings' disk access is here ----
-
-    /// <summary>The file's text, or null when there is none. Only a regular file is read.</summary>
-    private static string? ReadFile(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists) return Directory.Exists(path) ? throw new IOException("it is a folder") : null;
-        if ((info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0) throw new IOException("it is not a regular file");
-        if (info.Length > 1 << 20) throw new IOException("it is larger than 1 MB");
-        return File.ReadAllText(path, Encoding.UTF8);
-    }
-
-    private static void WriteFile(string path, string text)
-    {
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(Encoding.UTF8.GetBytes(text));
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(tmp, path, overwrite: true);
-    }
-
-    private static string MoveAside(string path)
-    {
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", Fmt.Invariant);
-        var aside = $"{path}.unreadable-{stamp}";
-        for (int i = 1; File.Exists(aside); i++) aside = $"{path}.unreadable-{stamp}-{i}";
-        try { File.Move(path, aside); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"nowhere (could not move it: {ex.Message})"; }
-        return aside;
-    }
+    private static void WriteFile(string path, string text) => SafeFile.WriteWhole(path, Encoding.UTF8.GetBytes(text));
 }

@@ -160,6 +160,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer == null) return;
             try
             {
+                // Each line says when it was written: a report shows what happened in which order and how far apart.
+                Span<char> stamp = stackalloc char[32];
+                if (DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    _writer.Write(stamp[..n]);
+                    _written += n;
+                }
                 _writer.WriteLine(line);
                 _written += line.Length + 1;
                 _dirty = true;

@@ -57,6 +57,7 @@ public sealed class LogSurvivalTests : IDisposable
         log.Log("plain");
         log.Warn("error in something");
         Assert.Contains("error in something", ReadShared(path));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} plain$", ReadShared(path).Split('\n')[0].TrimEnd('\r'));  // when, then what
         log.Log("later");
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!ReadShared(path).Contains("later") && DateTime.UtcNow < until) Thread.Sleep(50);
