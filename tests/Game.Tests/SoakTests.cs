@@ -1,3 +1,4 @@
+using Kelmora.Tests;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
@@ -7,11 +8,8 @@ namespace Kelmora.Game.Tests;
 /// A short fuzzed soak: seeded random keys, sticks, mouse travel and presses of whatever buttons are on screen,
 /// through every scene the buttons lead to, with the store on disk. Nothing may reach the containment boundary.
 /// </summary>
-public sealed class SoakTests : IDisposable
+public sealed class SoakTests : InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-soak-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static readonly Key[] Keys = { Key.W, Key.A, Key.S, Key.D, Key.E, Key.R, Key.Q, Key.Tab, Key.Alpha1, Key.Alpha2, Key.Space, Key.MouseLeft };
 
@@ -21,7 +19,7 @@ public sealed class SoakTests : IDisposable
     [InlineData(13)]
     public void A_simulated_minute_of_random_play_contains_no_error(int seed)
     {
-        var store = KeyValueStore.Open(_dir);
+        var store = KeyValueStore.Open(Dir);
         store.SetInts(("Rubles", 20_000), ("Quest1Progress", 25), ("Quest6Progress", 9));
         using var w = new TestWorld(seed, store);
         w.Load("selectLoadout");
@@ -46,7 +44,7 @@ public sealed class SoakTests : IDisposable
         }
         w.AssertNoErrors();
         Assert.True(scenes.Count >= 3, "the soak stayed in " + string.Join(", ", scenes));
-        Assert.True(KeyValueStore.Open(_dir).Reports.Count == 0);
+        Assert.True(KeyValueStore.Open(Dir).Reports.Count == 0);
     }
 
     private static void EndRaid(TestWorld w, Random rng)

@@ -1,3 +1,4 @@
+using Kelmora.Tests;
 using System.Diagnostics;
 using Kelmora.Desktop;
 using Kelmora.Game;
@@ -5,11 +6,8 @@ using Kelmora.Game;
 namespace Kelmora.Runner.Tests;
 
 /// <summary>Command lines and scripts that cannot run: exit 2, one line naming the thing and the reason, nothing started.</summary>
-public sealed class BadInputTests : IDisposable
+public sealed class BadInputTests : InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-badinput-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private static (int code, string[] errors) Start(params string[] args)
     {
@@ -30,7 +28,7 @@ public sealed class BadInputTests : IDisposable
 
     private string Script(string text)
     {
-        var path = Path.Combine(_dir, "s.txt");
+        var path = Path.Combine(Dir, "s.txt");
         File.WriteAllText(path, text);
         return path;
     }
@@ -47,7 +45,7 @@ public sealed class BadInputTests : IDisposable
     [MemberData(nameof(DataFolders))]
     public void A_data_folder_the_game_cannot_use_is_one_line_and_exit_2(string where, string reason)
     {
-        var file = Path.Combine(_dir, "a-file");
+        var file = Path.Combine(Dir, "a-file");
         File.WriteAllText(file, "x");
         string dir = where switch { "file" => file, "under-file" => Path.Combine(file, "deeper", "data"), _ => where };
         var (code, errors) = Start("--headless", "--frames", "1", "--data-dir", dir);
@@ -64,7 +62,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData(new[] { "--headless", "--frames", "1", "--scene", "nowhere" }, "\"nowhere\" is not a scene")]
     public void Bad_command_lines_say_why_first_and_exit_2(string[] args, string reason)
     {
-        var dataArgs = args.Contains("--data-dir") ? args : [.. args, "--data-dir", _dir];
+        var dataArgs = args.Contains("--data-dir") ? args : [.. args, "--data-dir", Dir];
         var (code, errors) = Start(dataArgs);
         Assert.Equal(2, code);
         Assert.Contains(reason, errors[0]);
@@ -82,9 +80,9 @@ public sealed class BadInputTests : IDisposable
     [Fact]
     public void A_script_that_is_a_fifo_is_refused_not_waited_on()
     {
-        var fifo = Path.Combine(_dir, "fifo");
+        var fifo = Path.Combine(Dir, "fifo");
         Process.Start("mkfifo", fifo).WaitForExit();
-        var (code, errors) = Start("--headless", "--script", fifo, "--data-dir", _dir);
+        var (code, errors) = Start("--headless", "--script", fifo, "--data-dir", Dir);
         Assert.Equal(2, code);
         Assert.Contains("FIFO", Assert.Single(errors));
     }
@@ -96,7 +94,7 @@ public sealed class BadInputTests : IDisposable
     [InlineData("scene game\nexpect PlayerMovement.timeAlive == " + "1234567890123456789012345678901234567890123456789012345678901234567890x", "…")]
     public void Script_errors_name_the_type_in_words_and_the_line(string script, string reason)
     {
-        var (code, errors) = Start("--headless", "--script", Script(script), "--data-dir", _dir);
+        var (code, errors) = Start("--headless", "--script", Script(script), "--data-dir", Dir);
         Assert.Equal(2, code);
         var line = Assert.Single(errors);
         Assert.Contains("line 2", line);

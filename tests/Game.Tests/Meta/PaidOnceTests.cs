@@ -7,11 +7,8 @@ namespace Kelmora.Game.Tests.Meta;
 /// Changes between raids that move money, stopped at each file call as a kill would stop them, then a restart
 /// from what is on disk and the player trying again: the money moves exactly once.
 /// </summary>
-public sealed class PaidOnceTests : IDisposable
+public sealed class PaidOnceTests : InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-paid-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     public static TheoryData<string, string, string, int, string, int> Changes => new()
     {
@@ -27,20 +24,20 @@ public sealed class PaidOnceTests : IDisposable
         int walletBefore = scene == "quest" ? 0 : 5_000;
         for (int stopAt = 0; ; stopAt++)
         {
-            foreach (var f in Directory.GetFileSystemEntries(_dir)) File.Delete(f);
-            var first = KeyValueStore.Open(_dir);
+            foreach (var f in Directory.GetFileSystemEntries(Dir)) File.Delete(f);
+            var first = KeyValueStore.Open(Dir);
             first.SetInts(("Rubles", walletBefore), (setKey, setValue));
             first.SetInt("Quest1Progress", 1); // a second write, so a backup exists
 
             var files = new StoppingFiles(stopAt);
-            using (var doomed = new TestWorld(store: KeyValueStore.Open(_dir, files: files)))
+            using (var doomed = new TestWorld(store: KeyValueStore.Open(Dir, files: files)))
             {
                 doomed.Load(scene).Frames(1);
                 doomed.Press(button);
                 doomed.Frames(1);
             }
 
-            using var after = new TestWorld(store: KeyValueStore.Open(_dir));
+            using var after = new TestWorld(store: KeyValueStore.Open(Dir));
             Assert.Empty(after.Store.Reports);
             after.Load(scene).Frames(1);
             bool done = scene == "quest" ? after.Store.GetInt(recordKey) == 1 : after.Store.GetInt("Rubles") != walletBefore;

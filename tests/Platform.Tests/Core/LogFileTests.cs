@@ -41,16 +41,12 @@ public sealed class LogFileTests : IDisposable
     }
 }
 
-public sealed class LogSurvivalTests : IDisposable
+public sealed class LogSurvivalTests : Kelmora.Tests.InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-logsurvive-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     [Fact]
     public void A_warning_is_on_disk_at_once_and_plain_lines_within_a_second_or_so()
     {
-        var path = Path.Combine(_dir, "run.log");
+        var path = Path.Combine(Dir, "run.log");
         using var sink = new FileLogSink(path);
         var log = new ConsoleLog();
         log.AddSink(sink);

@@ -1,15 +1,13 @@
+using Kelmora.Tests;
 using System.Diagnostics;
 using Kelmora.Platform;
 
 namespace Kelmora.Platform.Tests.Store;
 
 /// <summary>What start-up meets where the progress file should be: each is one line, the thing kept, a clean start.</summary>
-public sealed class DamagedFileTests : IDisposable
+public sealed class DamagedFileTests : InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-damage-").FullName;
-    private string MainFile => Path.Combine(_dir, KeyValueStore.FileName);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    private string MainFile => Path.Combine(Dir, KeyValueStore.FileName);
 
     public static TheoryData<string, string> Corpus => new()
     {
@@ -34,7 +32,7 @@ public sealed class DamagedFileTests : IDisposable
             case "zero": File.CreateSymbolicLink(MainFile, "/dev/zero"); break;
             case "urandom": File.CreateSymbolicLink(MainFile, "/dev/urandom"); break;
             case "folder": Directory.CreateDirectory(MainFile); break;
-            case "dangling": File.CreateSymbolicLink(MainFile, Path.Combine(_dir, "gone")); break;
+            case "dangling": File.CreateSymbolicLink(MainFile, Path.Combine(Dir, "gone")); break;
             case "huge": File.WriteAllBytes(MainFile, new byte[SafeFile.DefaultCap + 1]); break;
             case "duplicate": File.WriteAllText(MainFile, sound.Replace("\"Rubles\": 5", "\"Rubles\": 5, \"Rubles\": 900")); break;
             case "empty": File.WriteAllText(MainFile, ""); break;
@@ -49,7 +47,7 @@ public sealed class DamagedFileTests : IDisposable
     {
         Make(kind);
         var lines = new List<string>();
-        var store = KeyValueStore.Open(_dir, lines.Add);
+        var store = KeyValueStore.Open(Dir, lines.Add);
         Assert.Empty(store.Values);
         var line = Assert.Single(lines);
         Assert.Contains(MainFile, line);
@@ -58,20 +56,20 @@ public sealed class DamagedFileTests : IDisposable
 
         // Whatever was there is still there, under its name or moved aside, and the game saves again.
         store.SetInt("Rubles", 42);
-        bool kept = Directory.GetFileSystemEntries(_dir, KeyValueStore.FileName + ".unreadable-*").Length == 1;
+        bool kept = Directory.GetFileSystemEntries(Dir, KeyValueStore.FileName + ".unreadable-*").Length == 1;
         Assert.True(kept, string.Join(" | ", lines));
-        Assert.Equal(42, KeyValueStore.Open(_dir).GetInt("Rubles"));
+        Assert.Equal(42, KeyValueStore.Open(Dir).GetInt("Rubles"));
     }
 
     [Fact]
     public void A_damaged_main_file_loads_the_backup_and_says_so_in_one_line_with_the_reason()
     {
-        var s = KeyValueStore.Open(_dir);
+        var s = KeyValueStore.Open(Dir);
         s.SetInt("Rubles", 100);
         s.SetInt("Rubles", 200);
         File.WriteAllText(MainFile, File.ReadAllText(MainFile).Replace("\"Rubles\": 200", "\"Rubles\": 200, \"Rubles\": 9"));
         var lines = new List<string>();
-        Assert.Equal(100, KeyValueStore.Open(_dir, lines.Add).GetInt("Rubles"));
+        Assert.Equal(100, KeyValueStore.Open(Dir, lines.Add).GetInt("Rubles"));
         var line = Assert.Single(lines);
         Assert.Contains("loaded the backup", line);
         Assert.Contains("appears twice", line);
@@ -83,7 +81,7 @@ public sealed class DamagedFileTests : IDisposable
     [InlineData(4096)]
     public void A_regular_file_reads_whole_up_to_the_cap(int size)
     {
-        var path = Path.Combine(_dir, "f");
+        var path = Path.Combine(Dir, "f");
         File.WriteAllText(path, new string('x', size));
         Assert.Equal(size, SafeFile.ReadText(path, capBytes: 4096).Text!.Length);
         File.AppendAllText(path, "y");

@@ -4,29 +4,26 @@ using Kelmora.Tests;
 namespace Kelmora.Platform.Tests.Store;
 
 /// <summary>A write stopped at each of its file calls, then a fresh start from what is on disk.</summary>
-public sealed class KillAtEachCallTests : IDisposable
+public sealed class KillAtEachCallTests : InTempFolder
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kelmora-kill-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     [Fact]
     public void A_batch_is_all_or_none_and_the_backup_is_always_a_whole_file()
     {
         for (int stopAt = 0; ; stopAt++)
         {
-            foreach (var f in Directory.GetFiles(_dir)) File.Delete(f);
-            var before = KeyValueStore.Open(_dir);
+            foreach (var f in Directory.GetFiles(Dir)) File.Delete(f);
+            var before = KeyValueStore.Open(Dir);
             before.SetInts(("Rubles", 100), ("Reward1Claimed", 0));
             before.SetInts(("Rubles", 200), ("Reward1Claimed", 0));
 
             var files = new StoppingFiles(stopAt);
-            var doomed = KeyValueStore.Open(_dir, files: files);
+            var doomed = KeyValueStore.Open(Dir, files: files);
             try { doomed.SetInts(("Rubles", 2700), ("Reward1Claimed", 1)); }
             catch (Killed) { }
 
             var lines = new List<string>();
-            var after = KeyValueStore.Open(_dir, lines.Add);
+            var after = KeyValueStore.Open(Dir, lines.Add);
             Assert.Empty(lines);
             var pair = (after.GetInt("Rubles"), after.GetInt("Reward1Claimed"));
             Assert.True(pair is (200, 0) or (2700, 1), $"stopped at call {stopAt}: {pair}");
@@ -45,16 +42,16 @@ public sealed class KillAtEachCallTests : IDisposable
     [Fact]
     public void A_write_that_fails_keeps_the_value_for_the_run_says_so_and_the_next_write_recovers()
     {
-        KeyValueStore.Open(_dir).SetInt("Rubles", 1);
-        var store = KeyValueStore.Open(_dir, files: new StoppingFiles(0, diskError: true));
+        KeyValueStore.Open(Dir).SetInt("Rubles", 1);
+        var store = KeyValueStore.Open(Dir, files: new StoppingFiles(0, diskError: true));
         var failed = new List<string>();
         store.WriteFailed += failed.Add;
         store.SetInt("Rubles", 2);
         Assert.Equal(2, store.GetInt("Rubles"));
         Assert.Contains("No space left", Assert.Single(failed));
-        Assert.Equal(1, KeyValueStore.Open(_dir).GetInt("Rubles"));
+        Assert.Equal(1, KeyValueStore.Open(Dir).GetInt("Rubles"));
         store.SetInt("Quest1Progress", 3);
-        var later = KeyValueStore.Open(_dir);
+        var later = KeyValueStore.Open(Dir);
         Assert.Equal((2, 3), (later.GetInt("Rubles"), later.GetInt("Quest1Progress")));
     }
 }

@@ -47,3 +47,11 @@ public sealed class StoppingFiles(int stopAt, bool diskError = false) : IFileCal
     public void Delete(string path) { if (Step()) throw new Killed(); _disk.Delete(path); }
     public void SyncFolder(string folder) { if (Step()) throw new Killed(); _disk.SyncFolder(folder); }
 }
+
+/// <summary>A test that works in a fresh folder of its own, removed afterwards.</summary>
+public abstract class InTempFolder : IDisposable
+{
+    protected string Dir { get; } = Directory.CreateTempSubdirectory("kelmora-test-").FullName;
+
+    public void Dispose() => Directory.Delete(Dir, recursive: true);
+}
