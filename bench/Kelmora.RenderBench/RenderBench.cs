@@ -1,7 +1,9 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Kelmora.Desktop;
 using Kelmora.Desktop.Window;
+using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 using Raylib_cs;
@@ -9,121 +11,168 @@ using Raylib_cs;
 namespace Kelmora.RenderBench;
 
 /// <summary>
-/// Frames per second of the game scene in the window, against a bare raylib loop drawing the same primitives in the
-/// same numbers (one DrawMesh each with the default material; no engine, no UI), in alternating rounds of one run.
-/// Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// Frames per second of the raid in the window, in alternating slices of one run:
+/// - default: ours against a bare raylib loop drawing the same meshes with the same textures, the same shading and
+///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
+/// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
+///   engaged round the player.
+/// --quality low|medium|high picks the preset. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
     public static int Main(string[] args)
     {
-        int rounds = 30;
+        var started = Process.GetCurrentProcess().StartTime;
+        int rounds = 20, crowd = 0, width = 1280, height = 720;
         float seconds = 0.5f;
-        bool verbose = args.Contains("--verbose");
+        var level = QualityLevel.High;
+        bool verbose = args.Contains("--verbose"), culling = args.Contains("--culling");
         for (int i = 0; i + 1 < args.Length; i++)
         {
-            if (args[i] == "--rounds") rounds = int.Parse(args[i + 1]);
-            else if (args[i] == "--seconds") seconds = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--rounds": rounds = int.Parse(args[i + 1], Inv); break;
+                case "--seconds": seconds = float.Parse(args[i + 1], Inv); break;
+                case "--crowd": crowd = int.Parse(args[i + 1], Inv); break;
+                case "--width": width = int.Parse(args[i + 1], Inv); break;
+                case "--height": height = int.Parse(args[i + 1], Inv); break;
+                case "--quality": level = RenderQuality.Parse(args[i + 1]) ?? throw new ArgumentException($"--quality takes low, medium or high, not \"{args[i + 1]}\""); break;
+            }
         }
-        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return UnderXvfb(args);
+        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return UnderXvfb(args, width, height);
 
         var data = Directory.CreateTempSubdirectory("kelmora-renderbench").FullName;
         var shots = Path.Combine(data, "screenshots");
         var options = Options.Parse(new[] { "--data-dir", data, "--seed", "1" });
         using var engine = Program.CreateEngine(options);
         engine.Scenes.LoadNow(GameScenes.Game);
-        if (!WindowHost.OpenWindow(1280, 720, false, shots, vsync: false)) return 1;
-        var loop = new HostLoop(engine, shots, audio: false);
-        for (int i = 0; i < 120; i++) loop.Frame(Raylib.GetFrameTime(), feedDevice: false);
-        ProbeLibraryCapture(shots);
-        var bare = BareScene.Snapshot(engine, loop.Scene.Collector);
-        Console.WriteLine($"scene: {engine.Objects.Count} objects, {bare.Count} primitives drawn");
+        if (!WindowHost.OpenWindow(width, height, false, shots, vsync: false)) return 1;
+        var quality = Spec(level.ToString(), args);
+        string? versus = null;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--versus") versus = args[i + 1];
+        // No cache: the pictures are made as at a first start.
+        var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: null);
+        var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: Spec(versus, Array.Empty<string>()), cacheDir: null);
+        loop.Frame(1f / 60f, feedDevice: false);
+        double firstFrame = (DateTime.Now - started).TotalSeconds;
+        Console.WriteLine(string.Format(Inv, "start-up: process start to first raid frame {0:F2} s (textures {1:F0} ms made, {2:F0} ms uploaded, {3}² × {4})",
+            firstFrame, loop.Scene.TextureMakeMs, loop.Scene.TextureUploadMs, quality.TextureSize, MaterialTextures.Count - 1));
+        var player = engine.FindScript<PlayerMovement>();
+        if (crowd > 0 && player != null) Crowd(engine, player.Object, crowd);
+        for (int i = 0; i < 120; i++) Frame(loop, player);
+        var bare = culling || other != null ? null : BareScene.Snapshot(engine, loop.Scene);
+        Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
+            + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
+            + $"load average {LoadAverage()}");
 
-        if (args.Contains("--parts")) { Parts(engine, loop, bare, seconds); return 0; }
-        // Short slices in alternating order: the shared machine drifts, so neighbours are compared.
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        long hostBytes = 0, hostFrames = 0;
+        var a = new List<double>();
+        var b = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
-            if (engine.Scenes.ActiveScene != GameScenes.Game)
-            {
-                engine.Scenes.LoadNow(GameScenes.Game);
-                for (int i = 0; i < 30; i++) loop.Frame(Raylib.GetFrameTime(), false);
-            }
             for (int half = 0; half < 2; half++)
             {
-                bool oursNow = (r + half) % 2 == 0;
-                for (int i = 0; i < 5; i++) { if (oursNow) loop.Frame(Raylib.GetFrameTime(), false); else bare.Frame(); }
+                bool first = (r + half) % 2 == 0;
+                if (culling)
+                {
+                    // Without culling also means without coarse far meshes: every visual as it is.
+                    loop.Scene.Culling = first;
+                    loop.Scene.Collector.DetailDistance = first ? quality.DetailDistance : float.PositiveInfinity;
+                }
+                void One()
+                {
+                    if (first || culling) Frame(loop, player);
+                    else if (other != null) Frame(other, player);
+                    else bare!.Frame();
+                }
+                for (int i = 0; i < 5; i++) One();
                 var sw = Stopwatch.StartNew();
                 int frames = 0;
                 while (sw.Elapsed.TotalSeconds < seconds)
                 {
-                    if (oursNow)
-                    {
-                        loop.Frame(Raylib.GetFrameTime(), false);
-                        hostBytes += loop.HostBytesLastFrame;
-                        hostFrames++;
-                    }
-                    else bare.Frame();
+                    One();
                     frames++;
                 }
-                (oursNow ? ours : theirs).Add(frames / sw.Elapsed.TotalSeconds);
+                (first ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
             }
-            if (verbose) Console.WriteLine($"round {r + 1}: ours {ours[^1]:F0} fps, bare {theirs[^1]:F0} fps, ratio {ours[^1] / theirs[^1]:F2}");
+            if (verbose) Console.WriteLine($"round {r + 1}: {a[^1]:F0} vs {b[^1]:F0} fps");
         }
-        double mo = Median(ours), mb = Median(theirs);
-        var ratios = ours.Zip(theirs, (a, b) => a / b).ToList();
-        Console.WriteLine($"median: ours {mo:F0} fps, bare {mb:F0} fps, ratio of medians {mo / mb:F2}, median ratio {Median(ratios):F2}");
-        Console.WriteLine($"host allocation: {(double)hostBytes / Math.Max(1, hostFrames):F1} bytes per frame over {hostFrames} frames (engine frame excluded)");
-        bool pass = mo / mb >= 0.8 && mo >= 120;
-        Console.WriteLine(pass ? "targets met (ratio >= 0.8, ours >= 120 fps)" : "TARGETS MISSED (ratio >= 0.8, ours >= 120 fps)");
+        loop.Scene.Culling = true;
+        double ma = Median(a), mb = Median(b);
+        var ratios = a.Zip(b, (x, y) => x / y).ToList();
+        string against = culling ? "without culling" : other != null ? versus! : "bare loop";
+        Console.WriteLine(string.Format(Inv, "median: ours {0:F0} fps, {1} {2:F0} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
+        if (other != null) { }
+        else if (!culling)
+        {
+            double floor = level == QualityLevel.Low ? 144 : 60;
+            bool pass = ma >= floor && ma / mb >= 0.8;
+            Console.WriteLine(pass ? $"targets met (ours >= {floor} fps, ratio >= 0.8)" : $"TARGETS MISSED (ours >= {floor} fps, ratio >= 0.8)");
+        }
+        else Console.WriteLine(ma / mb >= 1.5 ? "target met (culling >= 1.5x)" : "TARGET MISSED (culling >= 1.5x)");
         loop.Dispose();
-        bare.Dispose();
+        other?.Dispose();
+        bare?.Dispose();
         Raylib.CloseWindow();
         Directory.Delete(data, true);
         return 0;
     }
 
-    /// <summary>Where our frame's time goes: with and without UI, and the engine's part.</summary>
-    private static void Parts(Engine engine, HostLoop loop, BareScene bare, float seconds)
+    /// <summary>A preset with single settings changed: "high", or "high,shadow-size=1024,anisotropy=1" (also from --shadow-size etc.).</summary>
+    private static RenderQuality Spec(string spec, string[] args)
     {
-        for (int r = 0; r < 3; r++)
+        var parts = spec.Split(',');
+        var q = RenderQuality.Of(RenderQuality.Parse(parts[0]) ?? throw new ArgumentException($"no quality \"{parts[0]}\""));
+        var settings = parts.Skip(1).Select(p => p.Split('=')).Select(kv => (kv[0], kv[1])).ToList();
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] is "--shadow-size" or "--texture-size" or "--anisotropy") settings.Add((args[i][2..], args[i + 1]));
+        foreach (var (k, text) in settings)
         {
-            foreach (bool ui in new[] { true, false })
+            int v = int.Parse(text, Inv);
+            q = k switch
             {
-                loop.DrawUi = ui;
-                if (engine.Scenes.ActiveScene != GameScenes.Game) engine.Scenes.LoadNow(GameScenes.Game);
-                var sw = Stopwatch.StartNew();
-                int frames = 0;
-                double step = 0;
-                while (sw.Elapsed.TotalSeconds < seconds) { loop.Frame(Raylib.GetFrameTime(), false); step += loop.StepSeconds; frames++; }
-                Console.WriteLine($"ui {ui}: {frames / sw.Elapsed.TotalSeconds:F0} fps, engine {step / frames * 1000:F3} ms/frame");
-            }
-            var sb = Stopwatch.StartNew();
-            int bf = 0;
-            while (sb.Elapsed.TotalSeconds < seconds) { bare.Frame(); bf++; }
-            Console.WriteLine($"bare: {bf / sb.Elapsed.TotalSeconds:F0} fps");
+                "shadow-size" => q with { ShadowSize = v, ShadowDistance = v > 0 ? Math.Max(q.ShadowDistance, 40f) : 0f },
+                "texture-size" => q with { TextureSize = v },
+                "anisotropy" => q with { Anisotropy = v },
+                "taps" => q with { ShadowTaps = v },
+                _ => throw new ArgumentException($"no setting \"{k}\""),
+            };
+        }
+        return q;
+    }
+
+    private static void Frame(HostLoop loop, PlayerMovement? player)
+    {
+        if (player != null) player.health = 1e9f;  // the raid must not end under the benchmark
+        loop.Frame(1f / 60f, false);
+    }
+
+    /// <summary>Soldiers standing round the player within their perception boxes, so they turn, walk and shoot.</summary>
+    private static void Crowd(Engine e, SceneObject player, int n)
+    {
+        var t = new GameTemplates();
+        var rnd = new Random(1);
+        var centre = new Vector2(player.Position.X, player.Position.Z);
+        for (int i = 0; i < n; i++)
+        {
+            float a = MathF.Tau * (float)rnd.NextDouble(), r = 5f + 9f * (float)rnd.NextDouble();
+            var at = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            at = Vector2.Clamp(at, new Vector2(-88), new Vector2(88));
+            GameSceneEnemies.Soldier(e, t, player, "Bench Soldier " + (i + 1), at, new[] { at, at + new Vector2(2, 0), at + new Vector2(0, 2) });
         }
     }
 
-    /// <summary>The library's own capture (F12) writes beside the folder current when the window opened: check it is the screenshots folder.</summary>
-    private static void ProbeLibraryCapture(string shots)
+    private static string LoadAverage()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.EndDrawing();
-        Raylib.TakeScreenshot("capture-probe.png");
-        bool inShots = File.Exists(Path.Combine(shots, "capture-probe.png"));
-        bool inCwd = File.Exists(Path.Combine(Environment.CurrentDirectory, "capture-probe.png"));
-        Console.WriteLine($"library capture lands in the screenshots folder: {inShots}; in the current folder: {inCwd}");
-        if (inCwd) File.Delete(Path.Combine(Environment.CurrentDirectory, "capture-probe.png"));
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
-    private static int UnderXvfb(string[] args)
+    private static int UnderXvfb(string[] args, int width, int height)
     {
         var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", self }.Concat(
+        var psi = new ProcessStartInfo("xvfb-run", new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", self }.Concat(
             self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(RenderBench).Assembly.Location } : Array.Empty<string>()).Concat(args))
         { UseShellExecute = false };
         try
@@ -146,60 +195,91 @@ public static unsafe class RenderBench
     }
 }
 
-/// <summary>The same primitives as raylib users draw them: a mesh per primitive, DrawMesh per object, a coloured default material.</summary>
+/// <summary>
+/// The same frame as raylib users draw it: every object with DrawMesh (its own copies of the meshes), the same
+/// textures, shading, sky and sun shadow pass, sorted by nothing and culled by nothing.
+/// </summary>
 internal sealed unsafe class BareScene : IDisposable
 {
-    private readonly List<(int shape, Matrix4x4 transform, Color colour)> _items = new();
-    private readonly Mesh[] _meshes = new Mesh[5];
+    private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
+    private readonly Mesh[] _meshes = SceneRenderer.MakeMeshes();
+    private readonly LitShader _lit = new(instanced: false);
+    private readonly DepthShader _depth = new(instanced: false);
+    private readonly SkyDome _sky = new();
     private Raylib_cs.Material _material;
-    private Camera3D _camera;
+    private readonly ShadowMap? _map;
+    private readonly SceneRenderer _ours;
+    private Matrix4x4 _view, _proj, _sunView, _sunProj;
+    private Vector3 _eye, _light;
+    private Environment3D _env = new();
+    private float _far;
+    private readonly SceneCollector.Light[] _lights = new SceneCollector.Light[SceneCollector.MaxLights];
+    private int _lightCount;
 
-    public int Count => _items.Count;
-
-    public static BareScene Snapshot(Engine engine, SceneCollector collector)
+    private BareScene(SceneRenderer ours)
     {
-        var b = new BareScene();
-        foreach (var batch in collector.Batches)
-            for (int i = 0; i < batch.Count; i++) b.Add((int)SceneCollector.ShapeOf(batch.Mesh), batch.Instances[i]);
-        for (int i = 0; i < collector.SeeThroughCount; i++) b.Add((int)SceneCollector.ShapeOf(collector.SeeThroughItems[i].Mesh), collector.SeeThroughItems[i].Instance);
-        var cam = SceneView.MainCamera(engine)!;
-        var pos = ViewMath.ToGl(cam.Object.Position);
-        var fwd = ViewMath.ToGl(cam.Object.Forward);
-        b._camera = new Camera3D(pos, pos + fwd, ViewMath.ToGl(cam.Object.Up), cam.FieldOfView, CameraProjection.Perspective);
-        return b;
-    }
-
-    private BareScene()
-    {
-        _meshes[(int)Primitive.Box] = Raylib.GenMeshCube(1, 1, 1);
-        _meshes[(int)Primitive.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
-        _meshes[(int)Primitive.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        _meshes[(int)Primitive.Capsule] = _meshes[(int)Primitive.Sphere];
-        _meshes[(int)Primitive.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _ours = ours;
         _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit.Shader;
+        if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
     }
 
-    private void Add(int shape, Matrix4x4 instance)
+    public static BareScene Snapshot(Engine engine, SceneRenderer ours)
     {
-        var c = new Color((byte)(Math.Clamp(instance.M41, 0, 1) * 255), (byte)(Math.Clamp(instance.M42, 0, 1) * 255), (byte)(Math.Clamp(instance.M43, 0, 1) * 255), (byte)(Math.Clamp(instance.M44 % 2f, 0, 1) * 255));
-        instance.M41 = instance.M42 = instance.M43 = 0;
-        instance.M44 = 1;
-        _items.Add((shape, instance, c));
+        var b = new BareScene(ours);
+        var c = ours.Collector;
+        foreach (var batch in c.Batches)
+            for (int i = 0; i < batch.Count; i++) b._items.Add((batch.Mesh, batch.Material, batch.Instances[i], batch.Bounds[i].W > 0));
+        for (int i = 0; i < c.SeeThroughCount; i++) b._items.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance, false));
+        Array.Copy(c.Lights, b._lights, c.LightCount);
+        b._lightCount = c.LightCount;
+        b._view = ours.View;
+        b._proj = ours.Projection;
+        b._sunView = ours.SunViewMatrix;
+        b._sunProj = ours.SunProjection;
+        b._eye = ViewMath.ToGl(ours.Eye);
+        b._env = SceneView.Environment(engine) ?? new Environment3D();
+        b._light = SceneRenderer.LightOf(b._env);
+        b._far = SceneView.MainCamera(engine)?.FarClip ?? 400f;
+        return b;
     }
 
     public void Frame()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(140, 166, 191, 255));
-        Raylib.BeginMode3D(_camera);
-        foreach (var (shape, transform, colour) in _items)
+        var lightVP = _sunView * _sunProj;
+        if (_map != null)
         {
-            _material.Maps[(int)MaterialMapIndex.Diffuse].Color = colour;
-            Raylib.DrawMesh(_meshes[shape], _material, transform);
+            _depth.Begin(_map, _sunView, _sunProj);
+            foreach (var (mesh, _, instance, casts) in _items)
+                if (casts) Raylib.DrawMesh(_meshes[(int)mesh], _depth.Material, instance);
+            DepthShader.End();
         }
+        Raylib.ClearBackground(Color.Black);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(_proj));
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(_view));
+        _lit.SetFrame(_env, _light, _eye, _view * _proj, lightVP, _ours.ShadowMode, _ours.Quality.ShadowSize, _ours.Quality.ShadowDistance);
+        _lit.SetFlashes(_lights, _lightCount);
+        if (_map != null) LitShader.BindShadow(_map.Texture);
+        foreach (var (mesh, material, instance, _) in _items)
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _ours.TextureOf(material);
+            _lit.SetSurface(material, mesh);
+            Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
+        }
+        _sky.Draw(_env, _light, _eye, _far);
+        if (_map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
 
-    public void Dispose() { }
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        _map?.Dispose();
+        _lit.Dispose();
+        _depth.Dispose();
+        _sky.Dispose();
+    }
 }

@@ -79,4 +79,52 @@ public class SceneCollectorTests
         c.Collect(e, Vector3.Zero);
         Assert.True(c.Total > 3);
     }
+
+    [Fact]
+    public void Batches_hold_one_mesh_and_material_each_with_large_surfaces_last_far_figures_coarse_and_flat_or_thin_things_casting_nothing()
+    {
+        var e = new Engine();
+        void Thing(string name, Primitive shape, Vector3 at, Vector3 size, Material m)
+        {
+            var o = e.CreateObject(name);
+            o.LocalPosition = at;
+            o.Add(new Visual(shape, size, Colour.White) { Material = m });
+        }
+        Thing("Ground", Primitive.Box, new Vector3(0, -0.5f, 0), new Vector3(180, 1, 180), Material.Gravel);
+        Thing("Long Wall", Primitive.Box, new Vector3(0, 2, 90), new Vector3(180, 4, 1), Material.Concrete);
+        Thing("Wall", Primitive.Box, new Vector3(5, 2, 10), new Vector3(4, 4, 0.3f), Material.Brick);
+        Thing("Crate", Primitive.Box, new Vector3(3, 0.5f, 6), Vector3.One, Material.CrateWood);
+        Thing("Slat", Primitive.Box, new Vector3(3, 1.2f, 6), new Vector3(1, 0.02f, 0.1f), Material.CrateWood);
+        Thing("Near Head", Primitive.Sphere, new Vector3(0, 1.7f, 5), new Vector3(0.3f), Material.Skin);
+        Thing("Far Head", Primitive.Sphere, new Vector3(0, 1.7f, 80), new Vector3(0.3f), Material.Skin);
+        var flash = e.CreateObject("Flash");
+        flash.LocalPosition = new Vector3(2, 1, 3);
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
+
+        var c = new SceneCollector { DetailDistance = 30f };
+        c.Collect(e, Vector3.Zero);
+        var used = c.Batches.Where(b => b.Count > 0).ToList();
+        Assert.Equal(used.Count, used.Select(b => (b.Mesh, b.Material, b.Large)).Distinct().Count());
+        var large = used.Where(b => b.Large).ToList();
+        Assert.Equal(new[] { Material.Gravel, Material.Concrete }.Order(), large.Select(b => b.Material).Order());
+        Assert.True(used.FindIndex(b => b.Large) > used.FindLastIndex(b => !b.Large), "large surfaces come last: " + string.Join(", ", used.Select(b => $"{b.Mesh}/{b.Material}/{b.Large}")));
+        Assert.Equal(2, used.Single(b => b.Material == Material.CrateWood).Count);
+        Assert.Equal(1, used.Single(b => b.Material == Material.Skin && b.Mesh == MeshKind.Sphere).Count);
+        Assert.Equal(1, used.Single(b => b.Material == Material.Skin && b.Mesh == MeshKind.SphereFar).Count);
+
+        bool Casts(Material m, int i = 0) => used.First(b => b.Material == m).Bounds[i].W > 0;
+        Assert.False(Casts(Material.Gravel));                        // the flat ground would fill the map
+        Assert.True(Casts(Material.Concrete));                       // a long wall still throws its shadow
+        Assert.True(Casts(Material.Brick));
+        var crates = used.Single(b => b.Material == Material.CrateWood);
+        Assert.Equal(1, Enumerable.Range(0, 2).Count(i => crates.Bounds[i].W > 0));  // the slat is too thin
+        Assert.False(Casts(Material.Default));                       // unlit things cast nothing
+
+        Assert.Equal(1, c.LightCount);
+        Assert.Equal(ViewMath.ToGl(new Vector3(2, 1, 3)), c.Lights[0].Position);
+        Assert.Equal(4f, c.Lights[0].Reach);
+        // The bounding sphere holds the whole box.
+        var wall = used.Single(b => b.Material == Material.Brick);
+        Assert.Equal(0.5f * new Vector3(4, 4, 0.3f).Length(), wall.Bounds[0].W, 4);
+    }
 }

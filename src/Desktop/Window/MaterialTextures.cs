@@ -24,6 +24,9 @@ public static class MaterialTextures
         _ => 1f,
     };
 
+    /// <summary>Surfaces walked on, seen at grazing angles over long distances: where anisotropic filtering pays.</summary>
+    public static bool IsGround(Material m) => m is Material.Asphalt or Material.Gravel or Material.Grass;
+
     /// <summary>Bytes of a square RGBA8 picture of side <paramref name="size"/> with all its mip levels.</summary>
     public static int ChainBytes(int size)
     {
@@ -125,28 +128,29 @@ public static class MaterialTextures
 
     private static (float r, float g, float b, float a) Grey(float l, float a = 1f) => (l, l, l, a);
 
-    private static (float, float, float, float) Pixel(Material m, float u, float v, uint seed)
+    internal static (float r, float g, float b, float a) Pixel(Material m, float u, float v, uint seed)
     {
         switch (m)
         {
             case Material.Concrete:
             {
                 float n = Noise.Fbm(u, v, 8, 5, seed);
-                float stain = Noise.Fbm(u * 0.5f, v, 2, 3, seed + 1);
+                float stain = Noise.Fbm(u, v, 3, 1, 3, seed + 1);  // rain streaks: long down the wall
                 float pits = Noise.Value(u, v, 96, seed + 2) > 0.93f ? 0.75f : 1f;
                 // Form-panel seams every metre.
                 float seam = Line(u * 4f, 0.012f) * 0.12f + Line(v * 4f, 0.012f) * 0.12f;
-                float l = (0.72f + 0.22f * n - 0.18f * Smooth(0.55f, 0.8f, stain) - seam) * pits;
+                float l = (0.72f + 0.2f * n - 0.1f * Smooth(0.5f, 0.8f, stain) - seam) * pits;
                 return Grey(l);
             }
             case Material.Brick:
             {
                 const int rows = 10, cols = 4;  // 0.5 m × 0.2 m on a 2 m tile
                 float fy = v * rows;
-                int row = (int)fy;
+                int course = (int)fy;
+                int row = course % rows;
                 float fx = u * cols + (row % 2) * 0.5f;
                 int col = (int)MathF.Floor(fx);
-                float bx = fx - col, by = fy - row;
+                float bx = fx - col, by = fy - course;
                 float mortar = MathF.Min(MathF.Min(bx, 1 - bx) * 0.5f / cols * rows, MathF.Min(by, 1 - by));
                 float n = Noise.Fbm(u, v, 16, 3, seed);
                 if (mortar < 0.06f) return Grey(0.62f + 0.1f * n, 0.12f);
@@ -159,14 +163,14 @@ public static class MaterialTextures
             {
                 float n = Noise.Fbm(u, v, 6, 4, seed);
                 float fine = Noise.Value(u, v, 128, seed + 1);
-                float damp = Smooth(0.6f, 0.85f, Noise.Fbm(u, v * 0.5f + 0.3f, 2, 3, seed + 2)) * Smooth(0.6f, 0.95f, v);
+                float damp = Smooth(0.6f, 0.85f, Noise.Fbm(u, v, 2, 1, 3, seed + 2));
                 return Grey(0.86f + 0.08f * n + 0.04f * fine - 0.2f * damp);
             }
             case Material.CorrugatedMetal:
             {
                 // Ribs every 12.5 cm across u, shaded as if lit from the side; rust runs down from the top.
                 float rib = MathF.Sin(u * 16f * MathF.Tau);
-                float rust = Smooth(0.55f, 0.8f, Noise.Fbm(u, v * 0.4f, 6, 4, seed));
+                float rust = Smooth(0.55f, 0.8f, Noise.Fbm(u, v, 6, 2, 4, seed));
                 float l = 0.72f + 0.2f * rib + 0.06f * Noise.Value(u, v, 64, seed + 1);
                 float t = 1f - rust;
                 return (l * (t + rust * 0.75f), l * (t + rust * 0.45f), l * (t + rust * 0.25f), t);
@@ -207,7 +211,7 @@ public static class MaterialTextures
             case Material.Grass:
             {
                 float patch = Noise.Fbm(u, v, 4, 4, seed);
-                float blades = Noise.Value(u, v * 0.5f, 160, seed + 1) * 0.6f + Noise.Value(u, v, 64, seed + 3) * 0.4f;
+                float blades = Noise.Value(u, v, 160, 80, seed + 1) * 0.6f + Noise.Value(u, v, 64, seed + 3) * 0.4f;
                 float dry = Smooth(0.6f, 0.85f, patch) * 0.6f;
                 float l = 0.72f + 0.28f * blades - 0.1f * Smooth(0.3f, 0.1f, patch);
                 return (l * (1f + 0.3f * dry), l * (1f - 0.04f * dry), l * (0.9f - 0.25f * dry), 1f - 0.35f * dry);
@@ -230,12 +234,12 @@ public static class MaterialTextures
             case Material.Skin: return Grey(0.94f + 0.05f * Noise.Fbm(u, v, 8, 3, seed));
             case Material.Glass:
             {
-                float streak = Noise.Value(u * 0.2f, v, 32, seed) * 0.1f;
+                float streak = Noise.Value(u, v, 6, 32, seed) * 0.1f;
                 return Grey(0.9f + streak);
             }
             case Material.GunMetal:
             {
-                float brushed = Noise.Value(u, v * 0.02f, 256, seed) * 0.5f + Noise.Value(u, v, 64, seed + 1) * 0.5f;
+                float brushed = Noise.Value(u, v, 256, 4, seed) * 0.5f + Noise.Value(u, v, 64, seed + 1) * 0.5f;
                 return Grey(0.82f + 0.16f * brushed);
             }
             case Material.Polymer: return Grey(0.85f + 0.12f * Noise.Value(u, v, 128, seed));
@@ -244,18 +248,21 @@ public static class MaterialTextures
         }
     }
 
-    private static (float, float, float, float) Planks(float u, float v, int count, uint seed, float bright)
+    private static (float r, float g, float b, float a) Planks(float u, float v, int count, uint seed, float bright)
     {
         float fu = u * count;
-        int plank = (int)fu;
+        int plank = (int)MathF.Floor(fu);
         float across = fu - plank;
+        plank = ((plank % count) + count) % count;  // the same planks in every tile
         // Each plank has its own shade, grain along v, and butt joints at its own offset.
         float shade = 0.75f + 0.25f * Hash01((uint)plank, seed);
-        float grain = Noise.Fbm(u * 0.5f + plank * 0.37f, v, 4, 4, seed + 3);
+        float grain = Noise.Fbm(u, v, 2 * count, 2, 4, seed + 3 + (uint)plank);
         float rings = MathF.Sin((grain * 12f + across * 2f) * MathF.Tau) * 0.5f + 0.5f;
         float gap = Smooth(0f, 0.04f, MathF.Min(across, 1 - across));
         float joint = Line(v * 2f + Hash01((uint)plank, seed + 9), 0.004f);
-        float l = bright * shade * (0.72f + 0.14f * rings + 0.14f * grain) * (0.45f + 0.55f * gap) * (1f - 0.5f * joint);
+        // The gaps are one dark whatever the plank, so neighbouring planks meet in the same shadow.
+        float l = bright * shade * (0.72f + 0.14f * rings + 0.14f * grain) * (1f - 0.5f * joint);
+        l = 0.3f + (l - 0.3f) * gap;
         return (l, l * 0.93f, l * 0.86f, 1f);
     }
 
@@ -286,33 +293,38 @@ public static class MaterialTextures
             return x;
         }
 
-        private static float Lattice(int x, int y, int period, uint seed)
+        private static float Lattice(int x, int y, int px, int py, uint seed)
         {
-            x = ((x % period) + period) % period;
-            y = ((y % period) + period) % period;
+            x = ((x % px) + px) % px;
+            y = ((y % py) + py) % py;
             return Hash((uint)x * 73856093u ^ (uint)y * 19349663u ^ seed * 83492791u) / (float)uint.MaxValue;
         }
 
         /// <summary>Smooth value noise in 0..1 with <paramref name="cells"/> cells across the picture.</summary>
-        public static float Value(float u, float v, int cells, uint seed)
+        public static float Value(float u, float v, int cells, uint seed) => Value(u, v, cells, cells, seed);
+
+        /// <summary>Value noise stretched: <paramref name="cx"/> cells across and <paramref name="cy"/> down (streaks, grain).</summary>
+        public static float Value(float u, float v, int cx, int cy, uint seed)
         {
-            float x = u * cells, y = v * cells;
+            float x = u * cx, y = v * cy;
             int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
             float fx = x - x0, fy = y - y0;
             fx = fx * fx * (3 - 2 * fx);
             fy = fy * fy * (3 - 2 * fy);
-            float a = Lattice(x0, y0, cells, seed), b = Lattice(x0 + 1, y0, cells, seed);
-            float c = Lattice(x0, y0 + 1, cells, seed), d = Lattice(x0 + 1, y0 + 1, cells, seed);
+            float a = Lattice(x0, y0, cx, cy, seed), b = Lattice(x0 + 1, y0, cx, cy, seed);
+            float c = Lattice(x0, y0 + 1, cx, cy, seed), d = Lattice(x0 + 1, y0 + 1, cx, cy, seed);
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
 
         /// <summary>Octaves of value noise, each twice as fine and half as strong, in 0..1.</summary>
-        public static float Fbm(float u, float v, int cells, int octaves, uint seed)
+        public static float Fbm(float u, float v, int cells, int octaves, uint seed) => Fbm(u, v, cells, cells, octaves, seed);
+
+        public static float Fbm(float u, float v, int cx, int cy, int octaves, uint seed)
         {
             float sum = 0, amp = 0.5f, norm = 0;
             for (int o = 0; o < octaves; o++)
             {
-                sum += Value(u, v, cells << o, seed + (uint)o * 101u) * amp;
+                sum += Value(u, v, cx << o, cy << o, seed + (uint)o * 101u) * amp;
                 norm += amp;
                 amp *= 0.5f;
             }
@@ -328,8 +340,8 @@ public static class MaterialTextures
             for (int j = -1; j <= 1; j++)
                 for (int i = -1; i <= 1; i++)
                 {
-                    float px = cx + i + 0.2f + 0.6f * Lattice(cx + i, cy + j, cells, seed);
-                    float py = cy + j + 0.2f + 0.6f * Lattice(cx + i, cy + j, cells, seed + 1);
+                    float px = cx + i + 0.2f + 0.6f * Lattice(cx + i, cy + j, cells, cells, seed);
+                    float py = cy + j + 0.2f + 0.6f * Lattice(cx + i, cy + j, cells, cells, seed + 1);
                     float d = (x - px) * (x - px) + (y - py) * (y - py);
                     if (d < best) best = d;
                 }

@@ -2,20 +2,24 @@ namespace Kelmora.Desktop.Window;
 
 public enum QualityLevel { Low, Medium, High }
 
-/// <summary>What a quality level costs the renderer: shadow map size and reach (0 = no shadows), texture size, how many marks stay.</summary>
+/// <summary>
+/// What a quality level costs the renderer: shadow map size, reach and filtered compares per pixel (size 0 = no
+/// shadows), texture size and anisotropy (on the ground only), how many marks stay, where far figures get coarse.
+/// </summary>
 public sealed record RenderQuality(
     QualityLevel Level,
     int ShadowSize,
     float ShadowDistance,
+    int ShadowTaps,
     int TextureSize,
     int Anisotropy,
     int Decals,
     int Casings,
     float DetailDistance)
 {
-    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 128, 1, 32, 16, 18f);
-    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 256, 1, 96, 48, 30f);
-    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 512, 2, 256, 96, 45f);
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, 1, 32, 16, 18f);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, 1, 96, 48, 30f);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, 2, 256, 96, 45f);
 
     public bool Shadows => ShadowSize > 0;
 

@@ -187,8 +187,9 @@ public sealed class SceneCollector : IInstanceSink
             _seeThrough[SeeThroughCount++] = new SeeThrough { Mesh = mesh, Material = _material, Instance = inst, Distance = Vector3.DistanceSquared(model.Translation, _eye) };
             return;
         }
-        // Very thin things (marks, casings, slats) speckle in the shadow map: they cast none.
-        bool casts = !unlit && MathF.Min(sx, MathF.Min(sy, sz)) >= 0.04f;
+        // Very thin things (marks, casings, slats) speckle in the shadow map, and a flat ground has nothing to
+        // shadow below it (it would fill the whole map): neither casts.
+        bool casts = !unlit && MathF.Min(sx, MathF.Min(sy, sz)) >= 0.04f && !(radius >= LargeRadius && sy < 0.05f * MathF.Min(sx, sz));
         var b = BatchFor(mesh, _material, radius >= LargeRadius);
         if (b.Count == b.Instances.Length)
         {

@@ -1,10 +1,14 @@
+using System.Numerics;
+using Kelmora.Platform;
+using Raylib_cs;
+
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
 /// The renderer's shaders. The instance matrix sits at a fixed attribute location in every instanced shader,
 /// since an instanced draw rewires the mesh's vertex array there for good.
 /// </summary>
-internal static class SceneShaders
+public static class SceneShaders
 {
     public const int InstanceLocation = 10;
 
@@ -108,7 +112,8 @@ internal static class SceneShaders
             }
             vec3 toEye = eye - fragPos;
             float dist = length(toEye);
-            float sun = pow(max(dot(-toEye / dist, -lightDir), 0.0), 8.0);
+            float sun = max(dot(-toEye / dist, -lightDir), 0.0);
+            sun *= sun; sun *= sun; sun *= sun;
             vec3 fogc = fogColour + lightColour * (sun * 0.2);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
@@ -143,7 +148,9 @@ internal static class SceneShaders
         void main()
         {
             dir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn after everything else, only where nothing stands in front.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.999999, p.w);
         }
         """;
 
@@ -166,4 +173,209 @@ internal static class SceneShaders
             finalColor = vec4(c, 1.0);
         }
         """;
+
+    /// <summary>
+    /// A shader's source for one draw per object instead of instances: the packed matrix comes as a uniform and the
+    /// view × projection apart (the library would fold the packed matrix into its own).
+    /// </summary>
+    public static string PerObject(string instanced) => instanced
+        .Replace("layout(location = 10) in mat4 instanceTransform;", "uniform mat4 instanceTransform;\n        uniform mat4 viewProj;")
+        .Replace("gl_Position = mvp * world;", "gl_Position = viewProj * world;")
+        .Replace("gl_Position = mvp * (m * vec4(vertexPosition, 1.0));", "gl_Position = viewProj * (m * vec4(vertexPosition, 1.0));");
+}
+
+/// <summary>The lit shader and its settings: what a frame sets once, and what each batch sets.</summary>
+public sealed unsafe class LitShader : IDisposable
+{
+    public const int ShadowSlot = 5;
+    public readonly Shader Shader;
+    private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowsOn, _shadowTexel,
+        _tile, _round, _offset, _flashCount, _flashPos, _flashColour, _viewProj;
+    private readonly Vector4[] _flashPosition = new Vector4[SceneCollector.MaxLights];
+    private readonly Vector4[] _flashTint = new Vector4[SceneCollector.MaxLights];
+    private float _lastTile = -1;
+    private int _lastRound = -1;
+
+    /// <param name="instanced">False for one draw per object, as the bare benchmark loop draws.</param>
+    public LitShader(bool instanced)
+    {
+        Shader = instanced
+            ? Raylib.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment)
+            : Raylib.LoadShaderFromMemory(SceneShaders.PerObject(SceneShaders.LitVertex), SceneShaders.LitFragment);
+        Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(Shader, "instanceTransform");
+        _light = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColour = Raylib.GetShaderLocation(Shader, "lightColour");
+        _ambient = Raylib.GetShaderLocation(Shader, "skyAmbient");
+        _ground = Raylib.GetShaderLocation(Shader, "groundAmbient");
+        _fog = Raylib.GetShaderLocation(Shader, "fogColour");
+        _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+        _eye = Raylib.GetShaderLocation(Shader, "eye");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+        _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
+        _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
+        _tile = Raylib.GetShaderLocation(Shader, "tileScale");
+        _round = Raylib.GetShaderLocation(Shader, "roundMesh");
+        _offset = Raylib.GetShaderLocation(Shader, "normalOffset");
+        _flashCount = Raylib.GetShaderLocation(Shader, "flashCount");
+        _flashPos = Raylib.GetShaderLocation(Shader, "flashPos");
+        _flashColour = Raylib.GetShaderLocation(Shader, "flashColour");
+        _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    private static Vector3 Rgb(Colour c) => new(c.r, c.g, c.b);
+
+    /// <summary>What stays the same for a whole frame. <paramref name="shadowMode"/>: 0 none, 1 one filtered compare, 2 four.</summary>
+    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowMode, int shadowSize, float shadowDistance)
+    {
+        Raylib.SetShaderValue(Shader, _light, lightGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColour, Rgb(env.LightColour), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ground, Rgb(env.GroundAmbient), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fog, Rgb(env.FogColour), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Shader, _eye, eyeGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(Shader, _lightVP, ViewMath.ToLibrary(lightVP));
+        if (_viewProj >= 0) Raylib.SetShaderValueMatrix(Shader, _viewProj, ViewMath.ToLibrary(viewProjection));
+        Raylib.SetShaderValue(Shader, _shadowsOn, shadowMode, ShaderUniformDataType.Int);
+        if (shadowMode > 0)
+        {
+            Raylib.SetShaderValue(Shader, _shadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            // Push the receiving point off its surface by about a texel and a half, so a face never shadows itself.
+            Raylib.SetShaderValue(Shader, _offset, shadowDistance / shadowSize * 1.5f, ShaderUniformDataType.Float);
+        }
+        _lastTile = -1;
+        _lastRound = -1;
+    }
+
+    /// <summary>This frame's glowing things as point lights.</summary>
+    public void SetFlashes(SceneCollector.Light[] lights, int n)
+    {
+        n = Math.Min(n, SceneCollector.MaxLights);
+        for (int i = 0; i < n; i++)
+        {
+            _flashPosition[i] = new Vector4(lights[i].Position, MathF.Max(0.1f, lights[i].Reach));
+            _flashTint[i] = new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 2.2f);
+        }
+        Raylib.SetShaderValue(Shader, _flashCount, n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector4* p = _flashPosition) Raylib.SetShaderValueV(Shader, _flashPos, p, ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* c = _flashTint) Raylib.SetShaderValueV(Shader, _flashColour, c, ShaderUniformDataType.Vec4, n);
+    }
+
+    /// <summary>A material's tiling and how a mesh is wrapped (round meshes use their own coordinates).</summary>
+    public void SetSurface(Platform.Material m, MeshKind mesh)
+    {
+        float tile = 1f / MaterialTextures.TileMetres(m);
+        int round = mesh is MeshKind.Box or MeshKind.Plane ? 0 : 1;
+        if (tile != _lastTile) Raylib.SetShaderValue(Shader, _tile, _lastTile = tile, ShaderUniformDataType.Float);
+        if (round != _lastRound) Raylib.SetShaderValue(Shader, _round, _lastRound = round, ShaderUniformDataType.Int);
+    }
+
+    public static void BindShadow(uint texture)
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(texture);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Unbinds the map: it must not stay bound while it is drawn into, nor for the UI.</summary>
+    public static void UnbindShadow()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
+
+/// <summary>The sky dome round the eye, drawn first without depth.</summary>
+public sealed unsafe class SkyDome : IDisposable
+{
+    private readonly Shader _shader;
+    private Raylib_cs.Material _material;
+    private readonly Mesh _mesh;
+    private readonly int _light, _lightColour, _sky, _fog;
+
+    public SkyDome()
+    {
+        _shader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
+        _light = Raylib.GetShaderLocation(_shader, "lightDir");
+        _lightColour = Raylib.GetShaderLocation(_shader, "lightColour");
+        _sky = Raylib.GetShaderLocation(_shader, "skyColour");
+        _fog = Raylib.GetShaderLocation(_shader, "fogColour");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _mesh = Raylib.GenMeshSphere(0.5f, 16, 16);
+    }
+
+    /// <summary>Draws the dome behind what is already drawn; the view and projection must be set.</summary>
+    public void Draw(Environment3D env, Vector3 lightGl, Vector3 eyeGl, float far)
+    {
+        Raylib.SetShaderValue(_shader, _light, lightGl, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _lightColour, new Vector3(env.LightColour.r, env.LightColour.g, env.LightColour.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _sky, new Vector3(env.SkyColour.r, env.SkyColour.g, env.SkyColour.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _fog, new Vector3(env.FogColour.r, env.FogColour.g, env.FogColour.b), ShaderUniformDataType.Vec3);
+        float r = MathF.Min(far * 0.5f, 150f);
+        var model = ViewMath.ToLibrary(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eyeGl));
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(_mesh, _material, model);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(_mesh);
+        Raylib.UnloadShader(_shader);
+    }
+}
+
+/// <summary>The depth-only shader of the sun's pass.</summary>
+public sealed unsafe class DepthShader : IDisposable
+{
+    public readonly Raylib_cs.Material Material;
+    private readonly int _viewProj;
+
+    public DepthShader(bool instanced)
+    {
+        var shader = instanced
+            ? Raylib.LoadShaderFromMemory(SceneShaders.DepthVertex, SceneShaders.DepthFragment)
+            : Raylib.LoadShaderFromMemory(SceneShaders.PerObject(SceneShaders.DepthVertex), SceneShaders.DepthFragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(shader, "instanceTransform");
+        _viewProj = Raylib.GetShaderLocation(shader, "viewProj");
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = shader;
+    }
+
+    /// <summary>
+    /// Opens the pass into the map with the sun's matrices; cull front faces, so that lit faces lie in front of
+    /// what is stored and never shadow themselves.
+    /// </summary>
+    public void Begin(ShadowMap map, Matrix4x4 lightView, Matrix4x4 lightProj)
+    {
+        Raylib.BeginTextureMode(map.Target);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(lightProj));
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(lightView));
+        if (_viewProj >= 0) Raylib.SetShaderValueMatrix(Material.Shader, _viewProj, ViewMath.ToLibrary(lightView * lightProj));
+        Rlgl.SetCullFace(0);
+    }
+
+    public static void End()
+    {
+        Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Material.Shader);
 }

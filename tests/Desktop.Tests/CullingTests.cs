@@ -1,0 +1,49 @@
+using System.Numerics;
+using Kelmora.Desktop.Window;
+using Kelmora.Platform;
+
+namespace Kelmora.Desktop.Tests;
+
+public class CullingTests
+{
+    // A camera at the origin looking along +z (world), 90° tall, 16:9, 0.1..100.
+    private static readonly Frustum View = Frustum.Of(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(90, 16f / 9f, 0.1f, 100f));
+
+    [Theory]
+    [InlineData(0, 0, 10, 0.5f, true)]      // straight ahead
+    [InlineData(0, 0, -10, 0.5f, false)]    // behind
+    [InlineData(0, 0, -1, 1.5f, true)]      // behind, but big enough to reach past the eye
+    [InlineData(0, 0, 120, 5f, false)]      // beyond the far plane
+    [InlineData(0, 0, 103, 5f, true)]       // straddling it
+    [InlineData(30, 0, 10, 1f, false)]      // far off to the side
+    [InlineData(-17.5f, 0, 10, 1f, true)]   // just inside the left edge (half-width 17.8 at 10)
+    [InlineData(0, 12, 10, 1f, false)]      // above the top edge (half-height 10 at 10)
+    public void The_view_sees_a_sphere_unless_it_is_wholly_outside_one_plane(float x, float y, float z, float r, bool seen) =>
+        Assert.Equal(seen, View.Sees(ViewMath.ToGl(new Vector3(x, y, z)), r));
+
+    [Fact]
+    public void The_sun_box_moves_only_in_whole_texels_and_covers_what_is_round_its_focus()
+    {
+        var light = Vector3.Normalize(new Vector3(0.5f, -0.62f, 0.45f));
+        const float reach = 30f;
+        const int texels = 1024;
+        float texel = 2 * reach / texels;
+        var (v0, p0) = SunView.Of(new Vector3(3, 0, 4), light, reach, texels);
+        // A step of a fraction of a texel leaves the map where it is: shadows do not crawl as the player moves.
+        var (v1, p1) = SunView.Of(new Vector3(3, 0, 4) + new Vector3(0.2f, 0, 0.1f) * texel, light, reach, texels);
+        Assert.Equal(v0, v1);
+        Assert.Equal((p0.M11, p0.M22, p0.M41, p0.M42), (p1.M11, p1.M22, p1.M41, p1.M42));
+        // A longer step moves it by a whole number of texels.
+        var (_, p2) = SunView.Of(new Vector3(3, 0, 4) + new Vector3(7.3f, 0, 2.1f) * texel, light, reach, texels);
+        float dx = (p2.M41 - p0.M41) / (2f / (2 * reach)) / texel, dy = (p2.M42 - p0.M42) / (2f / (2 * reach)) / texel;
+        Assert.Equal(MathF.Round(dx), dx, 3);
+        Assert.Equal(MathF.Round(dy), dy, 3);
+        Assert.NotEqual(0f, MathF.Abs(dx) + MathF.Abs(dy));
+
+        var vp = v0 * p0;
+        Assert.True(SunView.Covers(vp, new Vector3(3, 0, 4), 0.5f));
+        Assert.False(SunView.Covers(vp, new Vector3(3 + 3 * reach, 0, 4 + 3 * reach), 1f));
+        // Whatever stands between the sun and the box still throws its shadow into it.
+        Assert.True(SunView.Covers(vp, new Vector3(3, 0, 4) - light * 80f, 1f));
+    }
+}
