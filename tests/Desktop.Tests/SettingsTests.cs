@@ -40,6 +40,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData("{ broken", "not valid JSON")]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{\"width\": 1280}", "no version")]
+    [InlineData("{\"version\": 2, \"width\": 1280, \"width\": 640}", "appears twice")]
     public void A_file_that_is_no_settings_at_all_is_reported_moved_aside_and_the_defaults_used(string text, string reason)
     {
         File.WriteAllText(FilePath, text);

@@ -63,13 +63,13 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
                 seen.Add(pcm);
             }
         }
-        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants), _x.Files.Count);
+        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants) + 1, _x.Files.Count);
         // The same samples on every run.
         Assert.Equal(_x.Bank.Clip(SoundCue.FalShot, 1), SoundSynth.Render(SoundCue.FalShot, 1));
     }
 
     /// <summary>Each gun's shape across octave bands (dB, its own mean taken out), so loudness alone cannot tell them apart.</summary>
-    private static double[] Bands(short[] pcm, int n = 2048, int length = int.MaxValue)
+    internal static double[] Bands(short[] pcm, int n = 2048, int length = int.MaxValue)
     {
         var edges = new[] { 60.0, 125, 250, 500, 1000, 2000, 4000, 8000, 16000, 24000 };
         var energy = new double[edges.Length - 1];
@@ -95,7 +95,7 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         return db.Select(d => d - mean).ToArray();
     }
 
-    private static void Fft(double[] re, double[] im)
+    internal static void Fft(double[] re, double[] im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)
@@ -183,5 +183,48 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
             float at = lastLoud / (float)SoundSynth.SampleRate;
             Assert.InRange(at, SoundSynth.ReloadSeconds(gun) * 0.75f, SoundSynth.ReloadSeconds(gun) * 0.97f);
         }
+    }
+
+    /// <summary>Energy between two frequencies in <paramref name="n"/> frames of a stereo mix from <paramref name="start"/>, both channels summed.</summary>
+    private static double BandEnergy(float[] stereo, int start, int n, double lo, double hi)
+    {
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < n; i++) re[i] = (stereo[2 * (start + i)] + stereo[2 * (start + i) + 1]) * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n));
+        Fft(re, im);
+        double e = 0;
+        for (int k = 1; k < n / 2; k++)
+        {
+            double hz = k * (double)SoundSynth.SampleRate / n;
+            if (hz >= lo && hz < hi) e += re[k] * re[k] + im[k] * im[k];
+        }
+        return e;
+    }
+
+    [Theory]
+    [InlineData(SoundCue.GlockShot)]
+    [InlineData(SoundCue.MosinShot)]
+    [InlineData(SoundCue.FalShot)]
+    [InlineData(SoundCue.MacShot)]
+    public void A_hit_confirm_stands_out_of_the_players_own_shot(SoundCue gun)
+    {
+        var shot = new SoundCheck.Cue(0f, gun, 0, VoiceStart.Ear(SoundDirector.Loudness(gun), VoiceClass.Player));
+        var hit = new SoundCheck.Cue(0.1f, SoundCue.HitConfirm, 0, VoiceStart.Ear(SoundDirector.Loudness(SoundCue.HitConfirm), VoiceClass.Player));
+        var alone = SoundCheck.Render(_x.Bank, [shot], 0.3f);
+        var both = SoundCheck.Render(_x.Bank, [shot, hit], 0.3f);
+        // The confirm starts with the buffer that holds 0.1 s; its first 40 ms, where it matters, between 2.5 and 6 kHz.
+        int at = (int)(0.1f * SoundSynth.SampleRate) / AudioMirror.BufferFrames * AudioMirror.BufferFrames;
+        double gain = 10 * Math.Log10(BandEnergy(both, at, 2048, 2500, 6000) / BandEnergy(alone, at, 2048, 2500, 6000));
+        Assert.True(gain > 6, $"the hit adds only {gain:0.0} dB over the {gun}");
+    }
+
+    [Fact]
+    public void The_exported_fight_is_loud_but_never_clips()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(_x.Dir, SoundBank.MixFile));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        int peak = 0;
+        for (int i = 44; i + 1 < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i))));
+        Assert.InRange(peak / 32767f, 0.5f, SoundMixer.Ceiling + 0.001f);
     }
 }

@@ -94,9 +94,8 @@ public sealed unsafe class AudioMirror : IDisposable
     /// <summary>Brings the sound in line with the scene after a frame, and keeps the library's buffers full.</summary>
     public void Update(Engine engine, FightEvents? fight, Vector3 listener, Quaternion listenerRotation, float dt)
     {
-        if (!Start()) return;
-        var director = _director!;
-        director.Update(engine, fight, listener, listenerRotation, dt);
+        var director = Start() ? _director : null;
+        director?.Update(engine, fight, listener, listenerRotation, dt);
         if (!Ready)
         {
             // No device: the voices still run their course, so the mixer's state is what it would be with one.
@@ -104,12 +103,14 @@ public sealed unsafe class AudioMirror : IDisposable
             if (frames > 0) _mixer.Mix(_mix, frames);
             return;
         }
+        // Kept fed from the first frame (silence until the sounds are made), so the library never runs dry.
         while (Raylib.IsAudioStreamProcessed(_stream))
         {
             _mixer.Mix(_mix, BufferFrames);
             for (int i = 0; i < _pcm.Length; i++) _pcm[i] = (short)(Math.Clamp(_mix[i], -1f, 1f) * 32767f);
             fixed (short* p = _pcm) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
         }
+        if (director == null) return;
         if (director.MusicWanted != _musicOn)
         {
             _musicOn = director.MusicWanted;

@@ -42,6 +42,9 @@ public sealed class SoundBank
         return v[((variant % v.Length) + v.Length) % v.Length];
     }
 
+    /// <summary>The stereo fight the export adds after the clips.</summary>
+    public const string MixFile = "mix-firefight.wav";
+
     /// <summary>File name of one variant, e.g. "glock-shot-2.wav".</summary>
     public static string FileName(SoundCue cue, int variant)
     {
@@ -55,7 +58,7 @@ public sealed class SoundBank
         return $"{sb}-{variant + 1}.wav";
     }
 
-    /// <summary>Writes every cue and variant into <paramref name="dir"/>; returns the paths written.</summary>
+    /// <summary>Writes every cue and variant into <paramref name="dir"/>, and a short fight through the mixer; returns the paths written.</summary>
     public List<string> Export(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -67,6 +70,9 @@ public sealed class SoundBank
                 File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, 1));
                 written.Add(path);
             }
+        var mix = Path.Combine(dir, MixFile);
+        File.WriteAllBytes(mix, Wav(SoundSynth.ToPcm(SoundCheck.Render(this, SoundCheck.Firefight(), 3.5f, ambience: true)), SoundSynth.SampleRate, 2));
+        written.Add(mix);
         return written;
     }
 

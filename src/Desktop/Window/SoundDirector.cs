@@ -18,6 +18,7 @@ public sealed class SoundDirector
     public const int OcclusionEvery = 4;
     /// <summary>Faster than this (m/s) is a jump in place, not a walk.</summary>
     public const float MaxRun = 25f;
+    public const float SpeedOfSound = 343f;
 
     private enum Role { Unknown, PlayerGun, PlayerHits, SoldierGun, SniperGun, BossGun, EnemyWalk, EnemyHit }
 
@@ -168,6 +169,8 @@ public sealed class SoundDirector
         s.Follow = e.Flat ? null : e.Object;
         s.Owner = t.Owner;
         s.Loop = !e.LastWasOneShot && e.Loop;
+        // A far gun is heard after it is seen: sound takes about 3 ms a metre.
+        if (!e.Flat && s.Class == VoiceClass.EnemyGun) s.Delay = Vector3.Distance(e.Object.Position, _mixer.Listener) / SpeedOfSound;
         int voice = Play(cue, clip.Variant + Next(), s);
         if (s.Loop) t.LoopVoice = voice;
     }
@@ -224,7 +227,7 @@ public sealed class SoundDirector
         SoundCue.WallHit => 0.45f,
         SoundCue.NearMiss => 0.8f,
         SoundCue.BodyHit => 0.8f,
-        SoundCue.HitConfirm => 0.55f,
+        SoundCue.HitConfirm => 0.75f,
         SoundCue.Kill => 0.65f,
         SoundCue.Hurt => 0.7f,
         SoundCue.PlayerStep => 0.22f,

@@ -21,6 +21,8 @@ public struct VoiceStart
     /// <summary>Beyond this distance (metres) the sound is silent, and it is not started at all.</summary>
     public float Range;
     public bool Loop;
+    /// <summary>Seconds of silence before the sound starts (sound's travel time from far away).</summary>
+    public float Delay;
     /// <summary>Tells the voices of one emitter apart (so the emitter can stop its own), or 0.</summary>
     public int Owner;
 
@@ -73,7 +75,7 @@ public sealed class SoundMixer
     public float MasterVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
     /// <summary>Fixed gain ahead of the limiter: room for a few guns at once before it has to work.</summary>
-    public float Headroom { get; set; } = 0.5f;
+    public float Headroom { get; set; } = 0.8f;
 
     /// <summary>The loudest output sample since the last read (for meters and tests).</summary>
     public float TakePeak()
@@ -136,7 +138,7 @@ public sealed class SoundMixer
         ref var v = ref _voices[slot];
         v = new Voice
         {
-            Samples = samples, Pos = 0, Rate = s.Rate > 0f ? s.Rate : 1f, Gain = s.Gain, Class = s.Class, Flat = s.Flat, Loop = s.Loop,
+            Samples = samples, Pos = -Math.Max(0f, s.Delay) * SoundSynth.SampleRate * (s.Rate > 0f ? s.Rate : 1f), Rate = s.Rate > 0f ? s.Rate : 1f, Gain = s.Gain, Class = s.Class, Flat = s.Flat, Loop = s.Loop,
             Position = s.Follow?.Position ?? s.Position, Follow = s.Follow, Range = s.Range, Owner = s.Owner,
             Generation = v.Generation + 1, Order = ++_order, Fresh = true,
         };
@@ -274,7 +276,10 @@ public sealed class SoundMixer
         float dl = (tl - gl) * inv, dr = (tr - gr) * inv, dc = (tc - c) * inv;
         double pos = v.Pos, rate = v.Rate;
         int last = s.Length - 1;
-        for (int f = 0; f < frames; f++)
+        int f = 0;
+        // Still on its way: silence until it arrives.
+        for (; f < frames && pos < 0; f++) pos += rate;
+        for (; f < frames; f++)
         {
             if (pos >= last)
             {

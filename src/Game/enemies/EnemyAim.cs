@@ -72,7 +72,7 @@ internal static class EnemyAim
         var direction = ShotDirection(engine.Random, self.Rotation, maxDeviation);
         if (!Ray(engine.Physics, self, self.Position, direction, range, out var hit)) return;
         hit.Object.Get<PlayerMovement>()?.TakeDamage(damage);
-        var impact = engine.Copy(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
+        var impact = engine.CopyRecycled(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
         engine.Destroy(impact, 2f);
     }
 

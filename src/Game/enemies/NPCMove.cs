@@ -48,7 +48,12 @@ public partial class NPCMove : Enemy
     /// <summary>Below this health the soldier runs, once.</summary>
     internal const float CriticalHealth = 20f;
 
-    public NPCMove() => groundDistance = 1.65f;
+    public NPCMove()
+    {
+        groundDistance = 1.65f;
+        _waitOnWaypoint = new RoutineSteps(nameof(waitOnWaypoint), WaitOnWaypointStep);
+        _walkTowardsPlayer = new RoutineSteps(nameof(WalkTowardsPlayer), WalkTowardsPlayerStep);
+    }
 
     protected override float MaxHealth => maxHealth;
     protected override float ShotDamage => damage;
@@ -136,25 +141,48 @@ public partial class NPCMove : Enemy
         }
     }
 
-    public IEnumerator<float> waitOnWaypoint()
+    // The pause and the close-in walk start over and over: written as steps, so that a start reuses the routine.
+    private RoutineSteps _waitOnWaypoint, _walkTowardsPlayer;
+
+    public IEnumerator<float> waitOnWaypoint() => Reused(ref _waitOnWaypoint, nameof(waitOnWaypoint)).Start();
+
+    public IEnumerator<float> WalkTowardsPlayer() => Reused(ref _walkTowardsPlayer, nameof(WalkTowardsPlayer)).Start();
+
+    private RoutineSteps Reused(ref RoutineSteps slot, string name)
     {
-        waitingOnWaypoint = true;
-        Log("idle");
-        anim.Play("idle");
-        m1anim.Play("m1idle");
-        yield return 3f;
-        SetDestination();
-        waitingOnWaypoint = false;
+        if (!slot.Serves(this))
+            slot = new RoutineSteps(name, name == nameof(waitOnWaypoint) ? WaitOnWaypointStep : WalkTowardsPlayerStep);
+        return slot;
     }
 
-    public IEnumerator<float> WalkTowardsPlayer()
+    private float WaitOnWaypointStep(int step)
     {
+        if (step == 0)
+        {
+            waitingOnWaypoint = true;
+            Log("idle");
+            anim.Play("idle");
+            m1anim.Play("m1idle");
+            return 3f;
+        }
+        SetDestination();
+        waitingOnWaypoint = false;
+        return RoutineSteps.End;
+    }
+
+    private float WalkTowardsPlayerStep(int step)
+    {
+        if (step > 0)
+        {
+            walkingTowardsPlayer = false;
+            return RoutineSteps.End;
+        }
         if (!playerInRange)
         {
             SetDestination();
-            yield break;
+            return RoutineSteps.End;
         }
-        if (runningAway) yield break;
+        if (runningAway) return RoutineSteps.End;
         _navAgent.isStopped = false;
         walkingTowardsPlayer = true;
         walkSource.PlayOneShot(footsteps);
@@ -163,8 +191,7 @@ public partial class NPCMove : Enemy
         _navAgent.SetDestination(CloseInPoint(playerLocation));
         anim.Play("walk");
         LowerWeapon();
-        yield return 0.25f;
-        walkingTowardsPlayer = false;
+        return 0.25f;
     }
 
     public IEnumerator<float> criticalHealthRun()

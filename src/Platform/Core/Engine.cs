@@ -180,6 +180,50 @@ public sealed class Engine : IDisposable
         return root;
     }
 
+    private readonly Dictionary<Template, Stack<SceneObject>?> _recycled = new();
+
+    /// <summary>
+    /// A copy for a passing effect that nothing keeps hold of (an impact): once destroyed it is kept, and a later
+    /// call for the same template gives it out again, so a steady stream of them makes no garbage. Templates that
+    /// carry scripts are copied afresh every time, as <see cref="Copy"/> does.
+    /// </summary>
+    public SceneObject CopyRecycled(Template template, Vector3 position, Quaternion rotation)
+    {
+        if (!_recycled.TryGetValue(template, out var kept))
+        {
+            kept = HasScripts(template.Root) ? null : new Stack<SceneObject>();
+            _recycled[template] = kept;
+        }
+        if (kept == null) return Copy(template, position, rotation);
+        if (_compact) Compact(); // a destroyed copy leaves the object list before it comes back
+        if (kept.Count > 0)
+        {
+            var o = kept.Pop();
+            Revive(o);
+            o.LocalPosition = position;
+            o.LocalRotation = rotation;
+            Adopt(o);
+            return o;
+        }
+        var copy = Copy(template, position, rotation);
+        copy.recycleInto = kept;
+        return copy;
+    }
+
+    private static bool HasScripts(SceneObject o)
+    {
+        foreach (var c in o.ComponentList) if (c is Script) return true;
+        foreach (var ch in o.ChildList) if (HasScripts(ch)) return true;
+        return false;
+    }
+
+    private static void Revive(SceneObject o)
+    {
+        o.IsDestroyed = false;
+        o.destroyDue = double.NaN;
+        foreach (var ch in o.ChildList) Revive(ch);
+    }
+
     private void Adopt(SceneObject o)
     {
         o.Engine = this;
@@ -225,6 +269,7 @@ public sealed class Engine : IDisposable
         MarkDestroyed(obj);
         _compact = true;
         TouchTransforms();
+        obj.recycleInto?.Push(obj);
     }
 
     private void MarkDestroyed(SceneObject o)
@@ -245,6 +290,7 @@ public sealed class Engine : IDisposable
             if (!o.IsDestroyed && o.Parent == null && !o.SurvivesLoads) DestroyNow(o);
         _destroyQueue.RemoveAll(static o => o.IsDestroyed);
         Compact();
+        _recycled.Clear(); // the old scene's templates go with it
     }
 
     /// <summary>The first active object named <paramref name="name"/>, in creation order.</summary>

@@ -35,6 +35,8 @@ public sealed class SceneObject
 
     internal long id;
     internal double destroyDue = double.NaN;
+    /// <summary>Where a recycled copy goes once destroyed (see <see cref="Engine.CopyRecycled"/>).</summary>
+    internal Stack<SceneObject>? recycleInto;
 
     internal SceneObject(string name) { Name = name; }
 

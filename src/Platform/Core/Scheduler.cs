@@ -35,7 +35,7 @@ internal sealed class RoutineRun
     internal bool finished;
 
     /// <summary>The routine's operation name, made only when a failure is reported.</summary>
-    internal string name => RoutineName(steps);
+    internal string name => steps is RoutineSteps s ? s.Name : RoutineName(steps);
 
     private static string RoutineName(IEnumerator<float> e)
     {
@@ -107,6 +107,7 @@ public sealed class Scheduler
     {
         r.finished = true;
         r.generation++;
+        if (r.steps is RoutineSteps s) s.Dispose();
         r.owner = null!;
         r.steps = null!;
         _freeRuns.Push(r);

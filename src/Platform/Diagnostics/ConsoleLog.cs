@@ -50,6 +50,9 @@ public sealed class ConsoleLog
         r.Add(line);
     }
 
+    /// <summary>Keeps no more lines (those kept so far stay with whoever holds the list).</summary>
+    public void StopRecording() => _recorded = null;
+
     public IReadOnlyList<string> Recorded => (IReadOnlyList<string>?)_recorded ?? Array.Empty<string>();
 
     public void Log(string line)

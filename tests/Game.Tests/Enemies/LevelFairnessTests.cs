@@ -85,6 +85,40 @@ public class LevelFairnessTests
             }
     }
 
+    [Fact]
+    public void From_behind_the_checkpoint_sandbags_the_free_pistol_kills_the_soldier_who_comes_at_the_player()
+    {
+        using var w = new TestWorld(3).Load(GameScenes.Game);
+        w.Frames(1);
+        var pm = w.Script<PlayerMovement>();
+        var soldier = w.Engine.All<NPCMove>().Single(n => n.Object.Name == "Soldier 1");
+        // South of the nest's south wall, the way a player comes up from the spawn.
+        pm.Object.Position = new Vector3(-60, 1, -39.6f);
+        var input = w.Engine.Input;
+        var mag = typeof(PlayerMovement).GetField("currentMag", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        for (int f = 0; f < 60 * 40 && !soldier.gameOver && pm.health > 0; f++)
+        {
+            // Aim at the soldier's chest as a player would, a little each frame.
+            var eye = pm.fpsCam.Object.Position;
+            var to = soldier.Object.Position + new Vector3(0, -0.5f, 0) - eye;
+            var forward = pm.fpsCam.Object.Forward;
+            float yawError = Angle(new Vector2(forward.X, forward.Z), new Vector2(to.X, to.Z));
+            float pitchNow = MathF.Asin(forward.Y) * VectorMath.Rad2Deg, pitchWanted = MathF.Asin(to.Y / to.Length()) * VectorMath.Rad2Deg;
+            input.Turn(yawError * 0.5f / input.LookDegreesPerPixel, (pitchNow - pitchWanted) * 0.5f / input.LookDegreesPerPixel);
+            // Fire a round every quarter second while facing it, reload when empty.
+            if (f % 15 == 0 && MathF.Abs(yawError) < 3f) input.Press((float)mag.GetValue(pm)! > 0 ? Key.E : Key.R);
+            else { input.Release(Key.E); input.Release(Key.R); }
+            w.Frames(1);
+        }
+        Assert.True(soldier.gameOver, $"the soldier lives with {soldier.health}; the player has {pm.health}");
+        Assert.True(pm.health > 0);
+        w.AssertNoErrors();
+    }
+
+    /// <summary>Signed degrees from <paramref name="from"/> to <paramref name="to"/>, positive turning right (towards +x from +z).</summary>
+    private static float Angle(Vector2 from, Vector2 to) =>
+        (MathF.Atan2(to.X, to.Y) - MathF.Atan2(from.X, from.Y)) * VectorMath.Rad2Deg is var a ? (a + 540f) % 360f - 180f : 0f;
+
     // ---------- helpers ----------
 
     private static Vector3 Feet(Vector3 playerCentre) => new(playerCentre.X, 0f, playerCentre.Z);

@@ -60,4 +60,40 @@ public class RaidUpkeepTests
         Assert.Equal(1, w.Engine.Navigation.Bakes);
         w.AssertNoErrors();
     }
+
+    /// <summary>Keeps the log as a log file does: every line formatted and dropped, none kept as a string.</summary>
+    private sealed class DiscardingSink : ILogSink
+    {
+        public void Write(ReadOnlySpan<char> line) { }
+        public void Flush() { }
+    }
+
+    [Theory]
+    [InlineData("still")]
+    [InlineData("walking")]
+    [InlineData("engaged")]
+    public void The_steady_raid_allocates_nothing_frame_after_frame(string how)
+    {
+        using var w = how == "engaged" ? EngagedRaid() : new TestWorld(4).Load(GameScenes.Game);
+        w.Engine.Log.AddSink(new DiscardingSink());
+        w.Engine.Log.StopRecording();
+        // Buffers and pools grow to their steady size (the most routines and impacts alive at once) first.
+        const int warm = 1500;
+        for (int f = 0; f < warm; f++) Frame(w, how, f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = warm; f < warm + 600; f++) Frame(w, how, f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(GameScenes.Game, w.Engine.Scenes.ActiveScene);
+        Assert.True(bytes == 0, $"{how}: {bytes} bytes over 600 frames");
+    }
+
+    private static void Frame(TestWorld w, string how, int f)
+    {
+        if (how != "still") WalkFrame(w, f);
+        else
+        {
+            w.Script<PlayerMovement>().health = 1e9f;
+            w.Frames(1);
+        }
+    }
 }

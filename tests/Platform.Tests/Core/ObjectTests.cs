@@ -15,6 +15,36 @@ internal sealed class Holder : Script
 public class ObjectTests
 {
     [Fact]
+    public void A_recycled_copy_comes_back_only_once_destroyed_in_place_and_playing_again()
+    {
+        var (e, _) = EngineFixture.Create();
+        var impact = new Template("Impact", root => root.Add(new ParticleEffect { Duration = 0.4f }));
+        var a = e.CopyRecycled(impact, new Vector3(1, 0, 0), Quaternion.Identity);
+        var b = e.CopyRecycled(impact, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.NotSame(a, b); // a live one is never handed out twice
+        e.Destroy(a, 0.5f);
+        e.Frames(40, 0.02f);
+        Assert.True(a.IsDestroyed);
+        long played = a.Get<ParticleEffect>()!.PlayCount;
+        var c = e.CopyRecycled(impact, new Vector3(3, 0, 0), Quaternion.Identity);
+        Assert.Same(a, c);
+        Assert.False(c.IsDestroyed);
+        Assert.Equal(new Vector3(3, 0, 0), c.Position);
+        Assert.Equal("Impact(Clone)", c.Name);
+        Assert.Equal(played + 1, c.Get<ParticleEffect>()!.PlayCount);
+        Assert.Single(e.Objects, o => o == c);
+        e.Destroy(c, 0.5f); // and it goes again like any other copy
+        e.Frames(40, 0.02f);
+        Assert.True(c.IsDestroyed);
+
+        // Copies that carry scripts hold state of their own: those are always made afresh.
+        var scripted = new Template("Holder", root => root.Add(new Holder()));
+        var h = e.CopyRecycled(scripted, Vector3.Zero, Quaternion.Identity);
+        e.DestroyNow(h);
+        Assert.NotSame(h, e.CopyRecycled(scripted, Vector3.Zero, Quaternion.Identity));
+    }
+
+    [Fact]
     public void A_copy_is_named_after_its_template_and_points_at_its_own_parts()
     {
         var (e, _) = EngineFixture.Create();
