@@ -39,6 +39,8 @@ public sealed class HostLoop : IDisposable
     private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
     private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Centre };
     private bool _cursorLocked, _hadFocus;
+    private string? _storeProblem;
+    private float _storeProblemLeft;
     private bool _fullscreenSetting, _vsyncSetting;
     private string _lastScene = "";
     private int _width, _height, _targetFps = -1;
@@ -66,6 +68,8 @@ public sealed class HostLoop : IDisposable
         _fullscreenSetting = _settings.Fullscreen;
         _vsyncSetting = _settings.Vsync;
         ApplySettings();
+        // A save that failed is worth a line on the screen: the player should know progress may not be kept.
+        _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
     }
@@ -91,7 +95,8 @@ public sealed class HostLoop : IDisposable
     private bool _touchForced;
 
     /// <summary>Frames are held to the frame cap (a person playing); captures and scripts run as fast as they can.</summary>
-    public bool CapFrames { get; set; }
+    public bool CapFrames { get => _capFrames; set { _capFrames = value; _targetFps = -1; } }
+    private bool _capFrames;
 
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
     public long HostBytesLastFrame { get; private set; }
@@ -324,6 +329,7 @@ public sealed class HostLoop : IDisposable
             Raylib.DrawRectangleRec(new Rectangle(at.X - w / 2, at.Y, w, h), new Color(0, 0, 0, 190));
             _text.Draw(_note, new ScreenRect(at.X - w / 2, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
+        if (_storeProblem != null) DrawStoreProblem();
         if (_screens.Shown == null && SettingsButton() is { } b) DrawSettingsButton(b);
         if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
@@ -333,6 +339,24 @@ public sealed class HostLoop : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+    }
+
+    private void DrawStoreProblem()
+    {
+        _storeProblemLeft -= Raylib.GetFrameTime();
+        if (_storeProblemLeft <= 0) { _storeProblem = null; return; }
+        float s = _layout.Scale, size = 18f * s;
+        float measured = _text.Measure(_storeProblem!, size).X;
+        // A long path must still fit the window: the line gets smaller rather than cut.
+        if (measured > _width - 40) { size *= (_width - 40) / measured; measured = _width - 40; }
+        float w = measured + 30, h = size * 1.8f;
+        var r = new ScreenRect((_width - w) / 2, 44 * s, w, h);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.W, r.H), new Color(90, 20, 18, 220));
+        _note.text = _storeProblem!;
+        _note.colour = Colour.White;
+        _note.FontSize = size;
+        _text.Draw(_note, r, 1f, 1f);
+        _note.FontSize = 22;
     }
 
     private void DrawSettingsButton(ScreenRect r)

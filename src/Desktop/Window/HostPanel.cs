@@ -51,7 +51,7 @@ public sealed class HostPanel
     {
         float w = Columns * ColumnWidth + (Columns - 1) * ColumnGap + 40f;
         float h = TitleHeight + MathF.Max(ContentHeight(0), ContentHeight(1)) + Foot;
-        float scale = MathF.Min(UiLayout.ScaleFor(width, height), MathF.Min(height / h, width / w));
+        float scale = MathF.Min(UiLayout.ScaleFor(width, height), MathF.Min(height * 0.96f / h, width * 0.96f / w));
         return new ScreenRect((width - w * scale) / 2f, (height - h * scale) / 2f, w * scale, h * scale);
     }
 
