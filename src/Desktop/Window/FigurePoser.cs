@@ -110,8 +110,12 @@ public sealed class FigurePoser
         if (!float.IsNaN(st.LastHealth) && health < st.LastHealth && !dead) st.Flinch = 1f;
         st.LastHealth = health;
         st.Flinch = MathF.Max(0f, st.Flinch - dt * 4f);
-        st.Aim = Towards(st.Aim, state == "aim" ? 1f : 0f, dt * 6f);
-        st.Lower = Towards(st.Lower, state == "holster" ? 1f : 0f, dt * 4f);
+        // The body's controller is restarted as the enemies aim, so the gun's own controller tells raised from lowered.
+        string gunState = rig.Weapon is { IsDestroyed: false } w ? w.Get<AnimationController>()?.CurrentState ?? "" : "";
+        bool raised = state == "aim" || gunState.EndsWith("aim", StringComparison.Ordinal);
+        bool lowered = !raised && (state == "holster" || gunState.EndsWith("holster", StringComparison.Ordinal));
+        st.Aim = Towards(st.Aim, raised ? 1f : 0f, dt * 6f);
+        st.Lower = Towards(st.Lower, lowered ? 1f : 0f, dt * 4f);
         if (dead) st.DeadFor = st.DeadFor < 0 ? 0 : st.DeadFor + dt;
 
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
@@ -142,10 +146,15 @@ public sealed class FigurePoser
         float heldHeight = -body.LocalPosition.Y;
         var bodyRot = upright * Pitch(-88f * fall);
         Resolve(body, at - new Vector3(0, heldHeight, 0), bodyRot);
+        // The health bar stays level over the head however the enemy's object tilts.
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] != body && children[i].Name == BarName) Resolve(children[i], at + new Vector3(0, children[i].LocalPosition.Y, 0), upright);
     }
 
-    private static float HealthOf(SceneObject root) =>
-        root.Get<NPCMove>()?.health ?? root.Get<sniperNPC>()?.health ?? root.Get<BossNPC>()?.health ?? 1f;
+    private const string BarName = "Health Bar";
+
+    private static float HealthOf(SceneObject root) => root.Get<Enemy>()?.health ?? 1f;
 
     // ---------- first-person guns ----------
 

@@ -97,7 +97,7 @@ public static class FigureModels
 
         // The weapon on its mount, held by both arms.
         rig.Mount = Joint(rig.Torso, "Weapon Mount", MountAt);
-        var weapon = Child(rig.Mount, weaponName);
+        var weapon = rig.Weapon = Child(rig.Mount, weaponName);
         weapon.LocalPosition = GunOnMount * s;
         var parts = GunModels.Build(weapon, gun, scope: kind == FigureKind.Sniper);
         var shoulderR = new Vector3(0.25f, 0.02f, 0f);

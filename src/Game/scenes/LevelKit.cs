@@ -104,6 +104,15 @@ public static class LevelKit
     public static SceneObject Crate(Engine e, float x, float z, float size = 1.5f, float yaw = 0f, float baseY = 0f) =>
         Solid(e, "Crate", new Vector3(x, baseY + size / 2f, z), new Vector3(size), Material.CrateWood, CrateColour, yaw);
 
+    /// <summary>An oil drum standing on the floor.</summary>
+    public static void Barrel(Engine e, float x, float z, Colour paint)
+    {
+        var o = Solid(e, "Barrel", new Vector3(x, 0.45f, z), new Vector3(0.6f, 0.9f, 0.6f), Material.PaintedMetal, paint);
+        o.Get<Visual>()!.Shape = Primitive.Cylinder;
+        foreach (float y in new[] { -0.2f, 0.2f })
+            Part(o, "Barrel Hoop", Primitive.Cylinder, new Vector3(0, y, 0), new Vector3(0.62f, 0.04f, 0.62f), Shade(paint, 0.7f), Material.PaintedMetal);
+    }
+
     /// <summary>A concrete road barrier: a wide foot and a narrow top, 1.1 high, 3 long.</summary>
     public static void Barrier(Engine e, float x, float z, float yaw)
     {

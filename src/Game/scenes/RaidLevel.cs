@@ -83,6 +83,11 @@ public static class RaidLevel
         Crate(e, -86, -86, 1.5f, 10);
         Crate(e, -86, -86, 1.1f, 35, 1.5f);
         Crate(e, -76, -67, 1.5f, 0);
+        foreach (var (x, z) in new[] { (-88.6f, -70f), (-88.6f, -71f), (-87.7f, -70.5f), (-63.5f, -88.5f), (-64.4f, -88.6f) })
+            Barrel(e, x, z, new Colour(0.25f, 0.35f, 0.5f));
+        Solid(e, "Pallet", new Vector3(-70, 0.08f, -88), new Vector3(1.2f, 0.16f, 1f), Material.WoodPlanks, Wood);
+        Crate(e, -70, -88, 0.9f, 8, 0.16f);
+        Decor(e, "Lamp Post", Primitive.Box, new Vector3(-63, 2.6f, -62), new Vector3(0.15f, 5.2f, 0.15f), Material.PaintedMetal, new Colour(0.2f, 0.2f, 0.2f));
         Crate(e, -74.4f, -67.4f, 1.5f, 15);
 
         // The trader's booth: a plank kiosk with a counter, an awning and a sign, its back on the wall.

@@ -14,6 +14,8 @@ public sealed class FigureRig : Component
     public float Scale = 1f;
     public SceneObject Hips = null!, Torso = null!, Head = null!, Mount = null!;
     public SceneObject LegLeft = null!, LegRight = null!, KneeLeft = null!, KneeRight = null!;
+    /// <summary>The carried gun, whose own controller says whether it is raised or lowered; gone once destroyed at death.</summary>
+    public SceneObject? Weapon;
 }
 
 /// <summary>The moving parts of a first-person gun, for whatever draws it in motion; on the gun's model object.</summary>
