@@ -11,7 +11,7 @@ namespace Kelmora.Desktop.Tests;
 public class FightEventsTests
 {
     /// <summary>Ground, the player at the origin and one soldier 10 m ahead of him, switched off so only the test fires.</summary>
-    private sealed class Arena : IDisposable
+    internal sealed class Arena : IDisposable
     {
         public readonly Engine E = new(new EngineOptions { Seed = 3 });
         public readonly FightEvents Fight = new();

@@ -8,6 +8,7 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Tests;
 
 /// <summary>What the fight sounds like, read from the mixer after frames of the real game (fixed frame time, seeded).</summary>
+[Collection("game statics")]
 public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
 {
     public sealed class Bank
@@ -20,32 +21,22 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
 
     public SoundDirectorTests(Bank bank) => _bank = bank.Sounds;
 
-    /// <summary>Ground, the player at the origin and one soldier 10 m ahead, its script off so only the test moves it.</summary>
+    /// <summary>The fight events' arena (the player, one soldier 10 m ahead, its script off), heard after every frame.</summary>
     private sealed class Arena : IDisposable
     {
-        public readonly Engine E = new(new EngineOptions { Seed = 3 });
-        public readonly FightEvents Fight = new();
+        private readonly FightEventsTests.Arena _a = new();
         public readonly SoundDirector Sound;
-        public PlayerMovement Player = null!;
-        public NPCMove Soldier = null!;
         private readonly float[] _buf = new float[1600];
 
         public Arena(SoundBank bank)
         {
             Sound = new SoundDirector(bank, new SoundMixer());
-            KelmoraGame.Install(E);
-            E.Scenes.Register("arena", e =>
-            {
-                var t = new GameTemplates();
-                SceneKit.Block(e, "Ground", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100), Colour.White, layer: SceneKit.GroundLayer);
-                Player = GameScene.Player(e, t, new Vector3(0, 1.02f, 0));
-                Soldier = GameSceneEnemies.Soldier(e, t, Player.Object, "Soldier", new Vector2(0, 10), [new Vector2(0, 10)]);
-            });
-            E.Scenes.LoadNow("arena");
-            Frame();
-            Soldier.Enabled = false;
-            typeof(NPCMove).GetField("maxDeviation", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(Soldier, 0f);
+            Listen();
         }
+
+        public Engine E => _a.E;
+        public PlayerMovement Player => _a.Player;
+        public NPCMove Soldier => _a.Soldier;
 
         public SoundMixer Mixer => Sound.Mixer;
 
@@ -53,12 +44,21 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         {
             for (int i = 0; i < n; i++)
             {
-                E.Step(Dt);
-                Fight.Observe(E);
-                var head = Player.mainCamera.Position;
-                Sound.Update(E, Fight, head, Player.mainCamera.Rotation, Dt);
-                Mixer.Mix(_buf, 800);
+                _a.Frame();
+                Listen();
             }
+        }
+
+        public void ShootAt(float aside)
+        {
+            _a.ShootAt(aside);
+            Listen();
+        }
+
+        private void Listen()
+        {
+            Sound.Update(E, _a.Fight, Player.mainCamera.Position, Player.mainCamera.Rotation, Dt);
+            Mixer.Mix(_buf, 800);
         }
 
         public void Tap(Key k)
@@ -82,7 +82,7 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
             return list;
         }
 
-        public void Dispose() => E.Dispose();
+        public void Dispose() => _a.Dispose();
     }
 
     [Theory]
@@ -169,20 +169,13 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         Assert.True(Assert.Single(a.Voices(SoundCue.HitConfirm, _bank)).Class == VoiceClass.Player);
 
         // The soldier's shots: one passing a metre to the player's right, then one in the head.
-        void ShootAt(float aside)
-        {
-            var head = a.Player.mainCamera.Position + new Vector3(aside, 0, 0);
-            a.Soldier.Object.Rotation = VectorMath.LookRotation(head - a.Soldier.Object.Position);
-            Assert.True(a.E.Call(a.Soldier, nameof(NPCMove.Shoot)));
-            a.Frame();
-        }
-        ShootAt(1f);
+        a.ShootAt(1f);
         Assert.Equal(1, a.Sound.Started(SoundCue.SoldierShot));
         Assert.Equal(1, a.Sound.Started(SoundCue.NearMiss));
         var miss = Assert.Single(a.Voices(SoundCue.NearMiss, _bank));
         Assert.False(a.Voices(SoundCue.SoldierShot, _bank)[0].GainL == 0f);
         Assert.True(Vector3.Distance(miss.Position, a.Player.mainCamera.Position) < FightEvents.NearMissRadius);
-        ShootAt(0f);
+        a.ShootAt(0f);
         Assert.Equal(1, a.Sound.Started(SoundCue.Hurt));
         Assert.Equal(1, a.Sound.Started(SoundCue.NearMiss));
 

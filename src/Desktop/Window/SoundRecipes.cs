@@ -199,52 +199,38 @@ internal static class Reloads
 {
     private const float Sr = SoundSynth.SampleRate;
 
-    public static void Glock(float[] b, ref SynthNoise r)
-    {
-        Clack(b, ref r, 0.18f, 3600f, 0.5f, 0.004f);
-        Slide(b, ref r, 0.25f, 0.2f, 1800f, 0.4f);
-        Clack(b, ref r, 1.12f, 2500f, 1f, 0.006f);
-        Clack(b, ref r, 1.22f, 3300f, 0.6f, 0.004f);
-        Slide(b, ref r, 1.55f, 0.08f, 2600f, 0.6f);
-        Clack(b, ref r, 1.66f, 2900f, 1f, 0.007f);
-    }
+    private enum Motion { Clack, Slide, Rustle }
 
-    public static void Mosin(float[] b, ref SynthNoise r)
+    /// <summary>One event: a clack (ring time in <c>Length</c>), a slide or a rustle (their length), from <c>At</c> seconds.</summary>
+    private readonly record struct Part(Motion What, float At, float Length, float Hz = 0f, float Gain = 0f);
+
+    private static Part C(float at, float hz, float gain, float tau) => new(Motion.Clack, at, tau, hz, gain);
+    private static Part S(float at, float length, float hz, float gain) => new(Motion.Slide, at, length, hz, gain);
+    private static Part R(float at, float length) => new(Motion.Rustle, at, length);
+
+    // Release, magazine out, magazine in and seated, slide or bolt back and home; the Mosin is loaded round by round.
+    private static readonly Part[][] Guns =
+    [
+        [C(0.18f, 3600f, 0.5f, 0.004f), S(0.25f, 0.2f, 1800f, 0.4f), C(1.12f, 2500f, 1f, 0.006f), C(1.22f, 3300f, 0.6f, 0.004f), S(1.55f, 0.08f, 2600f, 0.6f), C(1.66f, 2900f, 1f, 0.007f)],
+        [C(0.3f, 2200f, 0.8f, 0.006f), S(0.42f, 0.22f, 1500f, 0.7f), C(0.66f, 2600f, 0.9f, 0.006f),
+            .. Enumerable.Range(0, 5).SelectMany(k => new[] { S(1.2f + k * 0.55f, 0.1f, 2400f, 0.35f), C(1.3f + k * 0.55f, 3800f, 0.55f, 0.003f) }),
+            S(3.9f, 0.12f, 3200f, 0.5f), S(4.2f, 0.2f, 1500f, 0.7f), C(4.42f, 2400f, 1f, 0.007f), C(4.62f, 2000f, 0.9f, 0.008f)],
+        [C(0.3f, 3000f, 0.6f, 0.004f), S(0.4f, 0.2f, 1600f, 0.5f), R(0.8f, 0.8f), C(2.05f, 2100f, 1f, 0.008f), C(2.16f, 3100f, 0.6f, 0.004f), S(2.75f, 0.15f, 2000f, 0.6f), C(2.95f, 2400f, 1f, 0.008f)],
+        [C(0.25f, 3300f, 0.6f, 0.004f), S(0.33f, 0.17f, 1900f, 0.5f), R(0.7f, 0.7f), C(1.7f, 2300f, 1f, 0.007f), S(2.3f, 0.1f, 2300f, 0.6f), C(2.45f, 2700f, 1f, 0.008f)],
+    ];
+
+    /// <summary>The reload of gun 0..3 (Glock, Mosin, FAL, MAC-11).</summary>
+    public static void Render(float[] b, ref SynthNoise r, int gun)
     {
-        Clack(b, ref r, 0.3f, 2200f, 0.8f, 0.006f);
-        Slide(b, ref r, 0.42f, 0.22f, 1500f, 0.7f);
-        Clack(b, ref r, 0.66f, 2600f, 0.9f, 0.006f);
-        for (int k = 0; k < 5; k++)
+        foreach (var p in Guns[gun])
         {
-            float at = 1.2f + k * 0.55f;
-            Slide(b, ref r, at, 0.1f, 2400f, 0.35f);
-            Clack(b, ref r, at + 0.1f, 3800f, 0.55f, 0.003f);
+            switch (p.What)
+            {
+                case Motion.Clack: Clack(b, ref r, p.At, p.Hz, p.Gain, p.Length); break;
+                case Motion.Slide: Slide(b, ref r, p.At, p.Length, p.Hz, p.Gain); break;
+                default: Rustle(b, ref r, p.At, p.Length); break;
+            }
         }
-        Slide(b, ref r, 3.9f, 0.12f, 3200f, 0.5f);
-        Slide(b, ref r, 4.2f, 0.2f, 1500f, 0.7f);
-        Clack(b, ref r, 4.42f, 2400f, 1f, 0.007f);
-        Clack(b, ref r, 4.62f, 2000f, 0.9f, 0.008f);
-    }
-
-    public static void Fal(float[] b, ref SynthNoise r)
-    {
-        Clack(b, ref r, 0.3f, 3000f, 0.6f, 0.004f);
-        Slide(b, ref r, 0.4f, 0.2f, 1600f, 0.5f);
-        Rustle(b, ref r, 0.8f, 0.8f);
-        Clack(b, ref r, 2.05f, 2100f, 1f, 0.008f);
-        Clack(b, ref r, 2.16f, 3100f, 0.6f, 0.004f);
-        Slide(b, ref r, 2.75f, 0.15f, 2000f, 0.6f);
-        Clack(b, ref r, 2.95f, 2400f, 1f, 0.008f);
-    }
-
-    public static void Mac(float[] b, ref SynthNoise r)
-    {
-        Clack(b, ref r, 0.25f, 3300f, 0.6f, 0.004f);
-        Slide(b, ref r, 0.33f, 0.17f, 1900f, 0.5f);
-        Rustle(b, ref r, 0.7f, 0.7f);
-        Clack(b, ref r, 1.7f, 2300f, 1f, 0.007f);
-        Slide(b, ref r, 2.3f, 0.1f, 2300f, 0.6f);
-        Clack(b, ref r, 2.45f, 2700f, 1f, 0.008f);
     }
 
     /// <summary>Metal on metal: a noise strike and two inharmonic rings.</summary>

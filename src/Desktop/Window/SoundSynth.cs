@@ -90,10 +90,10 @@ public static class SoundSynth
             case SoundCue.EnemyStep: Recipes.Step(buf, ref rng, heavy: true); break;
             case SoundCue.Jump: Recipes.Jump(buf, ref rng); break;
             case SoundCue.Land: Recipes.Land(buf, ref rng); break;
-            case SoundCue.GlockReload: Reloads.Glock(buf, ref rng); break;
-            case SoundCue.MosinReload: Reloads.Mosin(buf, ref rng); break;
-            case SoundCue.FalReload: Reloads.Fal(buf, ref rng); break;
-            case SoundCue.MacReload: Reloads.Mac(buf, ref rng); break;
+            case SoundCue.GlockReload: Reloads.Render(buf, ref rng, 0); break;
+            case SoundCue.MosinReload: Reloads.Render(buf, ref rng, 1); break;
+            case SoundCue.FalReload: Reloads.Render(buf, ref rng, 2); break;
+            case SoundCue.MacReload: Reloads.Render(buf, ref rng, 3); break;
             case SoundCue.Click: Recipes.Click(buf, ref rng); break;
             case SoundCue.Ambience: Ambience.Render(buf, ref rng); break;
             case SoundCue.Music: MusicLoop.Render(buf); break;
