@@ -29,7 +29,7 @@ public class ReplayWindowTests
             var dll = RenderTests.DesktopDll();
             var rec = Path.Combine(tmp, "raid" + Recordings.Extension);
             var data = Path.Combine(tmp, "data");
-            string live = $"dotnet '{dll}' --scene game --frames 150 --max-fps 60 {Small} --record '{rec}' --data-dir '{data}'";
+            string live = $"dotnet '{dll}' --scene game --frames 300 --max-fps 60 {Small} --record '{rec}' --data-dir '{data}'";
             bool drive = !WindowFactAttribute.HasDisplay && RenderTests.OnPath("xdotool") != null;
             var (code, _, err) = WindowFactAttribute.HasDisplay
                 ? RenderTests.Run("bash", new[] { "-c", live })
