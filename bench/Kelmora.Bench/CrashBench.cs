@@ -49,6 +49,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
         Directory.Delete(root, recursive: true);
         Console.WriteLine($"crash trials={done} corrupt={corrupt} lost={lost} empty_backup={emptyBackup} double_paid={doublePaid}");
         Console.WriteLine($"crash log_gaps={logGaps} claimed_before_kill={claimedBeforeKill} seconds={sw.Elapsed.TotalSeconds.ToString("0.0", Fmt.Invariant)}");
+        foreach (var line in Notes.Take(20)) Console.WriteLine("crash note: " + line);
     }
 
     private static int Arg(string[] args, string name, int fallback)
@@ -85,6 +86,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
                     case "saved": acked[p[1]] = int.Parse(p[2], Fmt.Invariant); break;
                     case "claimed": claimed = true; break;
                     case "logged": ticks.Add((int.Parse(p[1], Fmt.Invariant), DateTime.UtcNow)); break;
+                    case "failed": Note("child: " + e.Data); break;
                 }
             }
         };
@@ -121,11 +123,14 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
         var store = KeyValueStore.Open(dir);
         if (store.Reports.Count > 0) corrupt = 1;
         foreach (var (k, v) in ackedCopy)
-            if (store.GetInt(k) < v) lostCount++;
-        if (claimAcked && store.GetInt("Reward3Claimed") != 1) lostCount++;
-        CrossSceneState.ResetToProcessStart();
-        using (var engine = new Engine(new EngineOptions { Seed = seed, Store = store }))
+            if (store.GetInt(k) < v) { lostCount++; Note($"lost: {k} saved as {v}, reads {store.GetInt(k)}"); }
+        if (claimAcked && store.GetInt("Reward3Claimed") != 1) { lostCount++; Note("lost: the claim was made and is not stored"); }
+        foreach (var line in store.Reports) Note("restart: " + line);
+        // The game's cross-scene values are process-wide: one restarted player at a time in this process.
+        lock (RestartGate)
         {
+            CrossSceneState.ResetToProcessStart();
+            using var engine = new Engine(new EngineOptions { Seed = seed, Store = store });
             KelmoraGame.Install(engine);
             engine.Scenes.LoadNow("quest");
             engine.Step(1f / 60f);
@@ -135,16 +140,24 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
         }
         int wallet = store.GetInt("Rubles");
         if (wallet > WalletBefore + Reward) doublePaid = 1;
-        else if (wallet < WalletBefore + Reward) lostCount++;
+        else if (wallet < WalletBefore + Reward) { lostCount++; Note($"lost: wallet {wallet} after the claim"); }
 
         int gaps = 0;
         var logText = string.Concat(Directory.GetFiles(Path.Combine(dir, "logs"), "*.log").Select(File.ReadAllText));
-        var inLog = new HashSet<string>(logText.Split('\n'));
+        // A line may start with when it was written; what the child logged is the rest.
+        var inLog = new HashSet<string>(logText.Split('\n').Select(l => l.Contains("tick ", StringComparison.Ordinal) ? l[l.IndexOf("tick ", StringComparison.Ordinal)..] : l));
         foreach (var (tick, when) in ticksCopy)
             if ((killedAt - when).TotalSeconds > LogSlackSeconds && !inLog.Contains("tick " + tick)) gaps++;
 
         return new Outcome(corrupt, lostCount, emptyBackup, doublePaid, gaps, claimAcked ? 1 : 0);
     }
+
+    /// <summary>Why a trial counted something: printed after the figures, so a fault can be looked at.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<string> Notes = new();
+
+    private static readonly object RestartGate = new();
+
+    private static void Note(string line) => Notes.Enqueue(line);
 
     private static Process StartChild(string dir, int seed)
     {
@@ -163,6 +176,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
         log.AddSink(FileLogSink.OpenRun(Path.Combine(dir, "logs")));
         LogFlushOnExit.Watch(log);
         var store = KeyValueStore.Open(dir);
+        store.WriteFailed += line => Console.WriteLine("failed " + line);
         using var engine = new Engine(new EngineOptions { Seed = seed, Store = store, Log = log });
         KelmoraGame.Install(engine);
         engine.Scenes.LoadNow("quest");

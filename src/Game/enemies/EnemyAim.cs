@@ -78,33 +78,10 @@ internal static class EnemyAim
 
     /// <summary>
     /// A ray from the enemy's own centre. It starts inside the enemy's own body, which must not count as the
-    /// first thing met, so hits on the enemy itself are stepped over.
+    /// first thing met: it looks through the enemy and everything it carries, and meets whatever lies beyond.
     /// </summary>
-    public static bool Ray(CollisionWorld physics, SceneObject self, Vector3 origin, Vector3 direction, float range, out RayHit hit)
-    {
-        var dir = VectorMath.Normalized(direction);
-        float travelled = 0f;
-        for (int i = 0; i < 12; i++)
-        {
-            if (!physics.Raycast(origin + dir * travelled, dir, range - travelled, out hit)) return false;
-            if (!IsPartOf(hit.Object, self))
-            {
-                hit.Distance += travelled;
-                return true;
-            }
-            travelled += Math.Max(hit.Distance, 0f) + 0.1f;
-            if (travelled >= range) break;
-        }
-        hit = default;
-        return false;
-    }
-
-    private static bool IsPartOf(SceneObject? o, SceneObject self)
-    {
-        for (; o != null; o = o.Parent)
-            if (o == self) return true;
-        return false;
-    }
+    public static bool Ray(CollisionWorld physics, SceneObject self, Vector3 origin, Vector3 direction, float range, out RayHit hit) =>
+        physics.Raycast(origin, direction, range, out hit, options: new RayOptions { Ignore = self });
 
     /// <summary>Puts an animation controller back in its entry state by switching it off and on.</summary>
     public static void Restart(AnimationController controller)

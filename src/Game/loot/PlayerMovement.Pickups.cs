@@ -11,10 +11,13 @@ public partial class PlayerMovement
     private const string MacPickupName = "MacPickUp(Clone)";
     private const string GlockPickupName = "GlockPickUp(Clone)";
 
+    // The look meets any collider, trigger volumes too: a medkit lying in front of a rifle hides it.
+    private static readonly RayOptions Look = new() { IncludeTriggers = true };
+
     private void itemPickup()
     {
         var cam = fpsCam.Object;
-        if (!Physics.Raycast(cam.Position, cam.Forward, PickupReach, out var hit))
+        if (!Physics.Raycast(cam.Position, cam.Forward, PickupReach, out var hit, options: Look))
         {
             lookingAtMosin = false;
             lookingAtFal = false;

@@ -5,7 +5,7 @@ namespace Kelmora.Game.Scenes;
 
 /// <summary>
 /// Templates shared by the level's scripts: weapon pickups (recognised by their names), loose loot
-/// (tagged trigger volumes) and the impact effect. One instance per scene build, so copies never share state.
+/// (tagged trigger volumes) and the impact effect.
 /// </summary>
 public sealed class GameTemplates
 {

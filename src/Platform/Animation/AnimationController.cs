@@ -6,7 +6,7 @@ namespace Kelmora.Platform;
 /// </summary>
 public sealed class AnimationController : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    private Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private double _stateStart;
 
     public AnimationController() : this("idle") { }
@@ -19,7 +19,7 @@ public sealed class AnimationController : Component
     }
 
     public string EntryState { get; }
-    public HashSet<string> States { get; }
+    public HashSet<string> States { get; private set; }
     public string CurrentState { get; private set; }
     /// <summary>How many times a state was played (restarts included).</summary>
     public int PlayCount { get; private set; }
@@ -39,6 +39,14 @@ public sealed class AnimationController : Component
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    protected internal override Component MakeCopy()
+    {
+        var copy = (AnimationController)base.MakeCopy();
+        copy._bools = new Dictionary<string, bool>(_bools, StringComparer.Ordinal);
+        copy.States = new HashSet<string>(States, StringComparer.Ordinal);
+        return copy;
+    }
 
     protected internal override void OnLiveChanged(bool live)
     {

@@ -39,7 +39,20 @@ public abstract class Component
     /// <summary>Called once, when the component's object is destroyed.</summary>
     protected internal virtual void OnDestroyed() { }
 
-    internal Component CloneShallow() => (Component)MemberwiseClone();
+    /// <summary>
+    /// This component's copy for a copied object tree (a template copy, say). The copy must own every mutable
+    /// thing this one holds, so that nothing done to one copy shows in another: the base gives it a member-wise
+    /// clone whose lists and arrays are its own (references into the copied tree are pointed at the copies
+    /// afterwards). A component holding anything else mutable (dictionaries, sets, per-instance records)
+    /// overrides this, calls the base and replaces those on the copy.
+    /// </summary>
+    protected internal virtual Component MakeCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.Object = null!;
+        ObjectCopier.OwnCollections(copy);
+        return copy;
+    }
 
     public T? Get<T>() where T : class => Object.Get<T>();
 

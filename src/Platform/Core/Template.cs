@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
@@ -24,12 +25,15 @@ public sealed class Template
 /// <summary>Deep copies of object trees: children and components copied, references inside the tree remapped.</summary>
 internal static class ObjectCopier
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> RefFields = new();
+    // Per component type: the fields that may point into the copied tree, and the lists and arrays it owns.
+    private sealed record Plan(FieldInfo[] Refs, FieldInfo[] Collections, FieldInfo[] RefCollections);
+
+    private static readonly ConcurrentDictionary<Type, Plan> Plans = new();
 
     public static SceneObject CopyTree(SceneObject original, Dictionary<SceneObject, SceneObject> map, Dictionary<Component, Component> cmap)
     {
         var copy = CopyNode(original, null, map, cmap);
-        foreach (var (from, to) in cmap) Remap(to, map, cmap);
+        foreach (var (_, to) in cmap) Remap(to, map, cmap);
         return copy;
     }
 
@@ -45,7 +49,7 @@ internal static class ObjectCopier
         map[o] = n;
         foreach (var c in o.ComponentList)
         {
-            var cc = c.CloneShallow();
+            var cc = c.MakeCopy();
             cmap[c] = cc;
             n.AddCopied(cc);
         }
@@ -53,26 +57,56 @@ internal static class ObjectCopier
         return n;
     }
 
-    private static void Remap(Component c, Dictionary<SceneObject, SceneObject> map, Dictionary<Component, Component> cmap)
+    /// <summary>Gives a fresh member-wise clone lists and arrays of its own, holding the same items.</summary>
+    internal static void OwnCollections(Component copy)
     {
-        foreach (var f in FieldsOf(c.GetType()))
+        foreach (var f in PlanOf(copy.GetType()).Collections)
         {
-            var v = f.GetValue(c);
-            switch (v)
+            switch (f.GetValue(copy))
             {
-                case SceneObject so when map.TryGetValue(so, out var nso): f.SetValue(c, nso); break;
-                case Component comp when cmap.TryGetValue(comp, out var ncomp): f.SetValue(c, ncomp); break;
+                case Array a: f.SetValue(copy, a.Clone()); break;
+                case IList l: f.SetValue(copy, Activator.CreateInstance(l.GetType(), l)); break;
             }
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t) => RefFields.GetOrAdd(t, static type =>
+    private static void Remap(Component c, Dictionary<SceneObject, SceneObject> map, Dictionary<Component, Component> cmap)
     {
-        var list = new List<FieldInfo>();
+        var plan = PlanOf(c.GetType());
+        foreach (var f in plan.Refs)
+            if (Remapped(f.GetValue(c), map, cmap) is { } to) f.SetValue(c, to);
+        foreach (var f in plan.RefCollections)
+        {
+            if (f.GetValue(c) is not IList items) continue;
+            for (int i = 0; i < items.Count; i++)
+                if (Remapped(items[i], map, cmap) is { } to) items[i] = to;
+        }
+    }
+
+    private static object? Remapped(object? v, Dictionary<SceneObject, SceneObject> map, Dictionary<Component, Component> cmap) => v switch
+    {
+        SceneObject so when map.TryGetValue(so, out var nso) => nso,
+        Component comp when cmap.TryGetValue(comp, out var ncomp) => ncomp,
+        _ => null,
+    };
+
+    private static Plan PlanOf(Type t) => Plans.GetOrAdd(t, static type =>
+    {
+        List<FieldInfo> refs = new(), collections = new(), refCollections = new();
         for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (typeof(SceneObject).IsAssignableFrom(f.FieldType) || typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(object))
-                    list.Add(f);
-        return list.ToArray();
+            {
+                var ft = f.FieldType;
+                if (PointsIntoTree(ft)) refs.Add(f);
+                var item = ft.IsArray ? ft.GetElementType()
+                    : ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) ? ft.GetGenericArguments()[0] : null;
+                if (item == null) continue;
+                collections.Add(f);
+                if (PointsIntoTree(item)) refCollections.Add(f);
+            }
+        return new Plan(refs.ToArray(), collections.ToArray(), refCollections.ToArray());
     });
+
+    private static bool PointsIntoTree(Type t) =>
+        typeof(SceneObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object);
 }

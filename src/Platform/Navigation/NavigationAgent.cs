@@ -29,13 +29,17 @@ public sealed class NavigationAgent : Component
     private int _next;
     private long _plannedFor = -1;
 
-    protected internal override void OnAttached()
+    /// <summary>A copy plans its own walk from where it is put.</summary>
+    protected internal override Component MakeCopy()
     {
-        _path = new List<Vector2>(16); // a copied agent must not share its original's path
-        _next = 0;
-        _plannedFor = -1;
-        Engine.Navigation.Add(this);
+        var copy = (NavigationAgent)base.MakeCopy();
+        copy._path = new List<Vector2>(16);
+        copy._next = 0;
+        copy._plannedFor = -1;
+        return copy;
     }
+
+    protected internal override void OnAttached() => Engine.Navigation.Add(this);
 
     protected internal override void OnDestroyed() => Engine?.Navigation.Remove(this);
 

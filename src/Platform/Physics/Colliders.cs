@@ -18,6 +18,15 @@ public readonly record struct LayerMask(uint Bits)
     public bool Contains(int layer) => (Bits & (1u << (layer & 31))) != 0;
 }
 
+/// <summary>What a ray looks at besides its layers.</summary>
+public readonly record struct RayOptions
+{
+    /// <summary>Trigger volumes count as things met, as solids do (a look that any collider may block).</summary>
+    public bool IncludeTriggers { get; init; }
+    /// <summary>An object whose colliders, and those of everything below it, the ray passes through (a shooter's own body).</summary>
+    public SceneObject? Ignore { get; init; }
+}
+
 /// <summary>The first thing a ray met.</summary>
 public struct RayHit
 {
@@ -31,7 +40,7 @@ public struct RayHit
 /// <summary>
 /// A collision shape on a scene object, following its object's position and rotation, on the object's layer.
 /// Switched off (<see cref="Component.Enabled"/> false) or on an inactive object, it takes no part in queries.
-/// A trigger volume is seen only by trigger-watching colliders, never by rays, overlaps or movers.
+/// A trigger volume is seen by trigger-watching colliders and by rays that ask for triggers, never by overlaps or movers.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -56,6 +65,14 @@ public abstract class Collider : Component
     public Vector3 WorldCentre => Object.Position + Vector3.Transform(Centre, Object.Rotation);
 
     internal object? physicsHandle;
+
+    /// <summary>A copy gets its own body when it joins the engine.</summary>
+    protected internal override Component MakeCopy()
+    {
+        var copy = (Collider)base.MakeCopy();
+        copy.physicsHandle = null;
+        return copy;
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -60,6 +60,8 @@ public sealed partial class CollisionWorld : IDisposable
     // Filter state of the query running now.
     private uint _mask;
     private ColliderBody? _ignore;
+    private bool _triggersToo;
+    private SceneObject? _ignoreTree;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
@@ -96,7 +98,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed) return;
         var e = new ColliderBody(c, _world.CreateRigidBody()) { Agent = UnderAgent(c.Object) };
-        c.physicsHandle = e; // a copied collider arrives with its original's handle
+        c.physicsHandle = e;
         e.Body.Tag = e;
         e.Body.MotionType = MotionType.Static;
         e.Rebuild();
@@ -290,18 +292,28 @@ public sealed partial class CollisionWorld : IDisposable
     // ---------- filters ----------
 
     private bool RayAccepts(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } && e != _ignore && (_triggersToo || !e.Owner.IsTrigger)
+        && (_mask & (1u << (e.Owner.Object.Layer & 31))) != 0 && (_ignoreTree == null || !Within(e.Owner.Object, _ignoreTree));
+
+    private bool SolidAccepts(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } && e != _ignore && !e.Owner.IsTrigger && (_mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
 
-    private bool SolidAccepts(IDynamicTreeProxy proxy) => RayAccepts(proxy);
+    private static bool Within(SceneObject? o, SceneObject root)
+    {
+        for (; o != null; o = o.Parent)
+            if (o == root) return true;
+        return false;
+    }
 
     // ---------- queries ----------
 
     /// <summary>
-    /// The nearest non-trigger collider of <paramref name="mask"/> hit by a ray from <paramref name="origin"/>
-    /// along <paramref name="direction"/> within <paramref name="maxDistance"/>.
+    /// The nearest collider of <paramref name="mask"/> hit by a ray from <paramref name="origin"/> along
+    /// <paramref name="direction"/> within <paramref name="maxDistance"/>: solids only, unless
+    /// <paramref name="options"/> lets trigger volumes count or names a tree to look through.
     /// A collider the ray starts inside is not seen.
     /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask? mask = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit, LayerMask? mask = null, RayOptions options = default)
     {
         hit = default;
         if (_disposed || !(maxDistance > 0f) || !IsFinite(origin)) return false;
@@ -311,8 +323,11 @@ public sealed partial class CollisionWorld : IDisposable
         var dir = direction / len;
         _mask = (mask ?? LayerMask.All).Bits;
         _ignore = null;
+        _triggersToo = options.IncludeTriggers;
+        _ignoreTree = options.Ignore;
         bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), _rayPre, _rayPost,
             out var proxy, out var normal, out var lambda);
+        _ignoreTree = null; // a ray must not keep a destroyed object reachable
         if (!found || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
         hit.Collider = e.Owner;
         hit.Object = e.Owner.Object;

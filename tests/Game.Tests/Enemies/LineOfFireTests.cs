@@ -24,6 +24,39 @@ public class LineOfFireTests
         return times;
     }
 
+    [Theory]
+    [InlineData("soldier", false, 0.01f)]
+    [InlineData("soldier", true, 0.01f)]
+    [InlineData("sniper", true, 0.05f)]
+    [InlineData("boss", true, 0.09f)]
+    public void An_aim_ray_looks_through_the_enemy_and_what_it_carries_and_meets_the_first_thing_beyond_however_close(string kind, bool carriesSolid, float gap)
+    {
+        Enemy enemy = null!;
+        using var rig = new EnemyRig((r, e) =>
+        {
+            Ground(e);
+            enemy = kind switch { "sniper" => r.Sniper(e), "boss" => r.Boss(e), _ => r.Soldier(e, "Soldier", Vector2.Zero) };
+        });
+        var self = enemy.Object;
+        var forward = self.Forward;
+        float yaw = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
+        float beyond = 0.5f; // past the capsule of every kind
+        if (carriesSolid)
+        {
+            // A thin plate it carries out front, thinner than a step of the old re-cast.
+            var plate = rig.E.CreateObject("Carried Plate", self);
+            plate.LocalPosition = new Vector3(0, 0, 0.52f);
+            plate.Add(new BoxCollider { Size = new Vector3(0.3f, 0.3f, 0.04f) });
+            beyond = 0.54f;
+        }
+        var wall = SceneKit.Block(rig.E, "Close Wall", self.Position + forward * (beyond + gap + 0.01f), new Vector3(2, 3, 0.02f), Colour.White, yaw, SceneKit.DefaultLayer);
+        rig.P.Object.Position = self.Position + forward * 6f; // beyond the wall, in the line of fire
+
+        Assert.True(EnemyAim.Ray(rig.E.Physics, self, self.Position, forward, 100f, out var hit));
+        Assert.Same(wall, hit.Object);
+        Assert.Equal(beyond + gap, hit.Distance, 3);
+    }
+
     [Fact]
     public void A_soldier_fires_no_sooner_than_1_5_s_after_facing_and_decides_once_per_fire_rate_and_its_hits_land()
     {

@@ -126,6 +126,33 @@ public class CollisionPlayTests
         Assert.Equal(shown, r.B("lookingAtMosin"));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]  // the look meets the medkit's volume first: no prompt, and E takes nothing
+    public void A_medkit_lying_in_front_of_a_mosin_hides_it_from_the_look(bool medkitInFront, bool seen)
+    {
+        using var r = Settled();
+        Pickup(r, r.T.M1PickUp, InSight);
+        if (medkitInFront) r.E.Copy(r.T.Medkit, r.P.fpsCam.Object.Position + new Vector3(0, 0, 1.2f), Quaternion.Identity);
+        r.Frames(2);
+        Assert.Equal(seen, r.P.pickUpMosinPanel.ActiveSelf);
+        Assert.Equal(seen, r.B("lookingAtMosin"));
+        r.Tap(Key.E);
+        Assert.Equal(seen, r.B("hasM1"));
+        Assert.Equal(medkitInFront, r.E.Objects.Any(o => o.Name == "Medkit(Clone)" && !o.IsDestroyed)); // not walked into
+    }
+
+    [Fact]
+    public void A_shot_passes_through_a_medkit_lying_in_front_of_a_wall()
+    {
+        using var r = Settled(0, (e, rig) => Wall(e, new Vector3(0, 1.7f, 8), new Vector3(10, 6, 1)));
+        r.E.Copy(r.T.Medkit, r.P.fpsCam.Object.Position + new Vector3(0, 0, 1.2f), Quaternion.Identity);
+        r.Frames(1);
+        r.Tap(Key.E);
+        Assert.True(r.B("hitWall"));
+        Assert.Equal(7.5f, r.E.Find("ImpactEffect(Clone)")!.Position.Z, 2);
+    }
+
     [Fact]
     public void Looking_from_a_mosin_to_a_wall_keeps_its_prompt_and_the_button_still_takes_it()
     {

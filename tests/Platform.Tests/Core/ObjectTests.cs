@@ -10,6 +10,8 @@ internal sealed class Holder : Script
     public SceneObject? outside;
     public int counter;
     public static int Shared;
+    public List<SceneObject> marks = new();
+    public int[] tally = new int[2];
 }
 
 public class ObjectTests
@@ -70,6 +72,46 @@ public class ObjectTests
         Assert.Null(t.Root.Engine); // the template itself never joins the scene
         e.Step(EngineFixture.Dt);
         Assert.True(h.IsLive);
+    }
+
+    [Fact]
+    public void Two_copies_of_one_template_share_no_animation_state_list_or_agent()
+    {
+        using var l = new Kelmora.Platform.Tests.Physics.Level();
+        l.Floor();
+        var t = new Template("Walker", root =>
+        {
+            var mark = SceneObject.Detached("Mark");
+            mark.SetParent(root);
+            root.Add(new AnimationController("idle", "walk"));
+            root.Add(new NavigationAgent());
+            root.Add(new Holder()).marks.Add(mark);
+        });
+        var a = l.Engine.Copy(t, new Vector3(0, 1, 0), Quaternion.Identity);
+        var b = l.Engine.Copy(t, new Vector3(10, 1, 0), Quaternion.Identity);
+        l.Frames(1);
+
+        var (animA, animB) = (a.Get<AnimationController>()!, b.Get<AnimationController>()!);
+        animA.Play("aim");
+        animA.SetBool("hurt", true);
+        Assert.Equal("idle", animB.CurrentState);
+        Assert.False(animB.GetBool("hurt"));
+        Assert.DoesNotContain("aim", animB.States);
+
+        var (holdA, holdB) = (a.Get<Holder>()!, b.Get<Holder>()!);
+        Assert.Same(a.Children.Single(), holdA.marks.Single()); // list items point into their own copy
+        Assert.Same(b.Children.Single(), holdB.marks.Single());
+        holdA.marks.Add(a);
+        holdA.tally[0] = 5;
+        Assert.Single(holdB.marks);
+        Assert.Equal(0, holdB.tally[0]);
+        Assert.Single(t.Root.Get<Holder>()!.marks);
+
+        a.Get<NavigationAgent>()!.SetDestination(new Vector3(0, 1, 8));
+        l.Frames(60 * 4);
+        Assert.Equal(new Vector3(0, 1, 8), a.Position);
+        Assert.Equal(new Vector3(10, 1, 0), b.Position);
+        Assert.False(b.Get<NavigationAgent>()!.HasDestination);
     }
 
     [Fact]

@@ -46,6 +46,32 @@ public class QueryTests
         Assert.Same(behind, hit.Object);
     }
 
+    [Theory]
+    [InlineData("solids", "Gun")]             // the shooter's own gun is a solid like any other
+    [InlineData("triggers", "Gun")]
+    [InlineData("ignore shooter", "Wall")]    // looks through its body and gun, however close the wall beyond
+    [InlineData("ignore shooter, triggers", "Wall")]
+    [InlineData("ignore shooter, no wall", "Crate")]
+    [InlineData("ignore shooter, triggers, no wall", "Zone")]
+    public void Ray_options_let_triggers_count_or_look_through_a_tree(string options, string first)
+    {
+        using var l = new Level();
+        var shooter = l.Box("Shooter", new Vector3(0, 1, 0), new Vector3(1, 2, 1));
+        var gun = l.Box("Gun", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.6f));
+        gun.SetParent(shooter);
+        gun.LocalPosition = new Vector3(0, 0, 0.8f);                                  // out to z 1.1
+        var wall = l.Box("Wall", new Vector3(0, 1, 1.12f), new Vector3(4, 4, 0.02f)); // 0.01 beyond it
+        l.Box("Zone", new Vector3(0, 1, 5), new Vector3(4, 4, 2), trigger: true);
+        l.Box("Crate", new Vector3(0, 1, 8), new Vector3(2, 2, 2));
+        if (options.Contains("no wall")) wall.Get<BoxCollider>()!.Enabled = false;
+        var opts = new RayOptions { IncludeTriggers = options.Contains("triggers"), Ignore = options.Contains("ignore shooter") ? shooter : null };
+
+        Assert.True(l.Physics.Raycast(shooter.Position, Vector3.UnitZ, 50f, out var hit, options: opts));
+        Assert.Equal(first, hit.Object.Name);
+        Assert.True(l.Physics.Raycast(shooter.Position, Vector3.UnitZ, 50f, out hit)); // options last one cast
+        Assert.Equal("Gun", hit.Object.Name);
+    }
+
     [Fact]
     public void A_collider_switched_back_on_is_seen_again_where_its_object_now_is()
     {
