@@ -75,6 +75,9 @@ public sealed partial class CollisionWorld : IDisposable
         _world = new World();
         // Pairs are never stepped; without this the tree records every overlapping pair of static shapes.
         _world.DynamicTree.Filter = static (_, _) => false;
+        // Level shapes never move; the few movers re-fit now and then. The library's upkeep on every re-fit (reinserting
+        // leaves from the root) costs more than it saves here.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _rayPre = RayAccepts;
         _rayPost = static r => r.Normal.LengthSquared() > 0f; // a ray starting inside a shape does not see it
         _sweepPre = SolidAccepts;
@@ -643,7 +646,8 @@ internal sealed class ColliderBody
         var p = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
         bool turn = Owner is not SphereCollider;
-        if (Moves)
+        // The player's mover moves nearly every frame, one body, in step with its own sweeps: written through.
+        if (Moves && Owner is not CharacterMover)
         {
             bool first = Body.MotionType != MotionType.Kinematic;
             if (first)

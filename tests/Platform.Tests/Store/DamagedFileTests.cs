@@ -16,6 +16,7 @@ public sealed class DamagedFileTests : InTempFolder
         { "urandom", "character device" },
         { "folder", "folder" },
         { "dangling", "link to nothing" },
+        { "loop", "cannot be read" },
         { "huge", "bytes" },
         { "duplicate", "Rubles" },
         { "empty", "not valid JSON" },
@@ -33,6 +34,7 @@ public sealed class DamagedFileTests : InTempFolder
             case "urandom": File.CreateSymbolicLink(MainFile, "/dev/urandom"); break;
             case "folder": Directory.CreateDirectory(MainFile); break;
             case "dangling": File.CreateSymbolicLink(MainFile, Path.Combine(Dir, "gone")); break;
+            case "loop": File.CreateSymbolicLink(MainFile, MainFile); break;
             case "huge": File.WriteAllBytes(MainFile, new byte[SafeFile.DefaultCap + 1]); break;
             case "duplicate": File.WriteAllText(MainFile, sound.Replace("\"Rubles\": 5", "\"Rubles\": 5, \"Rubles\": 900")); break;
             case "empty": File.WriteAllText(MainFile, ""); break;
