@@ -35,6 +35,7 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         }
 
         public Engine E => _a.E;
+        public FightEvents Fight => _a.Fight;
         public PlayerMovement Player => _a.Player;
         public NPCMove Soldier => _a.Soldier;
 
@@ -242,5 +243,24 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         {
             if (Directory.Exists(data)) Directory.Delete(data, true);
         }
+    }
+
+    [Fact]
+    public void A_paused_game_does_not_hear_its_last_frame_again()
+    {
+        using var a = new Arena(_bank);
+        using var mirror = new AudioMirror(enable: false);
+        var cam = a.Player.mainCamera;
+        for (int i = 0; i < 2000 && mirror.Director == null; i++)
+        {
+            mirror.Update(a.E, a.Fight, cam.Position, cam.Rotation, Dt);
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(mirror.Director);
+        a.Soldier.TakeDamage(10);
+        a.Frame();
+        // The window draws on while paused; the engine does not step, so the hit stays in the fight events.
+        for (int i = 0; i < 3; i++) mirror.Update(a.E, a.Fight, cam.Position, cam.Rotation, Dt);
+        Assert.Equal(1, mirror.Director!.Started(SoundCue.HitConfirm));
     }
 }

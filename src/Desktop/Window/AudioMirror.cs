@@ -24,6 +24,7 @@ public sealed unsafe class AudioMirror : IDisposable
     private Music _music;
     private byte* _musicData;
     private bool _musicOn;
+    private long _heardFrame = -1;
     private float _master = 1f, _musicVolume = 0.8f, _effects = 1f;
 
     /// <summary>A device is open.</summary>
@@ -95,7 +96,12 @@ public sealed unsafe class AudioMirror : IDisposable
     public void Update(Engine engine, FightEvents? fight, Vector3 listener, Quaternion listenerRotation, float dt)
     {
         var director = Start() ? _director : null;
-        director?.Update(engine, fight, listener, listenerRotation, dt);
+        // Only after a frame of the game: paused, the scene and its fight events are the last frame's, already heard.
+        if (director != null && engine.Clock.FrameCount != _heardFrame)
+        {
+            _heardFrame = engine.Clock.FrameCount;
+            director.Update(engine, fight, listener, listenerRotation, dt);
+        }
         if (!Ready)
         {
             // No device: the voices still run their course, so the mixer's state is what it would be with one.
