@@ -171,7 +171,8 @@ public class PauseAndMenusTests
 
     [Theory]
     [InlineData(GameScenes.Menu, "down", "Play Button")]  // the first key shows the focus on the top button
-    [InlineData(GameScenes.Menu, "down,down,down", "Quit Button")]
+    [InlineData(GameScenes.Menu, "down,down,down", "Settings Button")]
+    [InlineData(GameScenes.Menu, "down,down,down,down", "Quit Button")]  // Quit last
     [InlineData(GameScenes.Menu, "down,down,down,up", "Quests Button")]
     [InlineData(GameScenes.SelectLoadout, "back", "scene:" + GameScenes.Menu)]
     [InlineData(GameScenes.Quest, "back", "scene:" + GameScenes.Menu)]
@@ -199,16 +200,19 @@ public class PauseAndMenusTests
     }
 
     [Fact]
-    public void The_menus_extra_settings_button_is_reached_below_the_last_button()
+    public void The_menus_settings_button_is_the_windows_own_and_presses_nothing_of_the_games()
     {
         using var r = new Raid(GameScenes.Menu);
         r.Frames(2);
         var layout = new UiLayout();
         layout.Build(r.E, 1280, 720);
-        var nav = new MenuNavigator { Extra = new ScreenRect(480, 570, 320, 60) };
-        foreach (var _ in new[] { 1, 2, 3, 4 }) nav.Update(Keys(down: true), layout);
-        Assert.True(nav.ExtraFocused);
+        var nav = new MenuNavigator();
+        foreach (var _ in new[] { 1, 2, 3 }) nav.Update(Keys(down: true), layout);
+        Assert.Equal(ControlNames.SettingsButton, nav.Focused?.Object.Name);
         Assert.True(nav.Update(Keys(accept: true), layout));
-        Assert.Equal(GameScenes.Menu, r.E.Scenes.ActiveScene);  // nothing of the game's was pressed
+        var at = layout.Items.First(i => i.Object.Name == ControlNames.SettingsButton).Rect.Centre;
+        Assert.True(nav.Update(new MenuInput { Click = true, PointerMoved = true, Pointer = at }, layout));
+        r.Frames(2);
+        Assert.Equal(GameScenes.Menu, r.E.Scenes.ActiveScene);
     }
 }

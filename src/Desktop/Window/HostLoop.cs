@@ -37,7 +37,6 @@ public sealed class HostLoop : IDisposable
     private readonly HostScreens _screens;
     private readonly RaidPause _pause;
     private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
-    private readonly TextLabel _settingsCaption = new() { text = "SETTINGS", FontSize = 24, Align = TextAlign.Centre };
     private bool _cursorLocked, _hadFocus;
     private string? _storeProblem;
     private float _storeProblemLeft;
@@ -208,11 +207,9 @@ public sealed class HostLoop : IDisposable
             if (pointerFree) _shop.Update(_layout, _marks, ShopHints.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
             return;
         }
-        var extra = SettingsButton();
-        _nav.Extra = extra;
-        bool open = _nav.Update(m, _layout) || (m.Click && extra is { } r && r.Contains(m.Pointer));
+        bool open = _nav.Update(m, _layout);
         _marks.Hovered = _nav.Hovered;
-        _marks.Focused = _nav.KeyFocus && !_nav.ExtraFocused ? _nav.Focused : null;
+        _marks.Focused = _nav.KeyFocus ? _nav.Focused : null;
         if (open) { _screens.OpenSettings(fromPause: false); return; }
         _feeder.Apply(_engine, _device, _layout);
     }
@@ -242,15 +239,6 @@ public sealed class HostLoop : IDisposable
     public void Pause() => _pause.Pause();
     public void Resume() => _pause.Resume();
     public void LeaveRaid() => _pause.LeaveRaid();
-
-    /// <summary>The window's SETTINGS button on the game's menu screen, under its own buttons.</summary>
-    private ScreenRect? SettingsButton()
-    {
-        if (_engine.Scenes.ActiveScene != Kelmora.Game.Scenes.GameScenes.Menu) return null;
-        float s = UiLayout.ScaleFor(_width, _height);
-        float w = 320 * s, h = 60 * s;
-        return new ScreenRect(_width / 2f - w / 2f, _height / 2f + 210 * s, w, h);
-    }
 
     /// <summary>Puts the settings into effect now: the look, the pad, the keys, the touch controls, fullscreen, vsync.</summary>
     public void ApplySettings()
@@ -335,7 +323,6 @@ public sealed class HostLoop : IDisposable
             _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
         if (_storeProblem != null) DrawStoreProblem();
-        if (_screens.Shown == null && SettingsButton() is { } b) DrawSettingsButton(b);
         if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
@@ -362,16 +349,6 @@ public sealed class HostLoop : IDisposable
         _note.FontSize = size;
         _text.Draw(_note, r, 1f, 1f);
         _note.FontSize = 22;
-    }
-
-    private void DrawSettingsButton(ScreenRect r)
-    {
-        bool hover = _nav.ExtraHovered, focus = _nav.KeyFocus && _nav.ExtraFocused;
-        var c = hover ? new Color(88, 108, 80, 255) : new Color(69, 89, 61, 255);
-        var rect = new Rectangle(r.X, r.Y, r.W, r.H);
-        Raylib.DrawRectangleRec(rect, c);
-        if (focus) Raylib.DrawRectangleLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.W + 8, r.H + 8), 3f, UiRenderer.FocusOutline);
-        _text.Draw(_settingsCaption, r, _layout.Scale, 1f);
     }
 
     private Vector2? ProjectPoint(Vector3 world) => SceneView.Project(_scene.ViewProjection, world, _width, _height);

@@ -19,29 +19,27 @@ public sealed class MenuNavigator
     /// <summary>True once keys or the pad moved the focus (then it is drawn), until the pointer moves.</summary>
     public bool KeyFocus { get; private set; }
 
-    /// <summary>A host button drawn on this screen (the menu's SETTINGS) that the focus can reach like the scene's.</summary>
-    public ScreenRect? Extra { get; set; }
-    public bool ExtraFocused { get; private set; }
-    public bool ExtraHovered { get; private set; }
-
     public void Reset()
     {
         Focused = Hovered = null;
-        KeyFocus = ExtraFocused = false;
+        KeyFocus = false;
     }
 
-    /// <summary>One frame; returns true when the extra host button was chosen.</summary>
+    /// <summary>True for the scene's button the window answers itself (the menu's SETTINGS).</summary>
+    public static bool IsWindowsOwn(UiButton b) => b.Object.Name == Kelmora.Game.Scenes.ControlNames.SettingsButton && b.PressOperation == null;
+
+    /// <summary>One frame; returns true when the window's own button (SETTINGS) was chosen.</summary>
     public bool Update(in MenuInput m, UiLayout layout)
     {
         if (Focused != null && (!Focused.IsLive || !Listed(layout, Focused))) Focused = null;
         int hover = HoverAt(layout, m.Pointer);
         Hovered = hover >= 0 ? layout.Items[hover].Button : null;
-        ExtraHovered = hover < 0 && Extra is { } ex && ex.Contains(m.Pointer);
         if (m.PointerMoved) KeyFocus = false;
+        if (m.Click && Hovered != null && IsWindowsOwn(Hovered)) return true;
 
         if (m.AnyMove)
         {
-            if (!KeyFocus && Focused == null && !ExtraFocused) { FocusFirst(layout); KeyFocus = true; }
+            if (!KeyFocus && Focused == null) { FocusFirst(layout); KeyFocus = true; }
             else
             {
                 KeyFocus = true;
@@ -51,8 +49,8 @@ public sealed class MenuNavigator
         }
         if (m.Accept)
         {
-            if (ExtraFocused) return true;
             if (Focused == null) { FocusFirst(layout); KeyFocus = true; }
+            else if (IsWindowsOwn(Focused)) return true;
             else Click(Focused);
         }
         if (m.Back)
@@ -97,33 +95,22 @@ public sealed class MenuNavigator
             if (best < 0 || items[i].Rect.Y < items[best].Rect.Y - 1 || (MathF.Abs(items[i].Rect.Y - items[best].Rect.Y) <= 1 && items[i].Rect.X < items[best].Rect.X)) best = i;
         }
         Focused = best >= 0 ? items[best].Button : null;
-        ExtraFocused = best < 0 && Extra != null;
     }
 
     private void Move(UiLayout layout, Vector2 dir)
     {
-        Vector2 from;
-        if (ExtraFocused && Extra is { } ex) from = ex.Centre;
-        else if (Focused != null && RectOf(layout, Focused) is { } r) from = r.Centre;
-        else { FocusFirst(layout); return; }
+        if (Focused == null || RectOf(layout, Focused) is not { } r) { FocusFirst(layout); return; }
+        var from = r.Centre;
         var items = layout.Items;
         float bestScore = float.MaxValue;
         int best = -1;
-        bool extraBest = false;
         for (int i = 0; i < items.Count; i++)
         {
-            if (!Usable(items[i]) || items[i].Button == Focused && !ExtraFocused) continue;
+            if (!Usable(items[i]) || items[i].Button == Focused) continue;
             float score = Score(from, items[i].Rect.Centre, dir);
-            if (score < bestScore) { bestScore = score; best = i; extraBest = false; }
+            if (score < bestScore) { bestScore = score; best = i; }
         }
-        if (Extra is { } e && !ExtraFocused)
-        {
-            float score = Score(from, e.Centre, dir);
-            if (score < bestScore) { bestScore = score; extraBest = true; }
-        }
-        if (bestScore == float.MaxValue) return;
-        ExtraFocused = extraBest;
-        if (!extraBest) Focused = items[best].Button;
+        if (best >= 0) Focused = items[best].Button;
     }
 
     /// <summary>Distance along the direction plus twice the distance across it; behind or level does not count.</summary>

@@ -19,7 +19,8 @@ public static class MenuScene
         var size = new Vector2(320, 60);
         ScreenKit.Button(e, "Play Button", canvas, ScreenKit.Centre, new(0, 0), size, "PLAY", nav, nameof(gameEnded.loadLoadoutScene));
         ScreenKit.Button(e, "Quests Button", canvas, ScreenKit.Centre, new(0, 80), size, "QUESTS", nav, nameof(gameEnded.loadQuestScene));
-        ScreenKit.Button(e, "Quit Button", canvas, ScreenKit.Centre, new(0, 160), size, "QUIT", nav, nameof(gameEnded.Quit), ScreenKit.QuitColour);
+        SceneKit.Button(e, ControlNames.SettingsButton, canvas, ScreenKit.Centre, new(0, 160), size, "SETTINGS", null, null, 24, ScreenKit.ButtonColour);
+        ScreenKit.Button(e, "Quit Button", canvas, ScreenKit.Centre, new(0, 240), size, "QUIT", nav, nameof(gameEnded.Quit), ScreenKit.QuitColour);
 
         var music = e.CreateObject("Music");
         music.Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, MusicLength), Loop = true, Volume = 0.5f, Flat = true });
