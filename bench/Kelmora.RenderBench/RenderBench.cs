@@ -52,8 +52,10 @@ public static unsafe class RenderBench
         var quality = Spec(level.ToString(), args);
         string? versus = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--versus") versus = args[i + 1];
-        // No cache: the pictures are made as at a first start.
-        var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: null);
+        // Without --cache DIR the pictures are made as at a first start.
+        string? cache = null;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--cache") cache = args[i + 1];
+        var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
         var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: Spec(versus, Array.Empty<string>()), cacheDir: null);
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;

@@ -21,6 +21,13 @@ public class CullingTests
     public void The_view_sees_a_sphere_unless_it_is_wholly_outside_one_plane(float x, float y, float z, float r, bool seen) =>
         Assert.Equal(seen, View.Sees(ViewMath.ToGl(new Vector3(x, y, z)), r));
 
+    [Theory]
+    [InlineData(2f, 0.05f, true)]     // a hand near by
+    [InlineData(40f, 0.05f, false)]   // the same hand far away: under the size asked for
+    [InlineData(40f, 0.5f, true)]     // a body far away
+    public void Parts_too_small_for_their_distance_are_not_shown(float z, float r, bool shown) =>
+        Assert.Equal(shown, View.Shows(ViewMath.ToGl(new Vector3(0, 0, z)), r, Vector3.Zero, 1f / 400f));
+
     [Fact]
     public void The_sun_box_moves_only_in_whole_texels_and_covers_what_is_round_its_focus()
     {

@@ -27,6 +27,13 @@ public struct Frustum
 
     private static bool Inside(Vector4 p, Vector3 c, float r) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= -r;
 
+    /// <summary>
+    /// True when the sphere is in view and not smaller than <paramref name="minRadiusPerMetre"/> of its distance from
+    /// <paramref name="eye"/>: the small parts of far figures (a hand, a sight) cover less than a pixel and cost their vertices for nothing.
+    /// </summary>
+    public readonly bool Shows(Vector3 centre, float radius, Vector3 eye, float minRadiusPerMetre) =>
+        radius * radius >= Vector3.DistanceSquared(centre, eye) * minRadiusPerMetre * minRadiusPerMetre && Sees(centre, radius);
+
     /// <summary>True unless the sphere is wholly outside one of the planes.</summary>
     public readonly bool Sees(Vector3 centre, float radius) =>
         Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius)

@@ -11,7 +11,7 @@ namespace Kelmora.Desktop.Window;
 public static class MaterialTextures
 {
     /// <summary>Bump when any picture changes: cached pictures of another version are ignored.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     public static readonly int Count = Enum.GetValues<Material>().Length;
 
@@ -170,7 +170,7 @@ public static class MaterialTextures
             {
                 // Ribs every 12.5 cm across u, shaded as if lit from the side; rust runs down from the top.
                 float rib = MathF.Sin(u * 16f * MathF.Tau);
-                float rust = Smooth(0.55f, 0.8f, Noise.Fbm(u, v, 6, 2, 4, seed));
+                float rust = 0.7f * Smooth(0.6f, 0.85f, Noise.Fbm(u, v, 5, 1, 5, seed));
                 float l = 0.72f + 0.2f * rib + 0.06f * Noise.Value(u, v, 64, seed + 1);
                 float t = 1f - rust;
                 return (l * (t + rust * 0.75f), l * (t + rust * 0.45f), l * (t + rust * 0.25f), t);

@@ -22,6 +22,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap? _shadowMap;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private float _minCaster;
 
     public SceneCollector Collector { get; } = new();
     public RenderQuality Quality { get; }
@@ -69,6 +70,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
 
+        // A caster smaller than a texel of the map leaves no mark in it.
+        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
         if (Quality.Shadows)
         {
             _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
@@ -162,13 +165,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadowMap != null) LitShader.BindShadow(_shadowMap.Texture);
 
         var frustum = Frustum.Of(ViewProjection);
+        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
+        float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float minRadius = 0.75f / MathF.Max(focal, 1f);
+        var eyeGl = ViewMath.ToGl(pos);
         int drawn = 0;
         var batches = Collector.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Culling ? Visible(b, frustum) : Copy(b);
+            int n = Culling ? Visible(b, frustum, eyeGl, minRadius) : Copy(b);
             if (n == 0) continue;
             Bind(b.Material, b.Mesh);
             fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
@@ -237,14 +244,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
     }
 
-    private int Visible(SceneCollector.Batch b, Frustum f)
+    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius)
     {
         Grow(b.Count);
         int n = 0;
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (f.Sees(new Vector3(s.X, s.Y, s.Z), MathF.Abs(s.W))) _scratch[n++] = b.Instances[i];
+            if (f.Shows(new Vector3(s.X, s.Y, s.Z), MathF.Abs(s.W), eye, minRadius)) _scratch[n++] = b.Instances[i];
         }
         return n;
     }
@@ -263,7 +270,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (s.W <= 0) continue;
+            if (s.W <= 0 || (Culling && s.W < _minCaster)) continue;
             if (!Culling || SunView.Covers(lightVP, new Vector3(s.X, s.Y, s.Z), s.W)) _scratch[n++] = b.Instances[i];
         }
         return n;
