@@ -15,10 +15,12 @@ public sealed class GameBench : IBenchmark
         // Past the compiler's tier-up: it recompiles hot code only after a while, in the background.
         still.WarmFor(1500);
         walking.WarmFor(1500);
-        var us = SideBySide.Medians(new[] { still, walking }, rounds: 15, frames: 240);
+        var us = SideBySide.Medians(new[] { still, walking }, rounds: 15, frames: 240, out var cpu);
         report.Figure("raid frame, player still (headless, logging on)", us[0], "µs/frame (median of 15 × 240, in turns)");
         report.Figure("raid frame, player walking", us[1], "µs/frame");
         report.Figure("walking / still", us[1] / us[0], "×");
+        report.Figure("processor time per frame, still", cpu[0], "µs/frame");
+        report.Figure("processor time per frame, walking", cpu[1], "µs/frame");
         report.Figure("raid allocation, player still", SideBySide.BytesPerFrame(still, 1200), "bytes/frame");
         report.Figure("raid allocation, player walking", SideBySide.BytesPerFrame(walking, 1200), "bytes/frame");
         report.Figure("navigation bakes while walking, so far", walking.Engine.Navigation.Bakes, "bakes");

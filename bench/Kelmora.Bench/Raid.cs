@@ -123,28 +123,51 @@ public sealed class Raid : IDisposable
 public static class SideBySide
 {
     /// <summary>Median microseconds per frame of each raid, over <paramref name="rounds"/> turns of <paramref name="frames"/> frames.</summary>
-    public static double[] Medians(Raid[] raids, int rounds, int frames)
+    public static double[] Medians(Raid[] raids, int rounds, int frames) => Medians(raids, rounds, frames, out _);
+
+    /// <summary>
+    /// The same, with the process's processor time per frame beside it in <paramref name="cpu"/>: on a machine
+    /// with more work than cores, wall time also counts the waits for a core, processor time does not.
+    /// </summary>
+    public static double[] Medians(Raid[] raids, int rounds, int frames, out double[] cpu)
     {
-        var samples = new double[raids.Length][];
-        for (int i = 0; i < raids.Length; i++) samples[i] = new double[rounds];
+        var wall = new double[raids.Length][];
+        var proc = new double[raids.Length][];
+        for (int i = 0; i < raids.Length; i++)
+        {
+            wall[i] = new double[rounds];
+            proc[i] = new double[rounds];
+        }
+        var me = Process.GetCurrentProcess();
         for (int r = 0; r < rounds; r++)
         {
             for (int k = 0; k < raids.Length; k++)
             {
                 int i = (k + r) % raids.Length; // who goes first changes every round
+                me.Refresh();
+                var cpu0 = me.TotalProcessorTime;
                 var sw = Stopwatch.StartNew();
                 for (int f = 0; f < frames; f++) raids[i].Step();
                 sw.Stop();
-                samples[i][r] = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+                me.Refresh();
+                wall[i][r] = sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
+                proc[i][r] = (me.TotalProcessorTime - cpu0).TotalMilliseconds * 1000.0 / frames;
             }
         }
+        cpu = new double[raids.Length];
         var result = new double[raids.Length];
         for (int i = 0; i < raids.Length; i++)
         {
-            Array.Sort(samples[i]);
-            result[i] = samples[i][rounds / 2];
+            result[i] = Median(wall[i]);
+            cpu[i] = Median(proc[i]);
         }
         return result;
+    }
+
+    private static double Median(double[] samples)
+    {
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
     }
 
     /// <summary>Bytes allocated on this thread per frame over <paramref name="frames"/> frames.</summary>

@@ -28,9 +28,10 @@ public sealed class ScaleBench : IBenchmark
             walking.WarmFor(first ? 2000 : 400);
             engaged.WarmFor(first ? 2000 : 400);
             first = false;
-            var us = SideBySide.Medians(new[] { walking, engaged }, rounds: 9, frames: 60);
+            var us = SideBySide.Medians(new[] { walking, engaged }, rounds: 9, frames: 60, out var cpu);
             double alloc = Math.Max(SideBySide.BytesPerFrame(walking, 300), SideBySide.BytesPerFrame(engaged, 300));
             Console.WriteLine(string.Format(inv, "scale N={0} walking={1:0.0} engaged={2:0.0} alloc={3:0}", n, us[0], us[1], alloc));
+            Console.WriteLine(string.Format(inv, "  processor time: walking={0:0.0} engaged={1:0.0}", cpu[0], cpu[1]));
             if (n >= 25)
             {
                 logN.Add(Math.Log(n));

@@ -100,4 +100,13 @@ public sealed class BadInputTests : InTempFolder
         Assert.Contains("line 2", line);
         Assert.Contains(reason, line);
     }
+
+    [Fact]
+    public void A_save_that_fails_is_told_on_stderr_and_the_run_goes_on()
+    {
+        Directory.CreateDirectory(Path.Combine(Dir, "progress.json.tmp")); // the temp file cannot be made
+        var (code, lines) = Start("--headless", "--script", Script("scene selectLoadout\nstore Rubles 5\nframes 2\nexpect store Rubles 5"), "--data-dir", Dir);
+        Assert.Equal(0, code);
+        Assert.Contains(lines, l => l.Contains("cannot save") && l.Contains("kept for this run"));
+    }
 }

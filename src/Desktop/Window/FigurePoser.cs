@@ -121,7 +121,7 @@ public sealed class FigurePoser
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
         st.Phase += st.Speed * dt / StrideLength * MathF.PI;
         float sway = MathF.Sin(st.Phase);
-        float breath = MathF.Sin((float)_time * 2.1f + rig.GetHashCode() % 7);
+        float breath = dead ? 0f : MathF.Sin((float)_time * 2.1f + rig.GetHashCode() % 7);
 
         // The rules turn the enemy's object up and down as it aims; the figure stays upright and its arms take the pitch.
         var f = Vector3.Transform(VectorMath.Forward, root.Rotation);

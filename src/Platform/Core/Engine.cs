@@ -97,7 +97,7 @@ public sealed class Engine : IDisposable
         RunFrameSteps();
         Navigation.Advance(Clock.FrameTime);
         Physics.UpdateTriggers();
-        Scheduler.RunDue();
+        Scheduler.RunDue(_destroyQueue);
         RunDestroys();
         Scenes.ApplyPending();
         if (_compact) Compact();
@@ -133,16 +133,13 @@ public sealed class Engine : IDisposable
     private void RunDestroys()
     {
         if (_destroyQueue.Count == 0) return;
-        double now = Clock.gameTime + 1e-6;
-        int kept = 0;
-        for (int i = 0; i < _destroyQueue.Count; i++)
+        for (int i = 0; i < _destroyQueue.Count; i++) // an OnDestroyed that destroys more adds to the walk
         {
             var o = _destroyQueue[i];
-            if (o.IsDestroyed) continue;
-            if (o.destroyDue <= now) DestroyNow(o);
-            else _destroyQueue[kept++] = o;
+            o.destroyDue = double.NaN;
+            if (!o.IsDestroyed) DestroyNow(o);
         }
-        _destroyQueue.RemoveRange(kept, _destroyQueue.Count - kept);
+        _destroyQueue.Clear();
     }
 
     private void Compact()
@@ -246,18 +243,23 @@ public sealed class Engine : IDisposable
         c.OnAttached();
     }
 
-    /// <summary>Destroys an object (and its children) at the end of this frame, or <paramref name="delaySeconds"/> later.</summary>
+    /// <summary>
+    /// Destroys an object (and its children) at the end of this frame, or <paramref name="delaySeconds"/> later: a
+    /// delay is one entry in the scheduler. Asked again, the earlier of the two times holds.
+    /// </summary>
     public void Destroy(SceneObject? obj, float delaySeconds = 0f)
     {
         if (obj == null || obj.IsDestroyed || obj.Engine != this) return;
-        double due = Clock.gameTime + Math.Max(0f, delaySeconds);
-        if (!double.IsNaN(obj.destroyDue))
+        if (!(delaySeconds > 0f))
         {
-            if (due < obj.destroyDue) obj.destroyDue = due;
+            if (obj.destroyDue != Clock.gameTime) _destroyQueue.Add(obj); // this frame's destroy phase takes it
+            obj.destroyDue = Clock.gameTime;
             return;
         }
+        double due = Clock.gameTime + delaySeconds;
+        if (due >= obj.destroyDue) return; // already due no later
         obj.destroyDue = due;
-        _destroyQueue.Add(obj);
+        Scheduler.DestroyAt(obj, due);
     }
 
     /// <summary>Destroys at once. Scripts use <see cref="Destroy"/>; this is for the engine and tests.</summary>

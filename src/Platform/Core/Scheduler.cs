@@ -47,8 +47,9 @@ internal sealed class RoutineRun
 }
 
 /// <summary>
-/// Timed calls by operation name and routine steps, due by game time, run in due order with ties in
-/// the order scheduled. What is scheduled while the due entries run waits for the next frame.
+/// Everything timed: calls by operation name, routine steps and delayed destroys, due by game time, run in due
+/// order with ties in the order scheduled. What is scheduled while the due entries run waits for the next
+/// frame. Destroys that fall due are handed to the frame's destroy phase, after every due call has run.
 /// </summary>
 public sealed class Scheduler
 {
@@ -63,6 +64,7 @@ public sealed class Scheduler
         public Action<Script>? call;
         public string? operation;
         public RoutineRun? routine;
+        public SceneObject? destroy;
     }
 
     private static readonly ConcurrentDictionary<(Type, string), Action<Script>?> Operations = new();
@@ -76,7 +78,7 @@ public sealed class Scheduler
 
     internal Scheduler(Engine engine) { _engine = engine; }
 
-    /// <summary>Entries waiting (timed calls and routine waits).</summary>
+    /// <summary>Entries waiting (timed calls, routine waits and delayed destroys).</summary>
     public int Pending => _count;
 
     public void CallLater(Script owner, string operation, float delaySeconds)
@@ -113,6 +115,9 @@ public sealed class Scheduler
         _freeRuns.Push(r);
     }
 
+    /// <summary>Destroys <paramref name="obj"/> in the destroy phase of the frame in which <paramref name="due"/> has come.</summary>
+    internal void DestroyAt(SceneObject obj, double due) => Push(new Entry { due = due, destroy = obj });
+
     /// <summary>Ends every routine and timed call of <paramref name="owner"/>.</summary>
     public void StopAll(Script owner)
     {
@@ -133,7 +138,8 @@ public sealed class Scheduler
         return false;
     }
 
-    internal void RunDue()
+    /// <summary>Runs the due calls and routine steps; the due destroys go to <paramref name="destroys"/>.</summary>
+    internal void RunDue(List<SceneObject> destroys)
     {
         double now = _engine.Clock.gameTime + DueSlack;
         int n = 0;
@@ -145,6 +151,13 @@ public sealed class Scheduler
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _due[i];
+            if (e.destroy != null)
+            {
+                // Only the object's latest time counts: an earlier destroy or a recycled copy makes this one stale.
+                if (e.destroy.destroyDue == e.due) destroys.Add(e.destroy);
+                e = default;
+                continue;
+            }
             var owner = e.owner;
             if (owner.Object == null || owner.Object.IsDestroyed)
             {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelmora.Platform;
 
 namespace Kelmora.Platform.Tests.Core;
@@ -105,6 +106,58 @@ public class SchedulingTests
         e.Step(0.1f);
         Assert.True(o.IsDestroyed);
         Assert.Null(e.FindAny("X"));
+    }
+
+    [Theory]
+    [InlineData("later then sooner", 0.5f, 0.2f, 2)]   // asked twice, the earlier time holds
+    [InlineData("sooner then later", 0.2f, 0.5f, 2)]
+    [InlineData("delay then now", 0.5f, 0f, 1)]
+    [InlineData("NaN delay", float.NaN, float.NaN, 1)]
+    public void Destroy_asked_twice_happens_at_the_earlier_time(string how, float first, float second, int frame)
+    {
+        _ = how;
+        var (e, _) = EngineFixture.Create();
+        var o = e.CreateObject("X");
+        e.Destroy(o, first);
+        e.Destroy(o, second);
+        for (int f = 1; f <= 8; f++)
+        {
+            e.Step(0.1f);
+            Assert.Equal(f >= frame, o.IsDestroyed);
+        }
+    }
+
+    private sealed class Watcher : Script
+    {
+        public SceneObject? watched;
+        public bool sawItAlive;
+        public void Look() => sawItAlive = watched is { IsDestroyed: false };
+        public void Later(string op, float s) => CallLater(op, s);
+    }
+
+    [Fact]
+    public void A_delayed_destroy_falls_due_after_that_frames_timed_calls_and_never_reaches_a_later_life_of_a_recycled_copy()
+    {
+        var (e, _) = EngineFixture.Create();
+        var impact = new Template("Impact", root => root.Add(new ParticleEffect()));
+        var w = e.CreateObject("Watcher").Add(new Watcher());
+        e.Step(0.1f);
+        var copy = e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity);
+        e.Destroy(copy, 0.3f);
+        w.watched = copy;
+        w.Later(nameof(Watcher.Look), 0.3f); // due with the destroy, scheduled after it: still runs first
+        e.Frames(3, 0.1f);
+        Assert.True(w.sawItAlive);
+        Assert.True(copy.IsDestroyed);
+
+        // Destroyed early and handed out again: the old 1 s delay must not end its new life.
+        var again = e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity);
+        e.Destroy(again, 1f);
+        e.DestroyNow(again);
+        var third = e.CopyRecycled(impact, Vector3.One, Quaternion.Identity);
+        Assert.Same(again, third);
+        e.Frames(15, 0.1f);
+        Assert.False(third.IsDestroyed);
     }
 
     [Fact]
