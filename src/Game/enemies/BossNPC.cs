@@ -4,32 +4,22 @@ using Kelmora.Platform;
 namespace Kelmora.Game;
 
 /// <summary>The boss: tough, stands in its corner, fires fast wide bursts at short range and drops rich loot.</summary>
-public partial class BossNPC : Enemy
+public partial class BossNPC : StationaryEnemy
 {
+    // Fixed: the scene does not tune the boss.
     internal float maxHealth = 150;
-    public float spottingRange = 100;
     internal float damage = 20;
     internal float range = 50;
     public AnimationController falanim = null!;
-    public SceneObject mosin = null!;
     internal int quest3Progress;
     internal bool falPickUpInstantiated = false;
     public Template falPickUp = null!;
     internal SceneObject? falClone;
 
-    public BossNPC()
-    {
-        fireRate = 0.2f;
-        groundDistance = 1.9f;
-        maxDeviation = 10;
-    }
+    /// <summary>Shots follow their decision at once, five decisions a second: a burst.</summary>
+    public BossNPC() : base(fireRate: 0.2f, groundDistance: 1.9f, maxDeviation: 10, shotDelay: 0.01f) { }
 
-    protected override float MaxHealth => maxHealth;
-    protected override float ShotDamage => damage;
-    protected override float ShotRange => range;
-    protected override float SpottingRange => spottingRange;
-    protected override int KillQuest => 3;
-    protected override AnimationController WeaponAnim => falanim;
+    protected override Tuning Own => new(maxHealth, damage, range, spottingRange, KillQuest: 3, falanim);
     protected override string WeaponAim => "FALaim";
     protected override string WeaponHolster => "FALholster";
 
@@ -39,9 +29,6 @@ public partial class BossNPC : Enemy
         SetUpBody();
         SetMaxHealth(health);
     }
-
-    /// <summary>Shots follow their decision at once, five decisions a second: a burst.</summary>
-    protected override void FrameStep() => HoldPost(mosin, 0.01f);
 
     protected override void Hurt() => Log(health);
 

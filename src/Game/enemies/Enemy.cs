@@ -60,15 +60,22 @@ public abstract partial class Enemy : Script
     public bool pickedUpArmor = false;
     public bool pickedUpRubles = false;
 
-    // Values each kind declares itself, public to the designer or fixed as the kind needs.
-    protected abstract float MaxHealth { get; }
-    protected abstract float ShotDamage { get; }
-    protected abstract float ShotRange { get; }
-    protected abstract float SpottingRange { get; }
-    /// <summary>The quest whose counter a kill of this kind raises.</summary>
-    protected abstract int KillQuest { get; }
-    /// <summary>The carried weapon's animation controller and its aim and holster states.</summary>
-    protected abstract AnimationController WeaponAnim { get; }
+    /// <summary>
+    /// The values each kind declares itself, public to the designer or fixed as the kind needs: health at set-up,
+    /// damage and reach of its shots, half the side of its perception box, the quest its kills count towards and
+    /// its carried weapon's animation controller.
+    /// </summary>
+    protected readonly record struct Tuning(float MaxHealth, float Damage, float Range, float SpottingRange, int KillQuest, AnimationController Weapon);
+
+    protected abstract Tuning Own { get; }
+
+    private float MaxHealth => Own.MaxHealth;
+    private float ShotDamage => Own.Damage;
+    private float ShotRange => Own.Range;
+    private float SpottingRange => Own.SpottingRange;
+    private AnimationController WeaponAnim => Own.Weapon;
+
+    /// <summary>The weapon controller's aim and holster states.</summary>
     protected virtual string WeaponAim => "m1aim";
     protected virtual string WeaponHolster => "m1holster";
 
@@ -140,41 +147,6 @@ public abstract partial class Enemy : Script
         EnemyAim.Fire(Engine, Object, maxDeviation, ShotRange, ShotDamage, impactEffect);
     }
 
-    // ---------- holding a post (the sniper and the boss) ----------
-
-    /// <summary>
-    /// A frame of an enemy that never walks: dead, it holds its death pose; alive, it raises its weapon and turns
-    /// on every frame the player is in its box, and decides a shot, <paramref name="shotDelay"/> seconds ahead,
-    /// when it faces the player, its interval has passed and its aim ray meets the player first.
-    /// </summary>
-    protected void HoldPost(SceneObject weapon, float shotDelay)
-    {
-        if (gameOver)
-        {
-            FallDead(weapon);
-            SwitchColliderOnce();
-            return;
-        }
-        PlayerInRange();
-        MuzzleFlash();
-        if (!playerInRange)
-        {
-            LowerWeapon();
-            return;
-        }
-        EnemyAim.Restart(theNPC.Get<AnimationController>()!);
-        RaiseWeapon();
-        var target = playerTransform.Position;
-        TurnToPlayer(target);
-        if (EnemyAim.Facing(Object, target) && Time.GameTime >= nextTimeToFire && AimRay(out var hit) && hit.Object.Name == playerName)
-        {
-            Log("shoot1");
-            nextTimeToFire = Time.GameTime + fireRate;
-            CallLater("Shoot", shotDelay);
-            aiminAtPlayer = false;
-        }
-    }
-
     // ---------- health, death and loot ----------
 
     public void TakeDamage(float amount)
@@ -190,7 +162,7 @@ public abstract partial class Enemy : Script
         {
             Killed();
             gameOver = true;
-            QuestScript.CountTowards(Store, KillQuest, 1);
+            QuestScript.CountTowards(Store, Own.KillQuest, 1);
         }
     }
 

@@ -55,12 +55,7 @@ public partial class NPCMove : Enemy
         _walkTowardsPlayer = new RoutineSteps(nameof(WalkTowardsPlayer), WalkTowardsPlayerStep);
     }
 
-    protected override float MaxHealth => maxHealth;
-    protected override float ShotDamage => damage;
-    protected override float ShotRange => range;
-    protected override float SpottingRange => spottingRange;
-    protected override int KillQuest => 1;
-    protected override AnimationController WeaponAnim => m1anim;
+    protected override Tuning Own => new(maxHealth, damage, range, spottingRange, KillQuest: 1, m1anim);
 
     protected override void SetUpStep()
     {

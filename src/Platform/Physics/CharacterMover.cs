@@ -8,10 +8,8 @@ namespace Kelmora.Platform;
 /// gravity step of a mover standing on the floor, a push straight into a wall — leaves the position exactly as it was.
 /// Other queries see it as a capsule collider on its object's layer.
 /// </summary>
-public sealed class CharacterMover : Collider
+public sealed class CharacterMover : UprightCapsule
 {
-    public float Radius = 0.5f;
-    public float Height = 2f;
     /// <summary>Gap kept between the capsule and what it touches.</summary>
     public float SkinWidth = 0.02f;
     /// <summary>The layers it cannot pass through.</summary>
@@ -151,11 +149,9 @@ public sealed class CharacterMover : Collider
                 float l = d.Length();
                 return l > 1e-6f ? d / l : fallback;
             }
-            case CapsuleCollider or CharacterMover:
+            case UprightCapsule capsule:
             {
-                float radius = other.Owner is CapsuleCollider cc ? cc.Radius : ((CharacterMover)other.Owner).Radius;
-                float height = other.Owner is CapsuleCollider cc2 ? cc2.Height : ((CharacterMover)other.Owner).Height;
-                float hl = MathF.Max(0f, height * 0.5f - radius);
+                float hl = MathF.Max(0f, capsule.Height * 0.5f - capsule.Radius);
                 var axis = Vector3.Transform(Vector3.UnitY, rot);
                 float t = Math.Clamp(Vector3.Dot(point - centre, axis), -hl, hl);
                 var d = point - (centre + axis * t);

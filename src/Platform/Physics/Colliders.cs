@@ -86,8 +86,13 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>A capsule standing along its object's up axis; <see cref="Height"/> is the full height, ends included.</summary>
-public sealed class CapsuleCollider : Collider
+public abstract class UprightCapsule : Collider
 {
     public float Radius = 0.5f;
     public float Height = 2f;
+}
+
+/// <summary>A capsule that only stands there to be met (an enemy's body).</summary>
+public sealed class CapsuleCollider : UprightCapsule
+{
 }

@@ -338,7 +338,7 @@ public sealed partial class CollisionWorld : IDisposable
         hit.Point = origin + dir * lambda;
         hit.Normal = Vector3.Normalize(ToV(normal));
         // The tree's capsule normals are a little off; the exact one is a step from the capsule's axis.
-        if (e.Owner is CapsuleCollider or CharacterMover) hit.Normal = CharacterMover.SurfaceNormal(e, hit.Point, hit.Normal);
+        if (e.Owner is UprightCapsule) hit.Normal = CharacterMover.SurfaceNormal(e, hit.Point, hit.Normal);
         return true;
     }
 
@@ -569,8 +569,7 @@ internal sealed class ColliderBody
     {
         BoxCollider b => b.Size,
         SphereCollider s => new Vector3(s.Radius, 0, 0),
-        CapsuleCollider c => new Vector3(c.Radius, c.Height, 0),
-        CharacterMover m => new Vector3(m.Radius, m.Height, 0),
+        UprightCapsule c => new Vector3(c.Radius, c.Height, 0),
         _ => Vector3.Zero,
     };
 
