@@ -26,7 +26,7 @@ public static class PaceBench
             if (args[i] == "--rounds") rounds = int.Parse(args[i + 1]);
             else if (args[i] == "--seconds") seconds = double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
         }
-        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return UnderXvfb(args);
+        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return VirtualScreen.Rerun("pacebench", typeof(PaceBench).Assembly, args);
 
         var data = Directory.CreateTempSubdirectory("kelmora-pacebench").FullName;
         var shots = Path.Combine(data, "screenshots");
@@ -100,24 +100,5 @@ public static class PaceBench
         double wall = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         p.Refresh();
         return ((p.TotalProcessorTime - cpu0).TotalSeconds / wall, n / wall);
-    }
-
-    private static int UnderXvfb(string[] args)
-    {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", self }.Concat(
-            self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(PaceBench).Assembly.Location } : Array.Empty<string>()).Concat(args))
-        { UseShellExecute = false };
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("pacebench: no display and no xvfb-run; install xvfb");
-            return 1;
-        }
     }
 }

@@ -41,7 +41,7 @@ public static unsafe class RenderBench
                 case "--quality": level = RenderQuality.Parse(args[i + 1]) ?? throw new ArgumentException($"--quality takes low, medium or high, not \"{args[i + 1]}\""); break;
             }
         }
-        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return UnderXvfb(args, width, height);
+        if (!WindowHost.HasDisplay(Environment.GetEnvironmentVariable)) return VirtualScreen.Rerun("renderbench", typeof(RenderBench).Assembly, args, width, height);
 
         var data = Directory.CreateTempSubdirectory("kelmora-renderbench").FullName;
         var shots = Path.Combine(data, "screenshots");
@@ -177,25 +177,6 @@ public static unsafe class RenderBench
     {
         try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
         catch (IOException) { return "?"; }
-    }
-
-    private static int UnderXvfb(string[] args, int width, int height)
-    {
-        var self = Environment.ProcessPath!;
-        var psi = new ProcessStartInfo("xvfb-run", new[] { "-a", "-s", $"-screen 0 {width}x{height}x24", self }.Concat(
-            self.EndsWith("dotnet", StringComparison.Ordinal) ? new[] { typeof(RenderBench).Assembly.Location } : Array.Empty<string>()).Concat(args))
-        { UseShellExecute = false };
-        try
-        {
-            using var p = Process.Start(psi)!;
-            p.WaitForExit();
-            return p.ExitCode;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("renderbench: no display and no xvfb-run; install xvfb");
-            return 1;
-        }
     }
 
     private static double Median(List<double> v)

@@ -325,9 +325,11 @@ public sealed class HostLoop : IDisposable
             _note.text = _shop.Message;
             _note.colour = new Colour(1f, 0.55f, 0.5f, 1f);
             var at = _shop.MessageAt;
-            float w = 760 * _layout.Scale, h = 34 * _layout.Scale;
-            Raylib.DrawRectangleRec(new Rectangle(at.X - w / 2, at.Y, w, h), new Color(0, 0, 0, 190));
-            _text.Draw(_note, new ScreenRect(at.X - w / 2, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
+            float w = MathF.Min(_width - 20, _text.Measure(_note.text, _note.FontSize * _layout.Scale).X + 30 * _layout.Scale), h = 34 * _layout.Scale;
+            // Under the button it answers, kept inside the window.
+            float x = Math.Clamp(at.X - w / 2, 10, MathF.Max(10, _width - w - 10));
+            Raylib.DrawRectangleRec(new Rectangle(x, at.Y, w, h), new Color(0, 0, 0, 190));
+            _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
         if (_storeProblem != null) DrawStoreProblem();
         if (_screens.Shown == null && SettingsButton() is { } b) DrawSettingsButton(b);
