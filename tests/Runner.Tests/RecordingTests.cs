@@ -139,6 +139,55 @@ public class RecordingTests
                      (replayed.Input.GetKeyDown(Key.E), replayed.Input.GetKeyUp(Key.E), replayed.Input.GetKey(Key.E)));
     }
 
+    private sealed class Counter : Script
+    {
+        public int presses, releases;
+        public void Pressed() => presses++;
+        public void Released() => releases++;
+    }
+
+    [Fact]
+    public void Of_several_buttons_with_one_name_the_replay_presses_the_one_that_was_pressed()
+    {
+        static (Engine e, Counter[] counters, UiButton[] buttons) Shop()
+        {
+            var e = new Engine(new EngineOptions { Seed = 1 });
+            var counters = new Counter[3];
+            var buttons = new UiButton[3];
+            e.Scenes.Register("shop", en =>
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var o = en.CreateObject("Buy Button");
+                    counters[i] = o.Add(new Counter());
+                    buttons[i] = o.Add(new UiButton()).OnPress(counters[i], nameof(Counter.Pressed)).OnRelease(counters[i], nameof(Counter.Released));
+                }
+                en.CreateObject("Buy Button").SetActive(false); // an inactive one of that name does not count
+            });
+            return (e, counters, buttons);
+        }
+        var (played, counted, buttons) = Shop();
+        var text = new StringWriter { NewLine = "\n" };
+        var recorder = new Recorder(played, text);
+        recorder.SceneLoading("shop");
+        played.Scenes.LoadNow("shop");
+        played.Step(0.02f);
+        buttons[2].Press();
+        played.Step(0.02f);
+        buttons[2].Release();
+        buttons[0].Press();
+        played.Step(0.02f);
+        recorder.Abandon("done");
+
+        Assert.Contains("press \"Buy Button\" 3\n", text.ToString());
+        var (replayed, replayedCounts, _) = Shop();
+        var runner = new ScriptRunner(replayed, ScriptParser.Parse(text.ToString(), new[] { "shop" }), TextWriter.Null, false, null);
+        Assert.Equal(ScriptOutcome.Passed, runner.RunHeadless());
+        Assert.Equal(counted.Select(c => (c.presses, c.releases)), replayedCounts.Select(c => (c.presses, c.releases)));
+        Assert.Equal((1, 0), (replayedCounts[0].presses, replayedCounts[0].releases));
+        Assert.Equal((1, 1), (replayedCounts[2].presses, replayedCounts[2].releases));
+    }
+
     public static TheoryData<string, int, string> Damage() => new()
     {
         { "cut", 2, "ends in the middle of this line" },
