@@ -281,4 +281,25 @@ public class InputFeederTests
         Assert.Equal((1, 0), (r.Reload.down, r.Fire.down));
         Assert.True(r.Engine.Input.CursorLocked);  // the game's own state is left as it was
     }
+
+    [Fact]
+    public void The_pads_d_pad_A_and_B_drive_menus_once_per_press_and_the_arrows_Enter_and_Escape_too()
+    {
+        var d = new FakeDevice { PadPresent = true };
+        var reader = new MenuInputReader();
+        d.Pad.Add(PadButton.DpadDown);
+        d.Pad.Add(PadButton.South);
+        var m = reader.Read(d);
+        Assert.True(m.Down && m.Accept && !m.Up && !m.Back);
+        m = reader.Read(d);  // still held: not a second press
+        Assert.False(m.Down || m.Accept);
+        d.Pad.Clear();
+        d.Pad.Add(PadButton.East);
+        Assert.True(reader.Read(d).Back);
+        d.Pad.Clear();
+        d.PressedQueue.AddRange([Key.Up, Key.Enter, Key.Escape]);
+        m = reader.Read(d);
+        Assert.True(m.Up && m.Accept && m.Back);
+        Assert.Equal(Key.Up, m.FirstKey);
+    }
 }

@@ -138,7 +138,7 @@ public static class GameScene
         var parts = GunModels.Build(model, kind);
         flash = e.CreateObject(name + " Muzzle Flash", model);
         flash.LocalPosition = parts.Muzzle + new Vector3(0, 0, 0.04f);
-        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.09f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.06f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
         flash.SetActive(false);
         model.Add(new GunRig { Kind = kind, Action = parts.Action, Magazine = parts.Magazine, Flash = flash, Player = pm });
         model.SetActive(false);
