@@ -4,6 +4,7 @@ using System.IO.Compression;
 namespace Kelmora.Desktop.Tests;
 
 /// <summary>The real window, in a child process (raylib never loads into the test process), under Xvfb when there is no display.</summary>
+[Collection(WindowFactAttribute.Collection)]
 public class RenderTests
 {
     internal static string DesktopDll()
@@ -130,6 +131,9 @@ public class RenderTests
 /// <summary>Runs where a window can open (a display, or xvfb-run to make one); skipped with the reason elsewhere.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    // Window tests share one collection: two xvfb-run -a started at once can race for a display number.
+    public const string Collection = "window";
+
     public static bool HasDisplay => !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 

@@ -3,6 +3,7 @@ using Kelmora.Desktop.Recording;
 namespace Kelmora.Desktop.Tests;
 
 /// <summary>A run played in the real window replays to the same game, headless and in the window at another frame rate.</summary>
+[Collection(WindowFactAttribute.Collection)]
 public class ReplayWindowTests
 {
     // Under the virtual screen real key and mouse events go to the window, at wall-clock moments the game cannot foresee.

@@ -90,6 +90,9 @@ public sealed class HostLoop : IDisposable
     public event Action<string>? LoadingScene { add => _pause.LoadingScene += value; remove => _pause.LoadingScene -= value; }
     /// <summary>When the settings screen is left: the window saves the settings.</summary>
     public event Action? SettingsClosed;
+    /// <summary>A person playing: the raid pauses when the window loses focus. Captures and timed runs are not paused by it.</summary>
+    public bool PauseOnFocusLoss { get; set; }
+
     /// <summary>--touch: the on-screen controls for this run whatever the settings say.</summary>
     public bool TouchForced { get => _touchForced; set { _touchForced = value; ApplySettings(); } }
     private bool _touchForced;
@@ -200,7 +203,7 @@ public sealed class HostLoop : IDisposable
                 _engine.Input.Press(Key.Tab);
                 _engine.Input.Release(Key.Tab);
             }
-            else if (escape || FocusLost()) { Pause(); return; }
+            else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
             _feeder.Apply(_engine, _device, _layout, pointerFree);
             if (pointerFree) _shop.Update(_layout, _marks, ShopHints.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
             return;

@@ -69,7 +69,7 @@ public static class WindowHost
         {
             using var loop = new Window.HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings,
                 Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"))
-            { CapFrames = remember && o.MaxFps == null, TouchForced = o.Touch };
+            { CapFrames = remember && o.MaxFps == null, PauseOnFocusLoss = remember, TouchForced = o.Touch };
             loop.SettingsClosed += session.Save;
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
             bool finished = Play(engine, run, source, loop);
