@@ -69,6 +69,7 @@ public static unsafe class RenderBench
             + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
             + $"load average {LoadAverage()}");
 
+        long hostBytes = 0, hostFrames = 0;
         var a = new List<double>();
         var b = new List<double>();
         for (int r = 0; r < rounds; r++)
@@ -84,7 +85,13 @@ public static unsafe class RenderBench
                 }
                 void One()
                 {
-                    if (first || culling) Frame(loop, player);
+                    if (first)
+                    {
+                        Frame(loop, player);
+                        hostBytes += loop.HostBytesLastFrame;
+                        hostFrames++;
+                    }
+                    else if (culling) Frame(loop, player);
                     else if (other != null) Frame(other, player);
                     else bare!.Frame();
                 }
@@ -105,6 +112,7 @@ public static unsafe class RenderBench
         var ratios = a.Zip(b, (x, y) => x / y).ToList();
         string against = culling ? "without culling" : other != null ? versus! : "bare loop";
         Console.WriteLine(string.Format(Inv, "median: ours {0:F0} fps, {1} {2:F0} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
+        Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
         else if (!culling)
         {

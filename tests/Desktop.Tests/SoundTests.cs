@@ -227,4 +227,36 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         for (int i = 44; i + 1 < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i))));
         Assert.InRange(peak / 32767f, 0.5f, SoundMixer.Ceiling + 0.001f);
     }
+
+    [Fact]
+    public void The_cache_gives_the_same_sounds_back_and_a_damaged_or_unwritable_one_is_passed_over()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kelmora-sound-cache-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var made = SoundBank.Build(dir);
+            var read = SoundBank.Build(dir);
+            Assert.Equal((false, true), (made.FromCache, read.FromCache));
+            Assert.Equal(_x.Bank.Clip(SoundCue.FalShot, 2), read.Clip(SoundCue.FalShot, 2));
+            Assert.Equal(_x.Bank.Clip(SoundCue.Music, 0), read.Clip(SoundCue.Music, 0));
+            var path = SoundBank.CachePath(dir);
+            var good = File.ReadAllBytes(path);
+            foreach (var damaged in new[] { good[..(good.Length / 2)], [.. "XXXX"u8, .. good[4..]] })
+            {
+                File.WriteAllBytes(path, damaged);
+                var again = SoundBank.Build(dir);
+                Assert.False(again.FromCache);
+                Assert.Equal(_x.Bank.Clip(SoundCue.GlockShot, 1), again.Clip(SoundCue.GlockShot, 1));
+                Assert.Equal(good, File.ReadAllBytes(path));  // made again and kept
+            }
+            // A file where the folder should be: the sounds are made all the same.
+            var blocked = Path.Combine(dir, "blocked");
+            File.WriteAllText(blocked, "");
+            Assert.Equal(_x.Bank.Clip(SoundCue.Kill, 0), SoundBank.Build(blocked).Clip(SoundCue.Kill, 0));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
 }

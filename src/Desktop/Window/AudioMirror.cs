@@ -34,9 +34,10 @@ public sealed unsafe class AudioMirror : IDisposable
     public SoundDirector? Director => _director;
     public SoundMixer Mixer => _mixer;
 
-    public AudioMirror(bool enable)
+    /// <param name="cacheDir">Where the made sounds are kept between runs; null makes them every time.</param>
+    public AudioMirror(bool enable, string? cacheDir = null)
     {
-        _building = Task.Run(SoundBank.Build);
+        _building = Task.Run(() => SoundBank.Build(cacheDir));
         if (!enable || !DeviceLikely(Environment.GetEnvironmentVariable, Directory.Exists, File.Exists, SoundCards)) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;

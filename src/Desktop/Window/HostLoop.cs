@@ -58,7 +58,7 @@ public sealed class HostLoop : IDisposable
         _text = new TextRenderer();
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
-        _audio = new AudioMirror(audio);
+        _audio = new AudioMirror(audio, cacheDir);
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };

@@ -8,14 +8,91 @@ public sealed class SoundBank
 {
     private readonly float[][][] _clips;
 
-    private SoundBank(float[][][] clips, double seconds)
+    private SoundBank(float[][][] clips, double seconds, bool cached = false)
     {
         _clips = clips;
         BuildSeconds = seconds;
+        FromCache = cached;
     }
 
-    /// <summary>How long synthesis took.</summary>
+    /// <summary>How long synthesis (or reading the cache) took.</summary>
     public double BuildSeconds { get; }
+    /// <summary>Read from the cache rather than made.</summary>
+    public bool FromCache { get; }
+
+    private static readonly byte[] Magic = "KSND1\n"u8.ToArray();
+
+    /// <summary>
+    /// The sounds from <paramref name="cacheDir"/> if this very build made them there before, else made and kept there.
+    /// A cache that cannot be read or written is passed over: the sounds are made, nothing else happens.
+    /// </summary>
+    public static SoundBank Build(string? cacheDir)
+    {
+        if (cacheDir == null) return Build();
+        long t0 = Stopwatch.GetTimestamp();
+        string path = CachePath(cacheDir);
+        try
+        {
+            if (File.Exists(path) && Read(File.ReadAllBytes(path)) is { } clips)
+                return new SoundBank(clips, Stopwatch.GetElapsedTime(t0).TotalSeconds, cached: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        var bank = Build();
+        try
+        {
+            Directory.CreateDirectory(cacheDir);
+            foreach (var old in Directory.GetFiles(cacheDir, "sounds-*.bin")) File.Delete(old);
+            var tmp = path + ".tmp";
+            File.WriteAllBytes(tmp, bank.Bytes());
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return bank;
+    }
+
+    /// <summary>One file per build of the synthesizer, so a changed recipe is never played from an old cache.</summary>
+    public static string CachePath(string cacheDir) =>
+        Path.Combine(cacheDir, "sounds-" + typeof(SoundBank).Assembly.ManifestModule.ModuleVersionId.ToString("N") + ".bin");
+
+    private byte[] Bytes()
+    {
+        long size = Magic.Length;
+        foreach (var cue in _clips) foreach (var clip in cue) size += 4 + clip.Length * 4L;
+        var b = new byte[size];
+        Magic.CopyTo(b, 0);
+        int at = Magic.Length;
+        foreach (var cue in _clips)
+            foreach (var clip in cue)
+            {
+                BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), clip.Length);
+                System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()).CopyTo(b.AsSpan(at + 4));
+                at += 4 + clip.Length * 4;
+            }
+        return b;
+    }
+
+    // Null unless every cue and variant is there at its exact length.
+    private static float[][][]? Read(byte[] b)
+    {
+        if (b.Length < Magic.Length || !b.AsSpan(0, Magic.Length).SequenceEqual(Magic) || !BitConverter.IsLittleEndian) return null;
+        var cues = SoundSynth.Cues;
+        var clips = new float[cues.Length][][];
+        int at = Magic.Length;
+        for (int c = 0; c < cues.Length; c++)
+        {
+            clips[c] = new float[SoundSynth.Variants(cues[c])][];
+            int want = (int)(SoundSynth.Seconds(cues[c]) * SoundSynth.SampleRate);
+            for (int v = 0; v < clips[c].Length; v++)
+            {
+                if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 4L > b.Length) return null;
+                var clip = new float[want];
+                b.AsSpan(at + 4, want * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()));
+                clips[c][v] = clip;
+                at += 4 + want * 4;
+            }
+        }
+        return at == b.Length ? clips : null;
+    }
 
     public static SoundBank Build()
     {
