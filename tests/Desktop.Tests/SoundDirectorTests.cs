@@ -185,6 +185,47 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         Assert.Equal((1, 1), (a.Sound.Started(SoundCue.HitConfirm), a.Sound.Started(SoundCue.Kill)));
     }
 
+    [Theory]
+    [InlineData("player", true)]    // turned to the wall and firing
+    [InlineData("soldier", true)]   // firing past the player into the wall at his right
+    [InlineData("head", false)]     // the soldier's shot in the player: a figure, no wall
+    public void A_wall_hit_is_heard_from_the_impact_not_at_the_ear(string shot, bool wall)
+    {
+        using var a = new Arena(_bank);
+        SceneKit.Block(a.E, "Wall", new Vector3(4, 2, 0), new Vector3(0.4f, 4, 20), Colour.White);
+        a.Frame();
+        var ear = a.Player.mainCamera.Position;
+        if (shot == "player")
+        {
+            a.Player.Object.Turn(0, 90, 0);
+            a.Frame();
+            a.Tap(Key.E);
+        }
+        else
+        {
+            var mark = shot == "soldier" ? new Vector3(3.8f, ear.Y, 1f) : ear;
+            a.Soldier.Object.Rotation = VectorMath.LookRotation(mark - a.Soldier.Object.Position);
+            // Fired inside a frame, as the game's scripts fire: after the clock moved on, before the frame is heard.
+            a.E.Step(Dt);
+            Assert.True(a.E.Call(a.Soldier, nameof(NPCMove.Shoot)));
+            a.Frame();
+        }
+        var impact = a.E.Objects.Select(o => o.Get<ParticleEffect>()).Where(fx => fx is { Kind: ParticleKind.Impact, IsPlaying: true }).MinBy(fx => fx!.Age)!.Object.Position;
+        a.Frame(10);  // past the player's own hit sound, which the game starts 0.1 s after the shot
+        if (!wall)
+        {
+            Assert.Equal(0, a.Sound.Started(SoundCue.WallHit));
+            return;
+        }
+        Assert.Equal(1, a.Sound.Started(SoundCue.WallHit));
+        var v = Assert.Single(a.Voices(SoundCue.WallHit, _bank));
+        Assert.Equal(VoiceClass.World, v.Class);
+        Assert.True(Vector3.Distance(v.Position, impact) < 0.01f, $"heard at {v.Position}, the impact is at {impact}");
+        Assert.True(Vector3.Distance(impact, ear) > 3f);
+        // From the side the player is not facing, it is panned there (at the ear it would sit in the middle).
+        if (shot == "soldier") Assert.True(v.GainR > 2 * v.GainL, $"left {v.GainL:0.000}, right {v.GainR:0.000}");
+    }
+
     [Fact]
     public void The_raid_has_its_ambience_buttons_click_and_music_follows_its_emitter()
     {

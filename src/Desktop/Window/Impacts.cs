@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Window;
@@ -18,7 +19,7 @@ public sealed class Impacts
     private readonly Puff[] _puffs = new Puff[48];
     private readonly Casing[] _casings;
     private int _markNext, _markCount, _puffNext, _casingNext, _casingCount;
-    private double _seenUpTo = double.NegativeInfinity, _now;
+    private EffectWatch _watch;
     private float _step;
     private Engine? _engine;
 
@@ -30,6 +31,7 @@ public sealed class Impacts
     {
         _marks = new Mark[Math.Max(1, marks)];
         _casings = new Casing[Math.Max(1, casings)];
+        _watch.Clear();
     }
 
     public int MarkCount => _markCount;
@@ -40,10 +42,7 @@ public sealed class Impacts
     {
         if (_engine != engine) Clear();
         _engine = engine;
-        double now = engine.Clock.GameTimePrecise;
-        _step = _now > 0 && now >= _now ? (float)Math.Min(now - _now, 0.1) : 0f;
-        _seenUpTo = _now;
-        _now = now;
+        _step = _watch.Begin(engine.Clock.GameTimePrecise);
         Move();
     }
 
@@ -52,16 +51,13 @@ public sealed class Impacts
     {
         _markCount = _markNext = _casingCount = _casingNext = 0;
         for (int i = 0; i < _puffs.Length; i++) _puffs[i].Born = double.NegativeInfinity;
-        _now = 0;
-        _seenUpTo = double.NegativeInfinity;
+        _watch.Clear();
     }
 
     /// <summary>Looks at one playing effect; the first frame it plays, it leaves its marks.</summary>
     public void Observe(ParticleEffect fx)
     {
-        if (!fx.IsPlaying) return;
-        double start = _now - fx.Age;
-        if (start <= _seenUpTo + 1e-9) return;
+        if (!_watch.IsNew(fx)) return;
         var o = fx.Object;
         if (fx.Kind == ParticleKind.Impact) Hit(o.Position, o.Forward);
         else if (fx.Kind == ParticleKind.Casings) Eject(o.Position, o.Rotation, fx.Colour);
@@ -70,12 +66,8 @@ public sealed class Impacts
     /// <summary>An impact at a point, facing away from the surface: a hole on a wall, a puff on a figure.</summary>
     public void Hit(Vector3 at, Vector3 normal)
     {
-        if (normal.LengthSquared() < 1e-6f) normal = Vector3.UnitY;
-        normal = Vector3.Normalize(normal);
-        bool wall = true;
-        var physics = _engine?.Physics;
-        if (physics != null && physics.Raycast(at + normal * 0.05f, -normal, 0.2f, out var hit))
-            wall = IsLevel(hit.Object);
+        normal = Away(normal);
+        bool wall = OnLevel(_engine?.Physics, at, normal);
         if (wall)
         {
             _marks[_markNext] = new Mark
@@ -92,18 +84,31 @@ public sealed class Impacts
         {
             At = at,
             Normal = normal,
-            Born = _now,
+            Born = _watch.Now,
             Colour = wall ? new Colour(0.72f, 0.68f, 0.6f, 0.55f) : new Colour(0.45f, 0.08f, 0.06f, 0.75f),
             Size = wall ? 0.35f : 0.22f,
         };
         _puffNext = (_puffNext + 1) % _puffs.Length;
     }
 
-    // Walls, crates and the ground carry no tag; figures and pickups do.
+    /// <summary>
+    /// Whether an impact at a point, facing away from its surface, met the level (a wall, a crate, the ground) rather
+    /// than a figure or a pickup. The sound's wall hits ask the same, so a hole and its crack always go together.
+    /// </summary>
+    public static bool OnLevel(CollisionWorld? physics, Vector3 at, Vector3 normal)
+    {
+        normal = Away(normal);
+        return physics == null || !physics.Raycast(at + normal * 0.05f, -normal, 0.2f, out var hit) || IsLevel(hit.Object);
+    }
+
+    private static Vector3 Away(Vector3 normal) => normal.LengthSquared() < 1e-6f ? Vector3.UnitY : Vector3.Normalize(normal);
+
+    // Walls, crates and the ground carry no tag; enemies and pickups do, and the player has a layer of his own
+    // (a shot that met him leaves no hole hanging in the air where he stood).
     private static bool IsLevel(SceneObject? o)
     {
         for (; o != null; o = o.Parent)
-            if (o.Tag != "Untagged") return false;
+            if (o.Tag != "Untagged" || o.Layer == SceneKit.PlayerLayer) return false;
         return true;
     }
 
@@ -124,7 +129,7 @@ public sealed class Impacts
             Spin = rotation,
             Axis = Vector3.Normalize(right + up * 0.3f + fwd * j),
             Floor = floor + 0.006f,
-            Born = _now,
+            Born = _watch.Now,
             Colour = colour,
         };
         _casingNext = (_casingNext + 1) % _casings.Length;
@@ -171,7 +176,7 @@ public sealed class Impacts
         for (int i = 0; i < _puffs.Length; i++)
         {
             ref var p = ref _puffs[i];
-            float age = (float)(_now - p.Born);
+            float age = (float)(_watch.Now - p.Born);
             if (!(age >= 0 && age < PuffSeconds)) continue;
             float t = age / PuffSeconds;
             for (int k = 0; k < 3; k++)
@@ -184,7 +189,7 @@ public sealed class Impacts
         for (int i = 0; i < _casingCount; i++)
         {
             ref var c = ref _casings[i];
-            float age = (float)(_now - c.Born);
+            float age = (float)(_watch.Now - c.Born);
             if (age > CasingSeconds) continue;
             sink.Add(Primitive.Cylinder, Pose(c.At, c.Spin, new Vector3(0.011f, 0.03f, 0.011f)), c.Colour, false);
         }
@@ -205,4 +210,34 @@ public sealed class Impacts
     }
 
     private static float Jitter(int n) => (MaterialTextures.Noise.Hash((uint)n * 2654435761u + 1u) & 0xFFFF) / 65535f;
+}
+
+/// <summary>
+/// Which of the scene's effects began since the last look: one whose start lies after the previous look is new, so
+/// each is taken once however long it plays. The renderer's marks and the sound's wall hits both read effects this way.
+/// </summary>
+public struct EffectWatch
+{
+    private double _seenUpTo, _now;
+
+    /// <summary>The game time of the current look.</summary>
+    public readonly double Now => _now;
+
+    /// <summary>Starts a look at this game time; returns the seconds since the last one (0 on the first, at most 0.1).</summary>
+    public float Begin(double now)
+    {
+        float step = _now > 0 && now >= _now ? (float)Math.Min(now - _now, 0.1) : 0f;
+        _seenUpTo = _now;
+        _now = now;
+        return step;
+    }
+
+    public void Clear()
+    {
+        _now = 0;
+        _seenUpTo = double.NegativeInfinity;
+    }
+
+    /// <summary>Whether this playing effect began since the last look.</summary>
+    public readonly bool IsNew(ParticleEffect fx) => fx.IsPlaying && _now - fx.Age > _seenUpTo + 1e-9;
 }

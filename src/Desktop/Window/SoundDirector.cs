@@ -7,9 +7,9 @@ namespace Kelmora.Desktop.Window;
 
 /// <summary>
 /// Decides what the mixer plays after each frame: what the scene's emitters started (each gun with its own report),
-/// and what the host adds from reading the scene: hit-confirms and kills, near misses, hurt, footsteps in a walking
-/// rhythm, jumps and landings, reloads, clicks and the raid's ambience. Reads the scene only; never writes game state,
-/// so the game runs the same with or without sound.
+/// and what the host adds from reading the scene: hit-confirms and kills, near misses, hurt, wall hits where shots
+/// meet the level, footsteps in a walking rhythm, jumps and landings, reloads, clicks and the raid's ambience. Reads
+/// the scene only; never writes game state, so the game runs the same with or without sound.
 /// </summary>
 public sealed class SoundDirector
 {
@@ -47,6 +47,7 @@ public sealed class SoundDirector
     private readonly List<UiButton> _goneButtons = new();
     private readonly int[] _started = new int[SoundSynth.Cues.Length];
     private readonly LayerMask _walls = new(~(LayerMask.Of(SceneKit.PlayerLayer, SceneKit.EnemyLayer, SceneKit.PickupLayer).Bits));
+    private EffectWatch _effects;
     private uint _rng = 0x9E3779B9u;
     private int _owners, _occlusionCursor, _ambience = -1;
     private string _scene = "";
@@ -59,6 +60,7 @@ public sealed class SoundDirector
     {
         _bank = bank;
         _mixer = mixer;
+        _effects.Clear();
     }
 
     public SoundMixer Mixer => _mixer;
@@ -79,6 +81,7 @@ public sealed class SoundDirector
         var objects = engine.Objects;
         var player = FindPlayer(objects);
         if (player != _player) { _player = player; _playerSeen = false; }
+        _effects.Begin(engine.Clock.GameTimePrecise);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -91,6 +94,7 @@ public sealed class SoundDirector
                     case SoundEmitter e: Emitter(e); break;
                     case NavigationAgent a: Walk(a, dt); break;
                     case UiButton b: Button(b); break;
+                    case ParticleEffect { Kind: ParticleKind.Impact } fx when fx.IsLive && _effects.IsNew(fx): WallHit(engine.Physics, o); break;
                 }
             }
         }
@@ -163,6 +167,8 @@ public sealed class SoundDirector
         if (clip.Kind == SoundKind.Music) return;
         // The scripts' footsteps mark only a change of gait; the steps themselves come from the walkers.
         if (clip.Kind == SoundKind.Footstep && t.Role == Role.EnemyWalk) return;
+        // The player's hit emitter plays his wall hits at his ear; they are heard from the impacts instead.
+        if (clip.Kind == SoundKind.WallHit && t.Role == Role.PlayerHits) return;
         var cue = CueOf(clip, t.Role);
         float gain = Math.Clamp(e.Volume, 0f, 1f) * Loudness(cue);
         var s = e.Flat ? VoiceStart.Ear(gain, ClassOf(cue)) : VoiceStart.At(e.Object.Position, gain, ClassOf(cue), RangeOf(cue));
@@ -294,6 +300,16 @@ public sealed class SoundDirector
         var s = VoiceStart.At(p, gain, VoiceClass.Step, StepRange);
         s.Follow = a.Object;
         Play(SoundCue.EnemyStep, Next(), s);
+    }
+
+    /// <summary>A shot, anyone's, that met the level: heard from the impact, after the sound's way back from it.</summary>
+    private void WallHit(CollisionWorld physics, SceneObject impact)
+    {
+        var at = impact.Position;
+        if (!Impacts.OnLevel(physics, at, impact.Forward)) return;
+        var s = VoiceStart.At(at, Loudness(SoundCue.WallHit), ClassOf(SoundCue.WallHit), RangeOf(SoundCue.WallHit));
+        s.Delay = Vector3.Distance(at, _mixer.Listener) / SpeedOfSound;
+        Play(SoundCue.WallHit, Next(), s);
     }
 
     private void Player(PlayerMovement p, float dt)
