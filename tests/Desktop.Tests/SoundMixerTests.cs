@@ -41,7 +41,7 @@ public class SoundMixerTests
     private static SoundMixer Mixer(Vector3 source, out int voice, VoiceClass c = VoiceClass.World)
     {
         var m = new SoundMixer();
-        m.SetListener(Vector3.Zero, Quaternion.Identity);  // facing -Z, right is +X
+        m.SetListener(Vector3.Zero, Quaternion.Identity);  // facing +Z, right is +X
         var s = VoiceStart.At(source, 1f, c, 100f);
         s.Loop = true;
         voice = m.Play(Noise, s);
@@ -51,7 +51,7 @@ public class SoundMixerTests
     [Theory]
     [InlineData(5f, 0f, -1)]   // right
     [InlineData(-5f, 0f, 1)]   // left
-    [InlineData(0f, -5f, 0)]   // ahead: centred
+    [InlineData(0f, 5f, 0)]    // ahead: centred
     public void A_source_is_panned_to_its_side(float x, float z, int louder)
     {
         var m = Mixer(new Vector3(x, 0, z), out _);
@@ -59,12 +59,38 @@ public class SoundMixerTests
         Assert.Equal(louder, Math.Sign(Math.Round((l - r) / (l + r), 2)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void Ahead_is_where_the_listener_object_faces(float yaw)
+    {
+        // The listener is the scene's camera: what it faces must sound ahead, whatever way it is turned.
+        using var e = new Kelmora.Platform.Engine(new Kelmora.Platform.EngineOptions { Seed = 1 });
+        var ear = e.CreateObject("ear");
+        ear.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        (double left, double right, double highs) At(Vector3 p)
+        {
+            var m = new SoundMixer();
+            m.SetListener(ear.Position, ear.Rotation);
+            var s = VoiceStart.At(p, 1f, VoiceClass.World, 100f);
+            s.Loop = true;
+            m.Play(Noise, s);
+            return Measure(m);
+        }
+        var ahead = At(ear.Forward * 5);
+        var behind = At(-ear.Forward * 5);
+        Assert.True(behind.highs < ahead.highs * 0.8, $"behind {behind.highs:0.000} vs ahead {ahead.highs:0.000}");
+        var right = At(ear.Right * 5);
+        Assert.True(right.right > right.left * 2, $"right {right.right:0.000} vs left {right.left:0.000}");
+    }
+
     [Fact]
     public void Behind_is_duller_than_ahead_and_a_wall_dulls_more()
     {
-        var ahead = Measure(Mixer(new Vector3(0, 0, -5), out _));
-        var behind = Measure(Mixer(new Vector3(0, 0, 5), out _));
-        var walled = Mixer(new Vector3(0, 0, -5), out int v);
+        var ahead = Measure(Mixer(new Vector3(0, 0, 5), out _));
+        var behind = Measure(Mixer(new Vector3(0, 0, -5), out _));
+        var walled = Mixer(new Vector3(0, 0, 5), out int v);
         walled.SetOccluded(v, true);
         Measure(walled, 6);  // occlusion eases in
         var occluded = Measure(walled);
@@ -110,7 +136,7 @@ public class SoundMixerTests
         var gun = VoiceStart.Ear(1f, VoiceClass.Player);
         gun.Loop = true;
         for (int i = 0; i < SoundMixer.Budget; i++) Assert.True(m.Play(Noise, gun) >= 0);
-        var step = VoiceStart.At(new Vector3(0, 0, -20), 0.5f, VoiceClass.Step, 40f);
+        var step = VoiceStart.At(new Vector3(0, 0, 20), 0.5f, VoiceClass.Step, 40f);
         Assert.Equal(-1, m.Play(Noise, step));
         Assert.Equal(SoundMixer.Budget, m.Playing);
 
@@ -132,7 +158,7 @@ public class SoundMixerTests
         m.SetListener(Vector3.Zero, Quaternion.Identity);
         var buf = new float[Frames * 2];
         for (int i = 0; i < 24; i++)
-            m.Play(bank.Clip(SoundCue.MosinShot, i), VoiceStart.At(new Vector3(i % 3 - 1, 0, -1), 1f, VoiceClass.EnemyGun, 100f));
+            m.Play(bank.Clip(SoundCue.MosinShot, i), VoiceStart.At(new Vector3(i % 3 - 1, 0, 1), 1f, VoiceClass.EnemyGun, 100f));
         for (int i = 0; i < 8; i++)
             m.Play(bank.Clip(SoundCue.FalShot, i), VoiceStart.Ear(1f, VoiceClass.Player));
         m.Mix(buf, Frames);

@@ -58,8 +58,8 @@ public static class SoundCheck
         {
             new(0.0f, SoundCue.GlockShot, 0, ear(SoundCue.GlockShot)),
             new(0.1f, SoundCue.HitConfirm, 0, ear(SoundCue.HitConfirm)),
-            new(0.5f, SoundCue.SoldierShot, 0, At(SoundCue.SoldierShot, -20, -10)),
-            new(0.5f, SoundCue.NearMiss, 0, At(SoundCue.NearMiss, 0.8f, -0.4f)),
+            new(0.5f, SoundCue.SoldierShot, 0, At(SoundCue.SoldierShot, -20, 10)),
+            new(0.5f, SoundCue.NearMiss, 0, At(SoundCue.NearMiss, 0.8f, 0.4f)),
             new(1.75f, SoundCue.Kill, 0, ear(SoundCue.Kill)),
             new(2.2f, SoundCue.Hurt, 1, ear(SoundCue.Hurt)),
             new(2.2f, SoundCue.BodyHit, 1, At(SoundCue.BodyHit, -1.5f, 0)),
@@ -67,9 +67,9 @@ public static class SoundCheck
         for (int k = 0; k < 3; k++)
         {
             list.Add(new(1.0f + k * 0.25f, SoundCue.FalShot, k, ear(SoundCue.FalShot)));
-            list.Add(new(1.0f + k * 0.25f, SoundCue.SoldierShot, k + 1, At(SoundCue.SoldierShot, 6, -4)));
+            list.Add(new(1.0f + k * 0.25f, SoundCue.SoldierShot, k + 1, At(SoundCue.SoldierShot, 6, 4)));
         }
-        for (int k = 0; k < 7; k++) list.Add(new(0.2f + k * 0.45f, SoundCue.EnemyStep, k, At(SoundCue.EnemyStep, 1, 8 - k * 0.8f)));
+        for (int k = 0; k < 7; k++) list.Add(new(0.2f + k * 0.45f, SoundCue.EnemyStep, k, At(SoundCue.EnemyStep, 1, k * 0.8f - 8)));
         return list;
     }
 }

@@ -68,7 +68,7 @@ public sealed class SoundMixer
 
     private readonly Voice[] _voices = new Voice[Pool];
     private long _order;
-    private Vector3 _listener, _right = Vector3.UnitX, _forward = -Vector3.UnitZ;
+    private Vector3 _listener, _right = VectorMath.Right, _forward = VectorMath.Forward;
     private float _limiterGain = 1f;
     private float _peak;
 
@@ -91,8 +91,9 @@ public sealed class SoundMixer
     public void SetListener(Vector3 position, Quaternion rotation)
     {
         _listener = position;
-        _right = Vector3.Transform(Vector3.UnitX, rotation);
-        _forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        // The world is left-handed: x right, z forward.
+        _right = Vector3.Transform(VectorMath.Right, rotation);
+        _forward = Vector3.Transform(VectorMath.Forward, rotation);
     }
 
     public int Playing

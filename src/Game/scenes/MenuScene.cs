@@ -7,6 +7,8 @@ namespace Kelmora.Game.Scenes;
 public static class MenuScene
 {
     public const float MusicLength = 96f;
+    // Dark enough to read on the pale sky behind the menu.
+    private static readonly Colour Tagline = new(0.16f, 0.2f, 0.27f, 1f);
 
     public static void Build(Engine e)
     {
@@ -14,7 +16,7 @@ public static class MenuScene
         var nav = e.CreateObject("Menu").Add(new gameEnded());
 
         SceneKit.Text(e, "Title", canvas, ScreenKit.Centre, new(0, -170), new(900, 110), "Kelmora", 96, TextAlign.Centre, ScreenKit.Accent);
-        SceneKit.Text(e, "Subtitle", canvas, ScreenKit.Centre, new(0, -95), new(900, 32), "Get in. Get the rubles. Get out.", 24, TextAlign.Centre, ScreenKit.Muted);
+        SceneKit.Text(e, "Subtitle", canvas, ScreenKit.Centre, new(0, -95), new(900, 32), "Get in. Get the rubles. Get out.", 24, TextAlign.Centre, Tagline);
 
         var size = new Vector2(320, 60);
         ScreenKit.Button(e, "Play Button", canvas, ScreenKit.Centre, new(0, 0), size, "PLAY", nav, nameof(gameEnded.loadLoadoutScene));
