@@ -44,11 +44,13 @@ public sealed class FightEvents
 
     private readonly List<Enemy> _enemies = new(32);
     private readonly List<FightEvent> _events = new(16);
-    private readonly List<(ParticleEffect Fx, long Plays)> _impacts = new(64);
     private readonly List<Vector3> _newImpacts = new(8);
+    private EffectWatch _impacts;
     private PlayerMovement? _player;
     private float _playerPool;
     private string _scene = "";
+
+    public FightEvents() => _impacts.Clear();
 
     /// <summary>What happened during the last observed frame, in no particular order.</summary>
     public IReadOnlyList<FightEvent> Events => _events;
@@ -71,7 +73,7 @@ public sealed class FightEvents
             _player = null;
         }
         var objects = engine.Objects;
-        NewImpacts(objects);
+        NewImpacts(objects, engine.Clock.GameTimePrecise);
         var player = FindPlayer(objects);
         Vector3 head = player?.mainCamera?.Position ?? player?.Object.Position ?? default;
 
@@ -138,19 +140,14 @@ public sealed class FightEvents
     }
 
     // Impact effects that started in this frame: where shots ended.
-    private void NewImpacts(IReadOnlyList<SceneObject> objects)
+    private void NewImpacts(IReadOnlyList<SceneObject> objects, double now)
     {
         _newImpacts.Clear();
-        for (int i = _impacts.Count - 1; i >= 0; i--)
-            if (_impacts[i].Fx.Object.IsDestroyed) _impacts.RemoveAt(i);
+        _impacts.Begin(now);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Get<ParticleEffect>() is not { Kind: ParticleKind.Impact } fx) continue;
-            int k = 0;
-            while (k < _impacts.Count && _impacts[k].Fx != fx) k++;
-            if (k == _impacts.Count) { _impacts.Add((fx, fx.PlayCount)); if (fx.PlayCount > 0) _newImpacts.Add(o.Position); }
-            else if (_impacts[k].Plays != fx.PlayCount) { _impacts[k] = (fx, fx.PlayCount); _newImpacts.Add(o.Position); }
+            if (!o.IsDestroyed && o.Get<ParticleEffect>() is { Kind: ParticleKind.Impact } fx && _impacts.IsNew(fx)) _newImpacts.Add(o.Position);
         }
     }
 
