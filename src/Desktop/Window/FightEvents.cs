@@ -43,6 +43,7 @@ public sealed class FightEvents
     }
 
     private readonly List<Enemy> _enemies = new(32);
+    private readonly HashSet<Script> _known = new();
     private readonly List<FightEvent> _events = new(16);
     private readonly List<Vector3> _newImpacts = new(8);
     private EffectWatch _impacts;
@@ -69,23 +70,17 @@ public sealed class FightEvents
         {
             _scene = engine.Scenes.ActiveScene;
             _enemies.Clear();
+            _known.Clear();
             _impacts.Clear();
             _player = null;
         }
         var objects = engine.Objects;
-        NewImpacts(objects, engine.Clock.GameTimePrecise);
+        Look(objects, engine.Clock.GameTimePrecise);
         var player = FindPlayer(objects);
         Vector3 head = player?.mainCamera?.Position ?? player?.Object.Position ?? default;
 
         Vector3? shooter = null;
         float shooterDistance = float.MaxValue;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var comps = objects[i].Components;
-            for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Kelmora.Game.Enemy && IndexOf((Script)comps[c]) < 0)
-                    _enemies.Add(new Enemy { Script = (Script)comps[c], Health = Health((Script)comps[c]), ShotSerial = Serial((Script)comps[c]) });
-        }
         for (int i = _enemies.Count - 1; i >= 0; i--)
         {
             var e = _enemies[i];
@@ -108,7 +103,7 @@ public sealed class FightEvents
                     _events.Add(new FightEvent(FightEventKind.NearMiss, passed, at, 0));
             }
             e.ShotSerial = serial;
-            if (e.Script.Object.IsDestroyed) _enemies.RemoveAt(i);
+            if (e.Script.Object.IsDestroyed) { _enemies.RemoveAt(i); _known.Remove(e.Script); }
             else _enemies[i] = e;
         }
 
@@ -133,20 +128,18 @@ public sealed class FightEvents
         return _player;
     }
 
-    private int IndexOf(Script s)
-    {
-        for (int i = 0; i < _enemies.Count; i++) if (_enemies[i].Script == s) return i;
-        return -1;
-    }
-
-    // Impact effects that started in this frame: where shots ended.
-    private void NewImpacts(IReadOnlyList<SceneObject> objects, double now)
+    // One walk of the scene: enemies not yet known, and impact effects that started in this frame (where shots ended).
+    private void Look(IReadOnlyList<SceneObject> objects, double now)
     {
         _newImpacts.Clear();
         _impacts.Begin(now);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Kelmora.Game.Enemy n && _known.Add(n))
+                    _enemies.Add(new Enemy { Script = n, Health = Health(n), ShotSerial = Serial(n) });
             if (!o.IsDestroyed && o.Get<ParticleEffect>() is { Kind: ParticleKind.Impact } fx && _impacts.IsNew(fx)) _newImpacts.Add(o.Position);
         }
     }
