@@ -36,14 +36,14 @@ public sealed class FightEvents
 
     private struct Enemy
     {
-        public Script Script;
+        public Kelmora.Game.Enemy Npc;
         public float Health;
         public long ShotSerial;
         public bool Dead;
     }
 
     private readonly List<Enemy> _enemies = new(32);
-    private readonly HashSet<Script> _known = new();
+    private readonly HashSet<Kelmora.Game.Enemy> _known = new();
     private readonly List<FightEvent> _events = new(16);
     private readonly List<Vector3> _newImpacts = new(8);
     private EffectWatch _impacts;
@@ -84,8 +84,8 @@ public sealed class FightEvents
         for (int i = _enemies.Count - 1; i >= 0; i--)
         {
             var e = _enemies[i];
-            var at = e.Script.Object.Position;
-            float health = Health(e.Script);
+            var at = e.Npc.Object.Position;
+            float health = e.Npc.health;
             if (!e.Dead && health < e.Health)
             {
                 bool killed = health <= 0;
@@ -93,17 +93,17 @@ public sealed class FightEvents
                 e.Dead = killed;
             }
             e.Health = health;
-            long serial = Serial(e.Script);
-            if (serial != e.ShotSerial && IsGunshot(e.Script))
+            long serial = Serial(e.Npc);
+            if (serial != e.ShotSerial && IsGunshot(e.Npc))
             {
                 _events.Add(new FightEvent(FightEventKind.EnemyShot, at, at, 0));
                 float d = Vector3.DistanceSquared(at, head);
                 if (d < shooterDistance) { shooterDistance = d; shooter = at; }
-                if (player != null && NearMiss(at, head, AimOf(e.Script), out var passed))
+                if (player != null && NearMiss(at, head, e.Npc.Object.Forward, out var passed))
                     _events.Add(new FightEvent(FightEventKind.NearMiss, passed, at, 0));
             }
             e.ShotSerial = serial;
-            if (e.Script.Object.IsDestroyed) { _enemies.RemoveAt(i); _known.Remove(e.Script); }
+            if (e.Npc.Object.IsDestroyed) { _enemies.RemoveAt(i); _known.Remove(e.Npc); }
             else _enemies[i] = e;
         }
 
@@ -139,7 +139,7 @@ public sealed class FightEvents
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
                 if (comps[c] is Kelmora.Game.Enemy n && _known.Add(n))
-                    _enemies.Add(new Enemy { Script = n, Health = Health(n), ShotSerial = Serial(n) });
+                    _enemies.Add(new Enemy { Npc = n, Health = n.health, ShotSerial = Serial(n) });
             if (!o.IsDestroyed && o.Get<ParticleEffect>() is { Kind: ParticleKind.Impact } fx && _impacts.IsNew(fx)) _newImpacts.Add(o.Position);
         }
     }
@@ -173,21 +173,7 @@ public sealed class FightEvents
         return a + ab * t;
     }
 
-    private static float Health(Script s) => s switch
-    {
-        Kelmora.Game.Enemy n => n.health,
-        _ => 0f,
-    };
+    private static long Serial(Kelmora.Game.Enemy n) => n.audioData?.PlaySerial ?? 0;
 
-    private static SoundEmitter? Gun(Script s) => s switch
-    {
-        Kelmora.Game.Enemy n => n.audioData,
-        _ => null,
-    };
-
-    private static long Serial(Script s) => Gun(s)?.PlaySerial ?? 0;
-
-    private static bool IsGunshot(Script s) => Gun(s)?.LastStarted?.Kind is SoundKind.RifleShot or SoundKind.PistolShot;
-
-    private static Vector3 AimOf(Script s) => s.Object.Forward;
+    private static bool IsGunshot(Kelmora.Game.Enemy n) => n.audioData?.LastStarted?.Kind is SoundKind.RifleShot or SoundKind.PistolShot;
 }
