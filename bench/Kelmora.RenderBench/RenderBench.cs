@@ -49,14 +49,14 @@ public static unsafe class RenderBench
         using var engine = Program.CreateEngine(options);
         engine.Scenes.LoadNow(GameScenes.Game);
         if (!WindowHost.OpenWindow(width, height, false, shots, vsync: false)) return 1;
-        var quality = Spec(level.ToString(), args);
+        var quality = QualityFrom(level.ToString(), args);
         string? versus = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--versus") versus = args[i + 1];
         // Without --cache DIR the pictures are made as at a first start.
         string? cache = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--cache") cache = args[i + 1];
         var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
-        var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: Spec(versus, Array.Empty<string>()), cacheDir: null);
+        var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: QualityFrom(versus, Array.Empty<string>()), cacheDir: null);
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;
         Console.WriteLine(string.Format(Inv, "start-up: process start to first raid frame {0:F2} s (textures {1:F0} ms made, {2:F0} ms uploaded, {3}² × {4})",
@@ -130,9 +130,9 @@ public static unsafe class RenderBench
     }
 
     /// <summary>A preset with single settings changed: "high", or "high,shadow-size=1024,anisotropy=1" (also from --shadow-size etc.).</summary>
-    private static RenderQuality Spec(string spec, string[] args)
+    private static RenderQuality QualityFrom(string setting, string[] args)
     {
-        var parts = spec.Split(',');
+        var parts = setting.Split(',');
         var q = RenderQuality.Of(RenderQuality.Parse(parts[0]) ?? throw new ArgumentException($"no quality \"{parts[0]}\""));
         var settings = parts.Skip(1).Select(p => p.Split('=')).Select(kv => (kv[0], kv[1])).ToList();
         for (int i = 0; i + 1 < args.Length; i++)
