@@ -248,15 +248,10 @@ internal sealed unsafe class BareScene : IDisposable
         }
         Raylib.ClearBackground(Color.Black);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(_proj));
-        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(_view));
-        _lit.SetFrame(_env, _light, _eye, _view * _proj, lightVP, _ours.ShadowMode, _ours.Quality.ShadowSize, _ours.Quality.ShadowDistance);
-        _lit.SetFlashes(_lights, _lightCount);
-        if (_map != null) LitShader.BindShadow(_map.Texture);
+        _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
         foreach (var (mesh, material, instance, _) in _items)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _ours.TextureOf(material);
-            _lit.SetSurface(material, mesh);
+            _ours.Bind(_lit, _material, material, mesh);
             Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
         }
         _sky.Draw(_env, _light, _eye, _far);

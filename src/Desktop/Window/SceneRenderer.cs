@@ -113,9 +113,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A material's picture as loaded (the library's white for the default).</summary>
-    public Texture2D TextureOf(Platform.Material m) => _textures[(int)m];
-
     public bool ShaderReady => _lit.Ready;
     public bool ShadowsOn => _shadowMap != null;
     public int ShadowMode => _shadowMap == null ? 0 : Quality.ShadowTaps >= 4 ? 2 : 1;
@@ -158,11 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
         Raylib.BeginMode3D(Placeholder);
-        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
-        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
-        _lit.SetFrame(env, light, ViewMath.ToGl(pos), ViewProjection, lightVP, ShadowMode, Quality.ShadowSize, Quality.ShadowDistance);
-        _lit.SetFlashes(Collector.Lights, Collector.LightCount);
-        if (_shadowMap != null) LitShader.BindShadow(_shadowMap.Texture);
+        BeginLit(_lit, _shadowMap, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
 
         var frustum = Frustum.Of(ViewProjection);
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
@@ -177,7 +170,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             int n = Culling ? Visible(b, frustum, eyeGl, minRadius) : Copy(b);
             if (n == 0) continue;
-            Bind(b.Material, b.Mesh);
+            Bind(_lit, _material, b.Material, b.Mesh);
             fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
             drawn += n;
         }
@@ -190,7 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < see; i++)
             {
                 var inst = items[i].Instance;
-                Bind(items[i].Material, items[i].Mesh);
+                Bind(_lit, _material, items[i].Material, items[i].Mesh);
                 Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             Rlgl.EnableDepthMask();
@@ -215,10 +208,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         return SunView.Of(ViewMath.ToGl(eye + ahead * reach * 0.6f), lightGl, reach, texels);
     }
 
-    private void Bind(Platform.Material m, MeshKind mesh)
+    /// <summary>
+    /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
+    /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
+    /// </summary>
+    public void BeginLit(LitShader lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
+        Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
     {
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        _lit.SetSurface(m, mesh);
+        Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
+        Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, ShadowMode, Quality.ShadowSize, Quality.ShadowDistance);
+        lit.SetFlashes(lights, lightCount);
+        if (map != null) LitShader.BindShadow(map.Texture);
+    }
+
+    /// <summary>Puts a material's picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
+    public void Bind(LitShader lit, Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
+    {
+        drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
+        lit.SetSurface(m, mesh);
     }
 
     private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP)
