@@ -36,19 +36,22 @@ public sealed class FightEvents
 
     private struct Enemy
     {
-        public Script Script;
+        public Kelmora.Game.Enemy Npc;
         public float Health;
         public long ShotSerial;
         public bool Dead;
     }
 
     private readonly List<Enemy> _enemies = new(32);
+    private readonly HashSet<Kelmora.Game.Enemy> _known = new();
     private readonly List<FightEvent> _events = new(16);
-    private readonly List<(ParticleEffect Fx, long Plays)> _impacts = new(64);
     private readonly List<Vector3> _newImpacts = new(8);
+    private EffectWatch _impacts;
     private PlayerMovement? _player;
     private float _playerPool;
     private string _scene = "";
+
+    public FightEvents() => _impacts.Clear();
 
     /// <summary>What happened during the last observed frame, in no particular order.</summary>
     public IReadOnlyList<FightEvent> Events => _events;
@@ -67,28 +70,22 @@ public sealed class FightEvents
         {
             _scene = engine.Scenes.ActiveScene;
             _enemies.Clear();
+            _known.Clear();
             _impacts.Clear();
             _player = null;
         }
         var objects = engine.Objects;
-        NewImpacts(objects);
+        Look(objects, engine.Clock.GameTimePrecise);
         var player = FindPlayer(objects);
         Vector3 head = player?.mainCamera?.Position ?? player?.Object.Position ?? default;
 
         Vector3? shooter = null;
         float shooterDistance = float.MaxValue;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var comps = objects[i].Components;
-            for (int c = 0; c < comps.Count; c++)
-                if (comps[c] is Kelmora.Game.Enemy && IndexOf((Script)comps[c]) < 0)
-                    _enemies.Add(new Enemy { Script = (Script)comps[c], Health = Health((Script)comps[c]), ShotSerial = Serial((Script)comps[c]) });
-        }
         for (int i = _enemies.Count - 1; i >= 0; i--)
         {
             var e = _enemies[i];
-            var at = e.Script.Object.Position;
-            float health = Health(e.Script);
+            var at = e.Npc.Object.Position;
+            float health = e.Npc.health;
             if (!e.Dead && health < e.Health)
             {
                 bool killed = health <= 0;
@@ -96,17 +93,17 @@ public sealed class FightEvents
                 e.Dead = killed;
             }
             e.Health = health;
-            long serial = Serial(e.Script);
-            if (serial != e.ShotSerial && IsGunshot(e.Script))
+            long serial = Serial(e.Npc);
+            if (serial != e.ShotSerial && IsGunshot(e.Npc))
             {
                 _events.Add(new FightEvent(FightEventKind.EnemyShot, at, at, 0));
                 float d = Vector3.DistanceSquared(at, head);
                 if (d < shooterDistance) { shooterDistance = d; shooter = at; }
-                if (player != null && NearMiss(at, head, AimOf(e.Script), out var passed))
+                if (player != null && NearMiss(at, head, e.Npc.Object.Forward, out var passed))
                     _events.Add(new FightEvent(FightEventKind.NearMiss, passed, at, 0));
             }
             e.ShotSerial = serial;
-            if (e.Script.Object.IsDestroyed) _enemies.RemoveAt(i);
+            if (e.Npc.Object.IsDestroyed) { _enemies.RemoveAt(i); _known.Remove(e.Npc); }
             else _enemies[i] = e;
         }
 
@@ -131,26 +128,19 @@ public sealed class FightEvents
         return _player;
     }
 
-    private int IndexOf(Script s)
-    {
-        for (int i = 0; i < _enemies.Count; i++) if (_enemies[i].Script == s) return i;
-        return -1;
-    }
-
-    // Impact effects that started in this frame: where shots ended.
-    private void NewImpacts(IReadOnlyList<SceneObject> objects)
+    // One walk of the scene: enemies not yet known, and impact effects that started in this frame (where shots ended).
+    private void Look(IReadOnlyList<SceneObject> objects, double now)
     {
         _newImpacts.Clear();
-        for (int i = _impacts.Count - 1; i >= 0; i--)
-            if (_impacts[i].Fx.Object.IsDestroyed) _impacts.RemoveAt(i);
+        _impacts.Begin(now);
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o.IsDestroyed || o.Get<ParticleEffect>() is not { Kind: ParticleKind.Impact } fx) continue;
-            int k = 0;
-            while (k < _impacts.Count && _impacts[k].Fx != fx) k++;
-            if (k == _impacts.Count) { _impacts.Add((fx, fx.PlayCount)); if (fx.PlayCount > 0) _newImpacts.Add(o.Position); }
-            else if (_impacts[k].Plays != fx.PlayCount) { _impacts[k] = (fx, fx.PlayCount); _newImpacts.Add(o.Position); }
+            var comps = o.Components;
+            for (int c = 0; c < comps.Count; c++)
+                if (comps[c] is Kelmora.Game.Enemy n && _known.Add(n))
+                    _enemies.Add(new Enemy { Npc = n, Health = n.health, ShotSerial = Serial(n) });
+            if (!o.IsDestroyed && o.Get<ParticleEffect>() is { Kind: ParticleKind.Impact } fx && _impacts.IsNew(fx)) _newImpacts.Add(o.Position);
         }
     }
 
@@ -183,21 +173,7 @@ public sealed class FightEvents
         return a + ab * t;
     }
 
-    private static float Health(Script s) => s switch
-    {
-        Kelmora.Game.Enemy n => n.health,
-        _ => 0f,
-    };
+    private static long Serial(Kelmora.Game.Enemy n) => n.audioData?.PlaySerial ?? 0;
 
-    private static SoundEmitter? Gun(Script s) => s switch
-    {
-        Kelmora.Game.Enemy n => n.audioData,
-        _ => null,
-    };
-
-    private static long Serial(Script s) => Gun(s)?.PlaySerial ?? 0;
-
-    private static bool IsGunshot(Script s) => Gun(s)?.LastStarted?.Kind is SoundKind.RifleShot or SoundKind.PistolShot;
-
-    private static Vector3 AimOf(Script s) => s.Object.Forward;
+    private static bool IsGunshot(Kelmora.Game.Enemy n) => n.audioData?.LastStarted?.Kind is SoundKind.RifleShot or SoundKind.PistolShot;
 }
