@@ -170,11 +170,7 @@ public sealed partial class CollisionWorld : IDisposable
             Put(e);
             e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
             // The library files shapes as active, to be looked at by every re-fit; here only escaped movers are.
-            if (e.Body.MotionType == MotionType.Kinematic)
-            {
-                _moversMoved = true; // widened and then put to rest at the next re-fit
-                _escaped.Add(e);
-            }
+            if (e.Body.MotionType == MotionType.Kinematic) Escaped(e); // widened and then put to rest at the next re-fit
             else if (_world.DynamicTree.IsActive(e.Shape)) _world.DynamicTree.DeactivateProxy(e.Shape);
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
@@ -240,7 +236,12 @@ public sealed partial class CollisionWorld : IDisposable
     /// <summary>Brings one body to its object's pose.</summary>
     private void Put(ColliderBody e)
     {
-        if (!e.SyncPose()) return;
+        if (e.SyncPose()) Escaped(e);
+    }
+
+    /// <summary>A mover's shape is active in the tree: the next re-fit takes it in and puts it to rest again.</summary>
+    private void Escaped(ColliderBody e)
+    {
         _moversMoved = true;
         _escaped.Add(e);
     }
