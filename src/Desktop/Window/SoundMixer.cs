@@ -174,16 +174,6 @@ public sealed class SoundMixer
         for (int i = 0; i < Pool; i++) if (_voices[i].Owner == owner) Stop(i);
     }
 
-    public void StopAll()
-    {
-        for (int i = 0; i < Pool; i++) Stop(i);
-    }
-
-    public void SetGain(int voice, float gain)
-    {
-        if (IsPlaying(voice)) _voices[voice].Gain = gain;
-    }
-
     /// <summary>Whether geometry stands between the listener and the voice; eased in over a few mixes.</summary>
     public void SetOccluded(int voice, bool occluded)
     {

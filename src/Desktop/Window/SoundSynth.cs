@@ -98,7 +98,7 @@ public static class SoundSynth
             case SoundCue.Ambience: Ambience.Render(buf, ref rng); break;
             case SoundCue.Music: MusicLoop.Render(buf); break;
         }
-        Finish(buf, Loops(cue), cue == SoundCue.Music || cue == SoundCue.Ambience ? 0.6f : Peak);
+        Finish(buf, Loops(cue), Loops(cue) ? 0.6f : Peak);
         return buf;
     }
 
