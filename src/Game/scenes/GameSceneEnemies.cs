@@ -110,26 +110,7 @@ public static class GameSceneEnemies
         root.Rotation = VectorMath.LookRotation(facing);
         var rig = Figure(e, root, SoldierHeldHeight, 1f, FigureKind.Sniper, "Mosin", GunKind.Mosin, "m1idle", "m1aim", "m1holster");
         var bar = HealthBar(e, root, 25);
-        var npc = new sniperNPC
-        {
-            slider = bar.slider,
-            gradient = bar.gradient,
-            fill = bar.fill,
-            theNPC = rig.body,
-            rifleGunshot = s.Gunshot,
-            audioData = Emitter(e, root, "Gun Audio"),
-            hitSource = Emitter(e, root, "Hit Audio"),
-            impactEffect = t.ImpactEffect,
-            muzzleFlashObject = rig.flash,
-            anim = rig.bodyAnim,
-            m1anim = rig.weaponAnim,
-            player = player,
-            playerTransform = player,
-            npcHitSound = s.Hit,
-            mosin = rig.weapon,
-        };
-        root.Add(npc);
-        return npc;
+        return Posted(e, root, rig, bar, t, s, player, new sniperNPC { m1anim = rig.weaponAnim });
     }
 
     /// <summary>The boss at its place in the level, or where a caller puts it (then without its cover).</summary>
@@ -144,33 +125,42 @@ public static class GameSceneEnemies
         root.Rotation = VectorMath.LookRotation(facing);
         var rig = Figure(e, root, BossHeldHeight, 1.15f, FigureKind.Boss, "FN FAL", GunKind.Fal, "FALidle", "FALaim", "FALholster");
         var bar = HealthBar(e, root, 150, above: 0.45f);
-        var npc = new BossNPC
+        return Posted(e, root, rig, bar, t, s, player, new BossNPC
         {
-            slider = bar.slider,
-            gradient = bar.gradient,
-            fill = bar.fill,
-            theNPC = rig.body,
-            rifleGunshot = s.Gunshot,
-            audioData = Emitter(e, root, "Gun Audio"),
-            hitSource = Emitter(e, root, "Hit Audio"),
-            impactEffect = t.ImpactEffect,
-            muzzleFlashObject = rig.flash,
-            anim = rig.bodyAnim,
             falanim = rig.weaponAnim,
-            player = player,
-            playerTransform = player,
-            npcHitSound = s.Hit,
-            mosin = rig.weapon,
             falPickUp = t.FalPickUp,
             healthPickup = t.Medkit,
             armorPickup = t.Armor,
             rublePickup = t.Rubles,
-        };
+        });
+    }
+
+    /// <summary>Wires what the sniper and the boss share to their rig, bar and sounds, and puts the script on the root.</summary>
+    private static T Posted<T>(Engine e, SceneObject root, Rig rig, Bar bar, GameTemplates t, Sounds s, SceneObject player, T npc)
+        where T : StationaryEnemy
+    {
+        npc.slider = bar.slider;
+        npc.gradient = bar.gradient;
+        npc.fill = bar.fill;
+        npc.theNPC = rig.body;
+        npc.rifleGunshot = s.Gunshot;
+        npc.audioData = Emitter(e, root, "Gun Audio");
+        npc.hitSource = Emitter(e, root, "Hit Audio");
+        npc.impactEffect = t.ImpactEffect;
+        npc.muzzleFlashObject = rig.flash;
+        npc.anim = rig.bodyAnim;
+        npc.player = player;
+        npc.playerTransform = player;
+        npc.npcHitSound = s.Hit;
+        npc.mosin = rig.weapon;
         root.Add(npc);
         return npc;
     }
 
     // ---------- parts ----------
+
+    private readonly record struct Rig(SceneObject body, AnimationController bodyAnim, SceneObject weapon, AnimationController weaponAnim, SceneObject flash);
+    private readonly record struct Bar(UiSlider slider, ColourGradient gradient, FillImage fill);
 
     /// <summary>Enemies are tagged so that the player's shots on them make no wall-hit sound; they sound their own hit.</summary>
     public const string EnemyTag = "Enemy";
@@ -190,8 +180,7 @@ public static class GameSceneEnemies
     /// A figure of shaped parts whose feet touch the ground at the held height, with the body's animation
     /// controller, and the carried weapon with its own controller and a hidden muzzle flash.
     /// </summary>
-    private static (SceneObject body, AnimationController bodyAnim, SceneObject weapon, AnimationController weaponAnim, SceneObject flash)
-        Figure(Engine e, SceneObject root, float heldHeight, float scale, FigureKind kind, string weaponName, GunKind gun,
+    private static Rig Figure(Engine e, SceneObject root, float heldHeight, float scale, FigureKind kind, string weaponName, GunKind gun,
                string weaponIdle, string weaponAim, string weaponHolster)
     {
         var body = e.CreateObject("Body", root);
@@ -203,11 +192,11 @@ public static class GameSceneEnemies
         flash.LocalPosition = muzzle + new Vector3(0, 0, 0.05f);
         flash.Add(new Visual(Primitive.Sphere, new Vector3(0.14f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
         flash.SetActive(false);
-        return (body, bodyAnim, weapon, weaponAnim, flash);
+        return new Rig(body, bodyAnim, weapon, weaponAnim, flash);
     }
 
     /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>
-    private static (UiSlider slider, ColourGradient gradient, FillImage fill) HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
+    private static Bar HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
     {
         var bar = e.CreateObject("Health Bar", root);
         bar.LocalPosition = new Vector3(0, above, 0);
@@ -222,7 +211,7 @@ public static class GameSceneEnemies
         back.Add(new Visual(Primitive.Box, new Vector3(0.84f, 0.1f, 0.06f), new Colour(0.1f, 0.1f, 0.1f)) { Unlit = true });
         var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.colour) { Unlit = true });
         bar.Add(new EnemyBarView { slider = slider, fill = fill, bar = shown, length = 0.8f });
-        return (slider, gradient, fill);
+        return new Bar(slider, gradient, fill);
     }
 
     private static SoundEmitter Emitter(Engine e, SceneObject root, string name) =>
