@@ -25,7 +25,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     private readonly long _logAtStart;
     private float _dt = Scripting.ScriptRunner.DefaultDt;
     private float _moveX, _moveY, _lookX, _lookY;
-    private Joystick? _moveStick, _lookStick;
+    private Scripting.NamedStick _moveStick = new(ControlNames.MoveJoystick), _lookStick = new(ControlNames.LookJoystick);
     private float _sensitivity = Input.DefaultLookDegreesPerPixel;
     private long _pendingFrames;
     private long _lastFlush = Stopwatch.GetTimestamp();
@@ -139,24 +139,16 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         }
     }
 
-    /// <summary>The stick named so, found again only when the one found before is gone (a search is costly).</summary>
-    private Joystick? Stick(ref Joystick? found, string name)
-    {
-        if (found != null && found.IsLive && found.Object.Name == name) return found;
-        found = _engine.Find(name)?.Get<Joystick>();
-        return found;
-    }
-
     private void RecordSticks()
     {
-        var move = Stick(ref _moveStick, ControlNames.MoveJoystick);
+        var move = _moveStick.Get(_engine);
         if (move != null && (move.Horizontal != _moveX || move.Vertical != _moveY))
         {
             _moveX = move.Horizontal;
             _moveY = move.Vertical;
             Pair("stick move ", _moveX, _moveY);
         }
-        var look = Stick(ref _lookStick, ControlNames.LookJoystick);
+        var look = _lookStick.Get(_engine);
         if (look != null && (look.Horizontal != _lookX || look.Vertical != _lookY))
         {
             _lookX = look.Horizontal;

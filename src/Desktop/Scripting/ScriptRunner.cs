@@ -29,6 +29,7 @@ public sealed class ScriptRunner
     private long _droppedBefore;
     private float _dt = DefaultDt;
     private Vector2 _move, _look;
+    private NamedStick _moveStick = new(ControlNames.MoveJoystick), _lookStick = new(ControlNames.LookJoystick);
     private bool _installed;
     private ContainedError? _firstError;
 
@@ -163,8 +164,8 @@ public sealed class ScriptRunner
 
     private void ApplySticks()
     {
-        (_engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>())?.SetValues(_move.X, _move.Y);
-        (_engine.Find(ControlNames.LookJoystick)?.Get<Joystick>())?.SetValues(_look.X, _look.Y);
+        _moveStick.Get(_engine)?.SetValues(_move.X, _move.Y);
+        _lookStick.Get(_engine)?.SetValues(_look.X, _look.Y);
     }
 
     /// <summary>A quoted or bare name picks the first active object of that name; @Class the first object with that script.</summary>

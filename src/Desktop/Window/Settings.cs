@@ -117,10 +117,6 @@ public sealed class KeyBindings
         return physical;
     }
 
-    public void CopyFrom(KeyBindings other) => Array.Copy(other._physical, _physical, _physical.Length);
-
-    public bool SameAs(KeyBindings other) => _physical.AsSpan().SequenceEqual(other._physical);
-
     /// <summary>A key as the settings file and screen write it: "W", "1", "Space", "LeftShift".</summary>
     public static string KeyName(Key k) => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((char)('0' + (k - Key.Alpha0))).ToString() : k.ToString();
 }
@@ -158,16 +154,6 @@ public sealed class Settings
 
     /// <summary>True when the file could not be read (not merely damaged): it is then never written over.</summary>
     public bool ReadOnly { get; private set; }
-
-    public Settings Clone()
-    {
-        var c = (Settings)MemberwiseClone();
-        c.Bindings = new KeyBindings();
-        c.Bindings.CopyFrom(Bindings);
-        return c;
-    }
-
-    public bool SameAs(Settings o) => ToJson() == o.ToJson();
 
     /// <summary>Where the file lives: beside the progress when the data folder is chosen, else the user's config folder.</summary>
     public static string Folder(string? dataDir) => DataPaths.ConfigFolder(dataDir);
