@@ -70,7 +70,19 @@ public class RenderTests
         var all = new[] { DesktopDll() }.Concat(args);
         return WindowFactAttribute.HasDisplay
             ? Run("dotnet", all)
-            : Run(OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }.Concat(all));
+            : UnderXvfb(new[] { "dotnet" }.Concat(all));
+    }
+
+    /// <summary>
+    /// Runs a command on a virtual screen of its own. The auth file is ours, so xvfb-run makes no temporary folder:
+    /// its clean-up of that folder failed now and then under load and turned a good run into exit 5.
+    /// </summary>
+    internal static (int code, string stdout, string stderr) UnderXvfb(IEnumerable<string> command)
+    {
+        var auth = Path.Combine(Path.GetTempPath(), $"kelmora-xauth-{Guid.NewGuid():N}");
+        File.WriteAllBytes(auth, Array.Empty<byte>());
+        try { return Run(OnPath("xvfb-run")!, new[] { "-a", "-f", auth, "-s", "-screen 0 1280x720x24" }.Concat(command)); }
+        finally { File.Delete(auth); }
     }
 
     [WindowFact]

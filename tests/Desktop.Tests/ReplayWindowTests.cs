@@ -34,7 +34,7 @@ public class ReplayWindowTests
             bool drive = !WindowFactAttribute.HasDisplay && RenderTests.OnPath("xdotool") != null;
             var (code, _, err) = WindowFactAttribute.HasDisplay
                 ? RenderTests.Run("bash", new[] { "-c", live })
-                : RenderTests.Run(RenderTests.OnPath("xvfb-run")!, new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c",
+                : RenderTests.UnderXvfb(new[] { "bash", "-c",
                     drive ? $"{live} & game=$!\n{Player}\nwait $game" : live });
             Assert.True(code == 0, $"live run: exit {code}: {err}");
             var text = File.ReadAllText(rec);
