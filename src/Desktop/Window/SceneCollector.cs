@@ -15,7 +15,6 @@ public enum MeshKind { Box, Sphere, Cylinder, Plane, SphereFar, CylinderFar }
 /// </summary>
 public sealed class SceneCollector : IInstanceSink
 {
-    public const int PrimitiveCount = 5;
     public const int MeshCount = 6;
     public static readonly int MaterialCount = MaterialTextures.Count;
     /// <summary>Bounding radius from which a surface counts as large.</summary>
@@ -61,8 +60,6 @@ public sealed class SceneCollector : IInstanceSink
     private readonly Light[] _lights = new Light[MaxLights];
     private Vector3 _eye;
     private Material _material;
-
-    public SceneCollector() { }
 
     /// <summary>Distance beyond which spheres and cylinders use their coarse meshes.</summary>
     public float DetailDistance { get; set; } = 45f;

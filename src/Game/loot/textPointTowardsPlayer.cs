@@ -26,15 +26,8 @@ public partial class textPointTowardsPlayer : Script
         var c = _camera;
         if (c != null && c.IsMain && c.IsLive && !c.Object.IsDestroyed) return c;
         _camera = null;
-        var objects = Engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed) continue;
-            var comps = o.Components;
-            for (int k = 0; k < comps.Count; k++)
-                if (comps[k] is ViewCamera v && v.IsMain && v.IsLive) return _camera = v;
-        }
+        foreach (var v in Engine.All<ViewCamera>())
+            if (v.IsMain && v.IsLive) return _camera = v;
         return null;
     }
 }

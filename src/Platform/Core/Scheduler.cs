@@ -159,18 +159,8 @@ public sealed class Scheduler
                 continue;
             }
             var owner = e.owner;
-            if (owner.Object == null || owner.Object.IsDestroyed)
-            {
-                if (e.routine != null) Release(e.routine);
-                e = default;
-                continue;
-            }
-            if (e.routine != null)
-            {
-                if (!e.routine.finished) Step(e.routine);
-                else Release(e.routine);
-            }
-            else if (e.operation != null)
+            if (e.routine != null) Step(e.routine); // a stopped routine, or one whose object is gone, is released there
+            else if (e.operation != null && owner.Object is { IsDestroyed: false })
             {
                 if (e.call == null) _engine.ReportMissingOperation(owner, e.operation);
                 else
