@@ -51,6 +51,7 @@ public sealed class InputFeeder
     private readonly bool[] _padWas = new bool[Enum.GetValues<PadButton>().Length];
     private UiButton? _pointerButton, _padFire;
     private Joystick? _dragged;
+    private Scripting.NamedStick _moveStick = new(ControlNames.MoveJoystick), _lookStick = new(ControlNames.LookJoystick);
     private bool _lockedLastFrame;
 
     /// <summary>Set by a click on the 3D view; the window hides and captures the pointer.</summary>
@@ -76,8 +77,8 @@ public sealed class InputFeeder
         var input = engine.Input;
         Keys(input, d);
 
-        var moveStick = engine.Find(ControlNames.MoveJoystick)?.Get<Joystick>();
-        var lookStick = engine.Find(ControlNames.LookJoystick)?.Get<Joystick>();
+        var moveStick = _moveStick.Get(engine);
+        var lookStick = _lookStick.Get(engine);
         if (_dragged != null && !_dragged.IsLive) _dragged = null;
 
         bool locked = input.CursorLocked && !pointerFree;
