@@ -17,11 +17,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DepthShader _depth;
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
+    // The library's own meshes, drawn as they come when culling is off; and ours, indexed, in levels of detail.
     private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];
+    private readonly Mesh[][] _detail = new Mesh[SceneCollector.MeshCount][];
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
     private readonly ShadowMap? _shadowMap;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
+    private readonly int[] _levelCount = new int[Detail.Levels];
+    private readonly float[][] _keys = new float[Detail.Levels][];
     private float _minCaster;
 
     public SceneCollector Collector { get; } = new();
@@ -46,14 +51,24 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
     public int ShadowCastersLastFrame { get; private set; }
+    /// <summary>
+    /// The last frame's work on this thread in milliseconds: gathering the scene, and handing the sun's pass and the
+    /// view's opaque batches to the library (a software renderer works out every vertex there; the view's part
+    /// includes waiting for the sun's map to be drawn).
+    /// </summary>
+    public double GatherMs { get; private set; }
+    public double ShadowMs { get; private set; }
+    public double ViewMs { get; private set; }
 
-    /// <summary>Switches culling off (to measure what it saves).</summary>
+    /// <summary>
+    /// Switches culling, levels of detail and ordering off (to measure what they save): every instance is drawn, into
+    /// the view and into the sun's map, with the library's own meshes at full detail, in the order gathered.
+    /// </summary>
     public bool Culling { get; set; } = true;
 
     public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null)
     {
         Quality = quality ?? RenderQuality.High;
-        Collector.DetailDistance = Quality.DetailDistance;
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
         _lit = new LitShader(instanced: true);
         _material = Raylib.LoadMaterialDefault();
@@ -62,6 +77,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky = new SkyDome();
         var meshes = MakeMeshes();
         Array.Copy(meshes, _meshes, meshes.Length);
+        _detail[(int)MeshKind.Box] = new[] { Raylib.GenMeshCube(1, 1, 1) };
+        _detail[(int)MeshKind.Plane] = new[] { Raylib.GenMeshPlane(1, 1, 1, 1) };
+        _detail[(int)MeshKind.Sphere] = RoundMeshes.SphereLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Sphere(l.rings, l.slices))).ToArray();
+        _detail[(int)MeshKind.Cylinder] = RoundMeshes.CylinderLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Cylinder(l))).ToArray();
+        for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
 
         var sw = Stopwatch.StartNew();
         var pictures = MaterialTextures.All(Quality.TextureSize, cacheDir, report);
@@ -80,7 +100,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>One mesh per <see cref="MeshKind"/>: the primitives, and coarse spheres and cylinders for far away.</summary>
+    /// <summary>One mesh per <see cref="MeshKind"/> as the library makes it, at full detail.</summary>
     public static Mesh[] MakeMeshes()
     {
         var m = new Mesh[SceneCollector.MeshCount];
@@ -88,9 +108,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
         m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
         m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        m[(int)MeshKind.SphereFar] = Raylib.GenMeshSphere(0.5f, 6, 8);
-        m[(int)MeshKind.CylinderFar] = Raylib.GenMeshCylinder(0.5f, 1f, 8);
         return m;
+    }
+
+    /// <summary>Draws the instances gathered per level (or all in <see cref="_scratch"/> with culling off).</summary>
+    private void DrawLevels(MeshKind kind, Raylib_cs.Material material, int n)
+    {
+        if (!Culling)
+        {
+            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)kind], material, m, n);
+            return;
+        }
+        var levels = _detail[(int)kind];
+        for (int l = 0; l < Detail.Levels; l++)
+        {
+            if (_levelCount[l] == 0) continue;
+            fixed (Matrix4x4* m = _byLevel[l]) Raylib.DrawMeshInstanced(levels[Math.Min(l, levels.Length - 1)], material, m, _levelCount[l]);
+        }
     }
 
     private void LoadTextures(byte[]?[] pictures)
@@ -139,7 +173,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         View = view;
         Projection = proj;
         ViewProjection = view * proj;
+        long t0 = Stopwatch.GetTimestamp();
         Collector.Collect(engine, pos);
+        var frustum = Frustum.Of(ViewProjection);
+        GatherMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var light = LightOf(env);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -149,31 +186,34 @@ public sealed unsafe class SceneRenderer : IDisposable
             SunViewMatrix = lv;
             SunProjection = lp;
             lightVP = lv * lp;
-            ShadowPass(lv, lp, lightVP);
+            t0 = Stopwatch.GetTimestamp();
+            ShadowPass(lv, lp, lightVP, frustum, light);
+            ShadowMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        else ShadowCastersLastFrame = 0;
+        else (ShadowCastersLastFrame, ShadowMs) = (0, 0);
 
         Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
         Raylib.BeginMode3D(Placeholder);
         BeginLit(_lit, _shadowMap, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
 
-        var frustum = Frustum.Of(ViewProjection);
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
         float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         float minRadius = 0.75f / MathF.Max(focal, 1f);
         var eyeGl = ViewMath.ToGl(pos);
         int drawn = 0;
+        t0 = Stopwatch.GetTimestamp();
         var batches = Collector.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Culling ? Visible(b, frustum, eyeGl, minRadius) : Copy(b);
+            int n = Culling ? Visible(b, frustum, eyeGl, minRadius, focal) : Copy(b);
             if (n == 0) continue;
             Bind(_lit, _material, b.Material, b.Mesh);
-            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
+            DrawLevels(b.Mesh, _material, n);
             drawn += n;
         }
+        ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
         int see = Collector.SeeThroughCount;
         if (see > 0)
@@ -184,7 +224,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var inst = items[i].Instance;
                 Bind(_lit, _material, items[i].Material, items[i].Mesh);
-                Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
+                Raylib.DrawMeshInstanced(Culling ? _detail[(int)items[i].Mesh][0] : _meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             Rlgl.EnableDepthMask();
             drawn += see;
@@ -229,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.SetSurface(m, mesh);
     }
 
-    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP)
+    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
         _depth.Begin(_shadowMap!, lightView, lightProj);
         int casters = 0;
@@ -238,9 +278,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Casters(b, lightVP);
+            int n = Culling ? Casters(b, lightVP, view, light) : AllCasters(b);
             if (n == 0) continue;
-            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _depth.Material, m, n);
+            DrawLevels(b.Mesh, _depth.Material, n);
             casters += n;
         }
         DepthShader.End();
@@ -252,15 +292,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
     }
 
-    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius)
+    private void GrowLevels(int n)
     {
-        Grow(b.Count);
+        Array.Clear(_levelCount);
+        if (_byLevel[0].Length >= n) return;
+        for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[Math.Max(n, _byLevel[l].Length * 2)]; _keys[l] = new float[_byLevel[l].Length]; }
+    }
+
+    /// <summary>
+    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>; boxes and
+    /// planes have only the one.
+    /// </summary>
+    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0)
+    {
+        ref var m = ref b.Instances[i];
+        int l = b.Mesh switch
+        {
+            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true)),
+            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false)),
+            _ => 0,
+        };
+        _keys[l][_levelCount[l]] = key;
+        _byLevel[l][_levelCount[l]++] = m;
+    }
+
+    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius, float focal)
+    {
+        GrowLevels(b.Count);
         int n = 0;
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (f.Shows(new Vector3(s.X, s.Y, s.Z), MathF.Abs(s.W), eye, minRadius)) _scratch[n++] = b.Instances[i];
+            var c = new Vector3(s.X, s.Y, s.Z);
+            float r = MathF.Abs(s.W);
+            if (!f.Shows(c, r, eye, minRadius)) continue;
+            float d = Vector3.Distance(c, eye);
+            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d);
+            n++;
         }
+        // Near to far: what stands in front hides the pixels behind it before they are shaded.
+        for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_keys[l], _byLevel[l], 0, _levelCount[l]);
         return n;
     }
 
@@ -271,22 +342,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         return b.Count;
     }
 
-    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP)
+    /// <summary>
+    /// The casters of a batch that can mark the map where the view sees it: inside the sun's box, at least half a
+    /// texel across, and with a shadow that reaches into the view; each at the level of detail for its size in texels.
+    /// </summary>
+    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
-        Grow(b.Count);
+        GrowLevels(b.Count);
+        float texel = Quality.ShadowDistance / Quality.ShadowSize, floor = Collector.Floor;
         int n = 0;
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (s.W <= 0 || (Culling && s.W < _minCaster)) continue;
-            if (!Culling || SunView.Covers(lightVP, new Vector3(s.X, s.Y, s.Z), s.W)) _scratch[n++] = b.Instances[i];
+            if (s.W <= 0 || s.W < _minCaster) continue;
+            var c = new Vector3(s.X, s.Y, s.Z);
+            if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W)) continue;
+            Keep(b, i, 1f / texel);
+            n++;
         }
+        return n;
+    }
+
+    private int AllCasters(SceneCollector.Batch b)
+    {
+        Grow(b.Count);
+        int n = 0;
+        for (int i = 0; i < b.Count; i++)
+            if (b.Bounds[i].W > 0) _scratch[n++] = b.Instances[i];
         return n;
     }
 
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var m in _detail.SelectMany(l => l)) Raylib.UnloadMesh(m);
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
         _shadowMap?.Dispose();
