@@ -78,6 +78,7 @@ public sealed class HostLoop : IDisposable
         _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
+        StartupTimeline.Note("host ready");
     }
 
     public SceneRenderer Scene => _scene;
@@ -136,6 +137,7 @@ public sealed class HostLoop : IDisposable
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Paused) ApplyFieldOfView();
+        if (Timing) StartupTimeline.Note("input read");
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
