@@ -46,13 +46,16 @@ public static class MaterialTextures
     public static byte[]?[] All(int size, string? cacheDir, Action<string>? report = null)
     {
         var result = new byte[]?[Count];
+        // One folder refuses every file alike: say so once.
+        int said = 0;
+        Action<string>? once = report == null ? null : line => { if (Interlocked.Exchange(ref said, 1) == 0) report(line); };
         Parallel.For(1, Count, i =>
         {
             var m = (Material)i;
             string? file = cacheDir == null ? null : Path.Combine(cacheDir, $"textures-v{Version}-{size}", m + ".rgba");
             if (file != null && TryRead(file, size, out var cached)) { result[i] = cached; return; }
             result[i] = Make(m, size);
-            if (file != null) TryWrite(file, result[i]!, report);
+            if (file != null) TryWrite(file, result[i]!, once);
         });
         return result;
     }

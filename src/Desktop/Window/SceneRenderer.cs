@@ -41,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Start-up cost of the materials' pictures: making (or reading) them, and handing them to the graphics library.</summary>
     public double TextureMakeMs { get; }
     public double TextureUploadMs { get; }
+    /// <summary>How long the renderer waited for the pictures (they are read or made on workers meanwhile).</summary>
+    public double TextureWaitMs { get; }
     /// <summary>Why shadows are off although the quality asks for them; null when they are on or not asked for.</summary>
     public string? ShadowProblem { get; }
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
@@ -50,7 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Switches culling off (to measure what it saves).</summary>
     public bool Culling { get; set; } = true;
 
-    public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null)
+    /// <param name="preload">Pictures already being read or made on workers; used when they are of this quality's size.</param>
+    public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
     {
         Quality = quality ?? RenderQuality.High;
         Collector.DetailDistance = Quality.DetailDistance;
@@ -60,15 +63,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit.Shader;
         _depth = new DepthShader(instanced: true);
         _sky = new SkyDome();
+        StartupTimeline.Note("scene shaders compiled");
         var meshes = MakeMeshes();
         Array.Copy(meshes, _meshes, meshes.Length);
 
         var sw = Stopwatch.StartNew();
-        var pictures = MaterialTextures.All(Quality.TextureSize, cacheDir, report);
-        TextureMakeMs = sw.Elapsed.TotalMilliseconds;
+        if (preload == null || preload.TextureSize != Quality.TextureSize) preload = HostPreload.Begin(Quality, cacheDir, report);
+        var (pictures, made) = preload.Pictures.GetAwaiter().GetResult();
+        TextureMakeMs = made;
+        TextureWaitMs = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
+        StartupTimeline.Note("pictures uploaded");
 
         // A caster smaller than a texel of the map leaves no mark in it.
         _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
@@ -78,6 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ShadowProblem = problem;
             if (problem != null) report?.Invoke("shadows off: " + problem);
         }
+        StartupTimeline.Note("shadow map made");
     }
 
     /// <summary>One mesh per <see cref="MeshKind"/>: the primitives, and coarse spheres and cylinders for far away.</summary>
@@ -150,6 +158,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             SunProjection = lp;
             lightVP = lv * lp;
             ShadowPass(lv, lp, lightVP);
+            StartupTimeline.NoteDrawn("shadow pass drawn");
         }
         else ShadowCastersLastFrame = 0;
 
@@ -174,6 +183,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
             drawn += n;
         }
+        StartupTimeline.NoteDrawn("lit pass drawn");
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
         int see = Collector.SeeThroughCount;
         if (see > 0)
@@ -192,6 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadowMap != null) LitShader.UnbindShadow();
         DrawnLastFrame = drawn;
         Raylib.EndMode3D();
+        StartupTimeline.NoteDrawn("sky and see-through drawn");
     }
 
     /// <summary>The direction sunlight travels, in library space.</summary>
