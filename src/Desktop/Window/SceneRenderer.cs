@@ -6,14 +6,14 @@ using Raylib_cs;
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
-/// Draws the scene from its main camera: the sky dome, then each batch of one mesh and one material in one
-/// instanced draw (colour packed into the instance matrix), culled to the view, large surfaces last, then the
-/// see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
+/// Draws the scene from its main camera: each batch of one mesh and one material in one instanced draw (colour
+/// packed into the instance matrix), culled to the view, large surfaces last, then the sky dome where nothing
+/// stands, then the see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
 /// ambient, muzzle flashes, and fog that fades into the sky's horizon.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader _lit;
+    private readonly LitShading _lit;
     private readonly DepthShader _depth;
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
@@ -58,9 +58,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Quality = quality ?? RenderQuality.High;
         Collector.DetailDistance = Quality.DetailDistance;
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
-        _lit = new LitShader(instanced: true);
+        // A caster smaller than a texel of the map leaves no mark in it.
+        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
+        if (Quality.Shadows)
+        {
+            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
+            ShadowProblem = problem;
+            if (problem != null) report?.Invoke("shadows off: " + problem);
+        }
+        StartupTimeline.Note("shadow map made");
+        // The lit programs are built for the shadows there are.
+        _lit = new LitShading(instanced: true, Quality, _shadowMap != null);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _material.Shader = _lit.Surface.Shader;
         _depth = new DepthShader(instanced: true);
         _sky = new SkyDome();
         StartupTimeline.Note("scene shaders compiled");
@@ -76,16 +86,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
         StartupTimeline.Note("pictures uploaded");
-
-        // A caster smaller than a texel of the map leaves no mark in it.
-        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
-        if (Quality.Shadows)
-        {
-            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
-            ShadowProblem = problem;
-            if (problem != null) report?.Invoke("shadows off: " + problem);
-        }
-        StartupTimeline.Note("shadow map made");
     }
 
     /// <summary>One mesh per <see cref="MeshKind"/>: the primitives, and coarse spheres and cylinders for far away.</summary>
@@ -113,17 +113,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
             var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            // The library's anisotropic setting (0x3000); it keeps the trilinear minification set above. The software
-            // renderer pays dearly for it on every pixel, so only the ground, seen at grazing angles, gets it.
-            if (Quality.Anisotropy > 1 && MaterialTextures.IsGround((Platform.Material)i)) Rlgl.TextureParameters(id, 0x3000, Quality.Anisotropy);
             _textures[i] = t;
         }
     }
 
     public bool ShaderReady => _lit.Ready;
     public bool ShadowsOn => _shadowMap != null;
-    public int ShadowMode => _shadowMap == null ? 0 : Quality.ShadowTaps >= 4 ? 2 : 1;
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
 
@@ -179,7 +176,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             int n = Culling ? Visible(b, frustum, eyeGl, minRadius) : Copy(b);
             if (n == 0) continue;
-            Bind(_lit, _material, b.Material, b.Mesh);
+            Bind(_lit, ref _material, b.Material, b.Mesh);
             fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
             drawn += n;
         }
@@ -193,7 +190,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < see; i++)
             {
                 var inst = items[i].Instance;
-                Bind(_lit, _material, items[i].Material, items[i].Mesh);
+                Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
                 Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             Rlgl.EnableDepthMask();
@@ -223,21 +220,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
     /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
     /// </summary>
-    public void BeginLit(LitShader lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
+    public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
     {
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, ShadowMode, Quality.ShadowSize, Quality.ShadowDistance);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
         lit.SetFlashes(lights, lightCount);
         if (map != null) LitShader.BindShadow(map.Texture);
     }
 
-    /// <summary>Puts a material's picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
-    public void Bind(LitShader lit, Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
+    /// <summary>Puts a material's program, picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
+    public void Bind(LitShading lit, ref Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
     {
+        var shader = lit.For(m);
+        drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        lit.SetSurface(m, mesh);
+        shader.SetSurface(m, mesh);
     }
 
     private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP)
