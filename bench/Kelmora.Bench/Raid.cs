@@ -108,6 +108,36 @@ public sealed class Raid : IDisposable
         while (sw.ElapsedMilliseconds < ms) Step();
     }
 
+    /// <summary>Runs <paramref name="frames"/> frames: the same game state at the same frame, however fast the machine.</summary>
+    public void Frames(int frames)
+    {
+        for (int f = 0; f < frames; f++) Step();
+    }
+
+    /// <summary>
+    /// Steps the raids in turns until the compiler has compiled nothing new for <paramref name="quietMs"/> (it
+    /// recompiles hot code in stages, in the background, and each new method it meets puts that off), or for at
+    /// most <paramref name="maxMs"/>. Returns the milliseconds it took.
+    /// </summary>
+    public static long WarmUntilCompiled(Raid[] raids, int quietMs = 750, int maxMs = 30_000)
+    {
+        var sw = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long quietSince = 0;
+        while (sw.ElapsedMilliseconds < maxMs)
+        {
+            foreach (var r in raids) r.Frames(10);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = sw.ElapsedMilliseconds;
+            }
+            else if (sw.ElapsedMilliseconds - quietSince >= quietMs) break;
+        }
+        return sw.ElapsedMilliseconds;
+    }
+
     public bool InRaid => Engine.Scenes.ActiveScene == "game";
 
     public void Dispose() => Engine.Dispose();
@@ -129,7 +159,10 @@ public static class SideBySide
     /// The same, with the process's processor time per frame beside it in <paramref name="cpu"/>: on a machine
     /// with more work than cores, wall time also counts the waits for a core, processor time does not.
     /// </summary>
-    public static double[] Medians(Raid[] raids, int rounds, int frames, out double[] cpu)
+    public static double[] Medians(Raid[] raids, int rounds, int frames, out double[] cpu) => Medians(raids, rounds, frames, out cpu, out _);
+
+    /// <summary>The same, with every round's wall time per frame of each raid in <paramref name="samples"/>.</summary>
+    public static double[] Medians(Raid[] raids, int rounds, int frames, out double[] cpu, out double[][] samples)
     {
         var wall = new double[raids.Length][];
         var proc = new double[raids.Length][];
@@ -156,8 +189,10 @@ public static class SideBySide
         }
         cpu = new double[raids.Length];
         var result = new double[raids.Length];
+        samples = new double[raids.Length][];
         for (int i = 0; i < raids.Length; i++)
         {
+            samples[i] = (double[])wall[i].Clone();
             result[i] = Median(wall[i]);
             cpu[i] = Median(proc[i]);
         }

@@ -232,7 +232,7 @@ internal sealed unsafe class BareScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
     private readonly Mesh[] _meshes = SceneRenderer.MakeMeshes();
-    private readonly LitShader _lit = new(instanced: false);
+    private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: false);
     private readonly SkyDome _sky = new();
     private Raylib_cs.Material _material;
@@ -249,8 +249,8 @@ internal sealed unsafe class BareScene : IDisposable
     {
         _ours = ours;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
+        _lit = new LitShading(instanced: false, ours.Quality, _map != null);
     }
 
     public static BareScene Snapshot(Engine engine, SceneRenderer ours)
@@ -284,12 +284,12 @@ internal sealed unsafe class BareScene : IDisposable
                 if (casts) Raylib.DrawMesh(_meshes[(int)mesh], _depth.Material, instance);
             DepthShader.End();
         }
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
         foreach (var (mesh, material, instance, _) in _items)
         {
-            _ours.Bind(_lit, _material, material, mesh);
+            _ours.Bind(_lit, ref _material, material, mesh);
             Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
         }
         _sky.Draw(_env, _light, _eye, _far);

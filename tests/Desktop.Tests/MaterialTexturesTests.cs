@@ -75,7 +75,7 @@ public class MaterialTexturesTests
     }
 
     [Fact]
-    public void An_unwritable_cache_still_gives_every_picture_and_says_why()
+    public void An_unwritable_cache_still_gives_every_picture_and_says_why_once()
     {
         var dir = Directory.CreateTempSubdirectory("kelmora-texcache").FullName;
         try
@@ -85,8 +85,7 @@ public class MaterialTexturesTests
             var said = new System.Collections.Concurrent.ConcurrentBag<string>();
             var pictures = MaterialTextures.All(8, blocked, said.Add);
             Assert.All(Enum.GetValues<Material>().Where(m => m != Material.Default), m => Assert.NotNull(pictures[(int)m]));
-            Assert.NotEmpty(said);
-            Assert.All(said, line => Assert.Contains("texture cache", line));
+            Assert.Contains("texture cache", Assert.Single(said));
         }
         finally { Directory.Delete(dir, true); }
     }

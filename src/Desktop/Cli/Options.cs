@@ -37,10 +37,13 @@ public sealed class Options
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public Window.QualityLevel? Quality;
 
+    /// <summary>--timeline: print where the time to the first raid frame went.</summary>
+    public bool Timeline;
+
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
-        "               [--quality low|medium|high] [--touch]\n" +
+        "               [--quality low|medium|high] [--touch] [--timeline]\n" +
         "       kelmora --export-sounds DIR\n" +
         "       kelmora --map FILE\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
@@ -58,6 +61,7 @@ public sealed class Options
         "  --touch               show the touch screen's sticks and buttons (the settings' \"On-screen controls\")\n" +
         "  --quality LEVEL       low, medium or high: what the 3D view may cost\n" +
         "  --max-fps N           hold the window to N frames per second\n" +
+        "  --timeline            print where start-up time went, once the first raid frame is shown\n" +
         "  --screenshot FILE     save the last frame of --frames N (or of --script FILE) and exit\n" +
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
         "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
@@ -114,6 +118,7 @@ public sealed class Options
                     break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--touch": o.Touch = true; break;
+                case "--timeline": o.Timeline = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Window.StartupTimeline.Note("program entered");
         Options o;
         try { o = Options.Parse(args); }
         catch (OptionsException ex)
@@ -16,6 +17,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
+        Window.StartupTimeline.Enabled = o.Timeline;
         if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
         if (o.ExportIcon != null)
@@ -72,12 +74,15 @@ public static class Program
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
+        Window.StartupTimeline.Note("log open");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);
         });
+        Window.StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
+        Window.StartupTimeline.Note("engine made");
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

@@ -35,9 +35,10 @@ public sealed unsafe class AudioMirror : IDisposable
     public SoundMixer Mixer => _mixer;
 
     /// <param name="cacheDir">Where the made sounds are kept between runs; null makes them every time.</param>
-    public AudioMirror(bool enable, string? cacheDir = null)
+    /// <param name="building">The sounds already being read or made (from <paramref name="cacheDir"/>); started here when not given.</param>
+    public AudioMirror(bool enable, string? cacheDir = null, Task<SoundBank>? building = null)
     {
-        _building = Task.Run(() => SoundBank.Build(cacheDir));
+        _building = building ?? Task.Run(() => SoundBank.Build(cacheDir));
         if (!enable || !DeviceLikely(Environment.GetEnvironmentVariable, Directory.Exists, File.Exists, SoundCards)) return;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return;

@@ -30,7 +30,9 @@ public static class FontLocator
     };
 
     /// <summary>The first usable font file, or null.</summary>
-    public static string? Find() => Choose(OwnFonts(), FontConfig(), SystemFonts, File.Exists);
+    public static string? Find() =>
+        // The program's own font first, without asking fontconfig (a process start) when it is there.
+        Choose(OwnFonts(), null, [], File.Exists) ?? Choose([], FontConfig(), SystemFonts, File.Exists);
 
     /// <summary>The first candidate that is an absolute path to an existing file, in the order given.</summary>
     public static string? Choose(IEnumerable<string> own, string? fontConfig, IEnumerable<string> system, Func<string, bool> exists)

@@ -44,20 +44,27 @@ public sealed class HostLoop : IDisposable
     private string _lastScene = "";
     private int _width, _height, _targetFps = -1;
     private string? _captureTo;
+    private int _framesShown;
 
     /// <param name="settings">The player's settings (the defaults when not given).</param>
     /// <param name="quality">How much the 3D view may cost (high when not given).</param>
     /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
-    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null, RenderQuality? quality = null, string? cacheDir = null)
+    /// <param name="preload">The pictures, glyphs and sounds already under way (<see cref="HostPreload.Begin"/>); started here when not given.</param>
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null, RenderQuality? quality = null, string? cacheDir = null,
+        HostPreload? preload = null)
     {
         _engine = engine;
         _screenshotFolder = screenshotFolder;
         _settings = settings ?? new Settings();
-        _scene = new SceneRenderer(quality, cacheDir, line => Console.Error.WriteLine("kelmora: " + line));
-        _text = new TextRenderer();
+        Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
+        preload ??= HostPreload.Begin(quality ?? RenderQuality.High, cacheDir, report);
+        preload.OpenGraphics(quality ?? RenderQuality.High, report);
+        _scene = preload.TakeScene(quality ?? RenderQuality.High)!;
+        _text = preload.TakeText()!;
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
-        _audio = new AudioMirror(audio, cacheDir);
+        _audio = new AudioMirror(audio, cacheDir, preload.CacheDir == cacheDir ? preload.Sounds : null);
+        StartupTimeline.Note(_audio.Ready ? "sound device open" : "no sound device");
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
@@ -71,6 +78,7 @@ public sealed class HostLoop : IDisposable
         _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
+        StartupTimeline.Note("host ready");
     }
 
     public SceneRenderer Scene => _scene;
@@ -129,10 +137,12 @@ public sealed class HostLoop : IDisposable
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Paused) ApplyFieldOfView();
+        if (Timing) StartupTimeline.Note("input read");
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         if (stepped) Observe(frameTime);
+        if (Timing) StartupTimeline.Note("engine frame stepped");
         // Only the player's own input captures the pointer; a script or a replay leaves it free.
         if (feedDevice) ApplyCursor();
         AfterStep();
@@ -310,6 +320,7 @@ public sealed class HostLoop : IDisposable
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout, _marks);
+        if (Timing) StartupTimeline.NoteDrawn("UI drawn");
         if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
         if (_shop.Message != null)
         {
@@ -331,7 +342,16 @@ public sealed class HostLoop : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+        if (StartupTimeline.Open)
+        {
+            if (InRaid) StartupTimeline.RaidFrameShown();
+            else if (_framesShown == 0) StartupTimeline.Note("first frame shown (not a raid)");
+        }
+        _framesShown++;
     }
+
+    // The start-up timeline follows the first frame and the first two raid frames.
+    private bool Timing => StartupTimeline.Open && (InRaid || _framesShown == 0);
 
     private void DrawStoreProblem()
     {
@@ -396,6 +416,7 @@ public sealed class HostLoop : IDisposable
 
     public void Dispose()
     {
+        StartupTimeline.Close();
         _feeder.ReleaseAll(_engine);
         _audio.Dispose();
         _text.Dispose();

@@ -6,14 +6,14 @@ using Raylib_cs;
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
-/// Draws the scene from its main camera: the sky dome, then each batch of one mesh and one material in one
-/// instanced draw (colour packed into the instance matrix), culled to the view, large surfaces last, then the
-/// see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
+/// Draws the scene from its main camera: each batch of one mesh and one material in one instanced draw (colour
+/// packed into the instance matrix), culled to the view, large surfaces last, then the sky dome where nothing
+/// stands, then the see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
 /// ambient, muzzle flashes, and fog that fades into the sky's horizon.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader _lit;
+    private readonly LitShading _lit;
     private readonly DepthShader _depth;
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
@@ -46,6 +46,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Start-up cost of the materials' pictures: making (or reading) them, and handing them to the graphics library.</summary>
     public double TextureMakeMs { get; }
     public double TextureUploadMs { get; }
+    /// <summary>How long the renderer waited for the pictures (they are read or made on workers meanwhile).</summary>
+    public double TextureWaitMs { get; }
     /// <summary>Why shadows are off although the quality asks for them; null when they are on or not asked for.</summary>
     public string? ShadowProblem { get; }
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
@@ -66,15 +68,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool Culling { get; set; } = true;
 
-    public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null)
+    /// <param name="preload">Pictures already being read or made on workers; used when they are of this quality's size.</param>
+    public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
     {
         Quality = quality ?? RenderQuality.High;
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
-        _lit = new LitShader(instanced: true);
+        // A caster smaller than a texel of the map leaves no mark in it.
+        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
+        if (Quality.Shadows)
+        {
+            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
+            ShadowProblem = problem;
+            if (problem != null) report?.Invoke("shadows off: " + problem);
+        }
+        StartupTimeline.Note("shadow map made");
+        // The lit programs are built for the shadows there are.
+        _lit = new LitShading(instanced: true, Quality, _shadowMap != null);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _material.Shader = _lit.Surface.Shader;
         _depth = new DepthShader(instanced: true);
         _sky = new SkyDome();
+        StartupTimeline.Note("scene shaders compiled");
         var meshes = MakeMeshes();
         Array.Copy(meshes, _meshes, meshes.Length);
         _detail[(int)MeshKind.Box] = new[] { Raylib.GenMeshCube(1, 1, 1) };
@@ -84,20 +98,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
 
         var sw = Stopwatch.StartNew();
-        var pictures = MaterialTextures.All(Quality.TextureSize, cacheDir, report);
-        TextureMakeMs = sw.Elapsed.TotalMilliseconds;
+        if (preload == null || preload.TextureSize != Quality.TextureSize) preload = HostPreload.Begin(Quality, cacheDir, report);
+        var (pictures, made) = preload.Pictures.GetAwaiter().GetResult();
+        TextureMakeMs = made;
+        TextureWaitMs = sw.Elapsed.TotalMilliseconds;
         sw.Restart();
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
-
-        // A caster smaller than a texel of the map leaves no mark in it.
-        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
-        if (Quality.Shadows)
-        {
-            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
-            ShadowProblem = problem;
-            if (problem != null) report?.Invoke("shadows off: " + problem);
-        }
+        StartupTimeline.Note("pictures uploaded");
     }
 
     /// <summary>One mesh per <see cref="MeshKind"/> as the library makes it, at full detail.</summary>
@@ -139,17 +147,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
             var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            // The library's anisotropic setting (0x3000); it keeps the trilinear minification set above. The software
-            // renderer pays dearly for it on every pixel, so only the ground, seen at grazing angles, gets it.
-            if (Quality.Anisotropy > 1 && MaterialTextures.IsGround((Platform.Material)i)) Rlgl.TextureParameters(id, 0x3000, Quality.Anisotropy);
             _textures[i] = t;
         }
     }
 
     public bool ShaderReady => _lit.Ready;
     public bool ShadowsOn => _shadowMap != null;
-    public int ShadowMode => _shadowMap == null ? 0 : Quality.ShadowTaps >= 4 ? 2 : 1;
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
 
@@ -189,6 +194,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             t0 = Stopwatch.GetTimestamp();
             ShadowPass(lv, lp, lightVP, frustum, light);
             ShadowMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            StartupTimeline.NoteDrawn("shadow pass drawn");
         }
         else (ShadowCastersLastFrame, ShadowMs) = (0, 0);
 
@@ -209,11 +215,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             int n = Culling ? Visible(b, frustum, eyeGl, minRadius, focal) : Copy(b);
             if (n == 0) continue;
-            Bind(_lit, _material, b.Material, b.Mesh);
+            Bind(_lit, ref _material, b.Material, b.Mesh);
             DrawLevels(b.Mesh, _material, n);
             drawn += n;
         }
         ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        StartupTimeline.NoteDrawn("lit pass drawn");
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
         int see = Collector.SeeThroughCount;
         if (see > 0)
@@ -223,7 +230,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < see; i++)
             {
                 var inst = items[i].Instance;
-                Bind(_lit, _material, items[i].Material, items[i].Mesh);
+                Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
                 Raylib.DrawMeshInstanced(Culling ? _detail[(int)items[i].Mesh][0] : _meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             Rlgl.EnableDepthMask();
@@ -232,6 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_shadowMap != null) LitShader.UnbindShadow();
         DrawnLastFrame = drawn;
         Raylib.EndMode3D();
+        StartupTimeline.NoteDrawn("sky and see-through drawn");
     }
 
     /// <summary>The direction sunlight travels, in library space.</summary>
@@ -252,21 +260,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
     /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
     /// </summary>
-    public void BeginLit(LitShader lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
+    public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
     {
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, ShadowMode, Quality.ShadowSize, Quality.ShadowDistance);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
         lit.SetFlashes(lights, lightCount);
         if (map != null) LitShader.BindShadow(map.Texture);
     }
 
-    /// <summary>Puts a material's picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
-    public void Bind(LitShader lit, Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
+    /// <summary>Puts a material's program, picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
+    public void Bind(LitShading lit, ref Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
     {
+        var shader = lit.For(m);
+        drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        lit.SetSurface(m, mesh);
+        shader.SetSurface(m, mesh);
     }
 
     private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)

@@ -43,26 +43,23 @@ public sealed unsafe class TextRenderer : IDisposable
     public string? FontPath { get; }
     public bool HasRubleGlyph => _ownFont;
 
-    public TextRenderer()
+    /// <param name="prepared">The glyphs made beforehand (on a worker, see <see cref="FontFaces"/>); made here when not given.</param>
+    public TextRenderer(FontFaces? prepared = null)
     {
-        FontPath = FontLocator.Find();
+        using var faces = prepared ?? FontFaces.Prepare(AtlasSizes);
+        FontPath = faces.Path;
         if (FontPath != null)
         {
-            var cps = FontLocator.Codepoints();
             var loaded = new List<int>();
-            foreach (int size in AtlasSizes)
+            foreach (var (size, f) in faces.Upload())
             {
-                var f = Raylib.LoadFontEx(FontPath, size, cps, cps.Length);
-                if (f.GlyphCount > 0 && f.Texture.Id != 0)
-                {
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                    _fonts[loaded.Count] = f;
-                    loaded.Add(size);
-                }
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                _fonts[loaded.Count] = f;
+                loaded.Add(size);
             }
             _ownFont = loaded.Count > 0;
             if (_ownFont) _sizes = loaded.ToArray();
-            if (!_ownFont) Console.Error.WriteLine($"kelmora: font {FontPath} could not be loaded; using the built-in font");
+            if (!_ownFont) Console.Error.WriteLine($"kelmora: font {FontPath} could not be loaded{(faces.Problem != null ? $" ({faces.Problem})" : "")}; using the built-in font");
             else if (loaded.Count < AtlasSizes.Length) Console.Error.WriteLine($"kelmora: font {FontPath} loaded only at {string.Join(", ", loaded)} px; large text may be soft");
         }
         else Console.Error.WriteLine("kelmora: no TrueType font with the ruble sign found; using the built-in font");

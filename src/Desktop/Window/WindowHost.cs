@@ -45,30 +45,42 @@ public static class WindowHost
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
             return 2;
         }
+        Window.StartupTimeline.Note("display checked");
         var run = new RunKind(o);
-        using var engine = Program.CreateEngine(o, install: false, ownStore: run.ScriptPath != null && Recordings.IsRecording(run.ScriptPath));
-        var tail = new LogTail();
-        engine.Log.AddSink(tail);
-        var (source, recorder) = OpenFrames(engine, run, recordTo);
-        if (source == null) return 2;
-
         string dataFolder = DataPaths.DataFolder(o.DataDir);
         string screenshots = Path.Combine(dataFolder, "screenshots");
+        var quality = Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High);
+        // Opening the window and its graphics context is the longest single step of start-up (a software renderer
+        // loads and sets itself up in it), and it needs this thread. Meanwhile workers build the engine with its
+        // first scene and read or make the pictures, the fonts' glyphs and then the sounds.
+        using var preload = Window.HostPreload.Begin(quality, Path.Combine(dataFolder, "cache"), line => Console.Error.WriteLine("kelmora: " + line));
+        var starting = Task.Run(() => StartGame(run, recordTo));
         // Only a run a person plays remembers settings; captures, scripts and replays stay reproducible.
         bool remember = run.Shot == null && run.Live;
         var session = new Window.WindowSession(o, remember, line => Console.Error.WriteLine("kelmora: " + line));
-        if (!OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync))
+        bool opened = OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync);
+        if (opened)
         {
-            recorder?.Abandon("no window");
-            return 1;
+            Window.StartupTimeline.Note("window and GL context open");
+            preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
+        }
+        var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
+        using var ownEngine = engine;
+        // A script or scene that cannot be run was reported by the worker; the window it overlapped closes again.
+        if (source == null || !opened)
+        {
+            if (source != null) recorder?.Abandon("no window");
+            recorder?.Dispose();
+            preload.Dispose();
+            if (opened) Raylib.CloseWindow();
+            return source == null ? 2 : 1;
         }
         session.FitWindow();
         if (o.MaxFps is { } fps) Raylib.SetTargetFPS(fps);
         int code;
         try
         {
-            using var loop = new Window.HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings,
-                Window.RenderQuality.Of(o.Quality ?? Window.QualityLevel.High), Path.Combine(dataFolder, "cache"))
+            using var loop = new Window.HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings, quality, preload.CacheDir, preload)
             { CapFrames = remember && o.MaxFps == null, PauseOnFocusLoss = remember, TouchForced = o.Touch };
             loop.SettingsClosed += session.Save;
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
@@ -89,6 +101,24 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>The engine with the log's tail kept for a crash report, and where the frames come from (no source after reporting why not).</summary>
+    private static (Engine engine, LogTail tail, Window.IFrameSource? source, Recorder? recorder) StartGame(RunKind run, TextWriter? recordTo)
+    {
+        var engine = Program.CreateEngine(run.O, install: false, ownStore: run.ScriptPath != null && Recordings.IsRecording(run.ScriptPath));
+        try
+        {
+            var tail = new LogTail();
+            engine.Log.AddSink(tail);
+            var (source, recorder) = OpenFrames(engine, run, recordTo);
+            return (engine, tail, source, recorder);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
     }
 
     /// <summary>What kind of run this is: the player live, a script, or a replay; and the screenshot it ends with.</summary>
@@ -144,7 +174,9 @@ public static class WindowHost
             return (null, recorder);
         }
         recorder?.SceneLoading(scene);
+        Window.StartupTimeline.Note("game installed");
         engine.Scenes.LoadNow(scene);
+        Window.StartupTimeline.Note($"scene \"{scene}\" built");
         return (source, recorder);
     }
 

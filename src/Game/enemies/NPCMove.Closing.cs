@@ -6,7 +6,8 @@ namespace Kelmora.Game;
 /// <summary>
 /// Where a soldier's close-in walk ends. Alone with the player it walks to where the player was; when several
 /// soldiers engage the same player each heads for its own place around it instead, so that a firefight does not
-/// pile every soldier onto one spot where each one's line of fire crosses all the others.
+/// pile every soldier onto one spot where each one's line of fire crosses all the others. A place never lies
+/// beyond a wall from the player.
 /// </summary>
 public partial class NPCMove
 {
@@ -24,7 +25,9 @@ public partial class NPCMove
         // A sunflower spiral: any set of slots is spread evenly round the player, nearest first.
         float a = _ringSlot * GoldenAngle;
         float r = RingNear + RingStep * MathF.Sqrt(_ringSlot);
-        return playerAt + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+        // A place behind a wall from the player would send the soldier the long way round, to stand out of sight:
+        // its place is pulled in to where the wall begins.
+        return Engine.Navigation.StraightWalk(_navAgent, playerAt, playerAt + new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r));
     }
 
     /// <summary>Whether another living soldier has the same player in its box.</summary>

@@ -267,6 +267,7 @@ public sealed class Engine : IDisposable
     {
         if (obj.IsDestroyed) return;
         obj.Parent?.ChildList.Remove(obj);
+        obj.Parent?.CountColliders(-obj.collidersBelow);
         obj.SetParentRaw(null);
         MarkDestroyed(obj);
         _compact = true;

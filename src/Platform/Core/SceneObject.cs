@@ -143,11 +143,20 @@ public sealed class SceneObject
     {
         if (Engine == null) return;
         Engine.TouchTransforms();
-        poseEpoch = Engine.TransformEpoch;
+        if (collidersBelow > 0) Engine.Physics.PoseTouched(this);
     }
 
-    /// <summary>The transform epoch of this object's last own pose change: colliders skip objects that did not move.</summary>
-    internal long poseEpoch;
+    /// <summary>Colliders in the collision world on this object and below it: a pose change matters to physics only then.</summary>
+    internal int collidersBelow;
+    /// <summary>The collision world's round in which this object was last reported as moved.</summary>
+    internal int touchedRound;
+
+    /// <summary>Adds <paramref name="delta"/> to the collider count of this object and every parent.</summary>
+    internal void CountColliders(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o != null; o = o.Parent) o.collidersBelow += delta;
+    }
 
     // ---------- hierarchy ----------
 
@@ -158,8 +167,10 @@ public sealed class SceneObject
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be a child of its own descendant '{parent!.Name}'");
         Parent?._children.Remove(this);
+        Parent?.CountColliders(-collidersBelow);
         Parent = parent;
         parent?._children.Add(this);
+        parent?.CountColliders(collidersBelow);
         Touch();
     }
 

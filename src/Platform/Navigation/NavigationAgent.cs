@@ -36,6 +36,7 @@ public sealed class NavigationAgent : Component
         copy._path = new List<Vector2>(16);
         copy._next = 0;
         copy._plannedFor = -1;
+        copy._facedHeading = float.NaN;
         return copy;
     }
 
@@ -82,6 +83,7 @@ public sealed class NavigationAgent : Component
     private bool Plan()
     {
         _next = 0;
+        Engine.Navigation.Plans++;
         bool ok = Engine.Navigation.FindPath(this, Object.Position, Destination, _path);
         _plannedFor = Engine.Navigation.LevelVersion;
         return ok;
@@ -128,16 +130,31 @@ public sealed class NavigationAgent : Component
         if (heading != Vector2.Zero) TurnTowards(heading, dt);
     }
 
+    // The heading it last came to face exactly, and the rotation that gave: walking straight on, each frame would
+    // only write the same rotation again.
+    private float _facedHeading = float.NaN;
+    private Quaternion _facedRotation;
+
     private void TurnTowards(Vector2 heading, float dt)
     {
+        float target = MathF.Atan2(heading.X, heading.Y) * VectorMath.Rad2Deg;
+        if (target == _facedHeading && Object.Rotation == _facedRotation) return;
         var f = Object.Forward;
         float current = MathF.Atan2(f.X, f.Z) * VectorMath.Rad2Deg;
-        float target = MathF.Atan2(heading.X, heading.Y) * VectorMath.Rad2Deg;
         float delta = target - current;
         while (delta > 180f) delta -= 360f;
         while (delta < -180f) delta += 360f;
         float maxTurn = AngularSpeed * dt;
-        if (MathF.Abs(delta) <= maxTurn) Object.Rotation = VectorMath.Euler(0f, target, 0f);
-        else Object.Rotation = VectorMath.Euler(0f, current + MathF.Sign(delta) * maxTurn, 0f);
+        if (MathF.Abs(delta) <= maxTurn)
+        {
+            Object.Rotation = VectorMath.Euler(0f, target, 0f);
+            _facedHeading = target;
+            _facedRotation = Object.Rotation;
+        }
+        else
+        {
+            Object.Rotation = VectorMath.Euler(0f, current + MathF.Sign(delta) * maxTurn, 0f);
+            _facedHeading = float.NaN;
+        }
     }
 }

@@ -397,6 +397,33 @@ internal sealed class NavigationGrid
         return true;
     }
 
+    /// <summary>
+    /// The farthest point of the straight line from <paramref name="a"/> towards <paramref name="b"/> reached on
+    /// walkable cells alone (<paramref name="b"/> itself when the whole line is): where a walk that way would meet a
+    /// wall. Blocked cells within a cell of <paramref name="a"/> do not count, as a start pressed against a wall is
+    /// still a start.
+    /// </summary>
+    public Vector2 ClearAlong(Vector2 a, Vector2 b)
+    {
+        float len = Vector2.Distance(a, b);
+        float step = _cell * 0.25f;
+        if (!(len > step)) return b;
+        int steps = (int)MathF.Ceiling(len / step);
+        var last = a;
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = (float)i / steps;
+            var p = Vector2.Lerp(a, b, t);
+            if (!IsWalkable(p))
+            {
+                if (t * len <= _cell) continue;
+                return last;
+            }
+            last = p;
+        }
+        return b;
+    }
+
     private bool Free(int x, int z) => (uint)x < (uint)_w && (uint)z < (uint)_h && _walk[z * _w + x];
 
     // ---------- cells ----------

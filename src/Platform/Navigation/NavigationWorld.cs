@@ -12,6 +12,7 @@ public sealed class NavigationWorld
     private readonly Engine _engine;
     private readonly List<NavigationAgent> _agents = new();
     private readonly Dictionary<long, NavigationGrid> _grids = new();
+    internal IEnumerable<NavigationGrid> Grids => _grids.Values;
 
     /// <summary>Side of a grid cell in units.</summary>
     public float CellSize { get; set; } = 0.5f;
@@ -40,6 +41,9 @@ public sealed class NavigationWorld
 
     /// <summary>Grids baked so far.</summary>
     internal int Bakes { get; private set; }
+
+    /// <summary>Paths planned so far.</summary>
+    internal long Plans;
 
     internal NavigationWorld(Engine engine) { _engine = engine; }
 
@@ -77,7 +81,7 @@ public sealed class NavigationWorld
         long level = LevelVersion; // agents walking do not change the level: one look serves them all
         int replans = ReplansPerFrame;
         for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, level, ref replans);
-        if (_agents.Count > 1) KeepApart();
+        if (_agents.Count > 1) KeepApart(level);
     }
 
     /// <summary>Walks replanned in one frame after the level changed; the rest replan in the frames after.</summary>
@@ -92,7 +96,7 @@ public sealed class NavigationWorld
     /// still ends exactly on its destination), and only onto walkable ground. Neighbours are found through a
     /// coarse hash of the floor plan.
     /// </summary>
-    private void KeepApart()
+    private void KeepApart(long level)
     {
         int n = _agents.Count;
         if (_next.Length < n) _next = new int[Math.Max(n, 2 * _next.Length)];
@@ -132,7 +136,7 @@ public sealed class NavigationWorld
             float len = push.Length();
             float step = MathF.Min(len * 0.5f, a.speed * PushShare * _engine.Clock.FrameTime);
             var to = new Vector3(p.X + push.X / len * step, p.Y, p.Z + push.Y / len * step);
-            var grid = GridFor(a, p.Y);
+            var grid = GridFor(a, p.Y, level); // easing apart moves no level geometry
             if (grid != null && !grid.IsWalkable(new Vector2(to.X, to.Z))) continue;
             a.Object.Position = to;
         }
@@ -165,10 +169,25 @@ public sealed class NavigationWorld
         return grid.FindPath(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), path);
     }
 
-    /// <summary>The grid for an agent of this size standing at this height, baked now if the level changed.</summary>
-    internal NavigationGrid? GridFor(NavigationAgent agent, float y)
+    /// <summary>
+    /// Where <paramref name="agent"/> walking in a straight line from <paramref name="from"/> towards
+    /// <paramref name="to"/> would first meet something that blocks it: <paramref name="to"/> when nothing does
+    /// (and always without a level to walk round), else the last clear point before it (heights are
+    /// <paramref name="to"/>'s). Planned on the grid of the agent's own size and height.
+    /// </summary>
+    public Vector3 StraightWalk(NavigationAgent agent, Vector3 from, Vector3 to)
     {
-        long version = LevelVersion;
+        var grid = GridFor(agent, agent.Object.Position.Y);
+        if (grid == null) return to;
+        var end = grid.ClearAlong(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z));
+        return new Vector3(end.X, to.Y, end.Y);
+    }
+
+    /// <summary>The grid for an agent of this size standing at this height, baked now if the level changed.</summary>
+    internal NavigationGrid? GridFor(NavigationAgent agent, float y) => GridFor(agent, y, LevelVersion);
+
+    private NavigationGrid? GridFor(NavigationAgent agent, float y, long version)
+    {
         float r = MathF.Max(0.05f, agent.Radius);
         float h = MathF.Max(0.1f, agent.Height);
         float low = y - h * 0.5f + NavigationGrid.StepHeight;

@@ -28,7 +28,8 @@ public sealed partial class CollisionWorld : IDisposable
     private readonly List<ColliderBody> _watchers = new(4);
     private long _syncedEpoch = -1;
     private long _fullCheckFrame = -1;
-    private long _passes; // sync passes and collider arrivals/departures: what a cached look below a mover depends on
+    internal long Rays;
+    private long _passes; // sync passes and collider arrivals/departures
     private bool _disposed;
     private bool _moversMoved;
     private readonly List<ColliderBody> _escaped = new(64);
@@ -56,6 +57,9 @@ public sealed partial class CollisionWorld : IDisposable
     internal IReadOnlyList<ColliderBody> StartedMoving => _startedMoving;
 
     internal IReadOnlyList<ColliderBody> Bodies => _bodies;
+
+    /// <summary>Sync passes over the bodies, arrivals and departures so far.</summary>
+    internal long Passes => _passes;
 
     // Filter state of the query running now.
     private uint _mask;
@@ -102,6 +106,8 @@ public sealed partial class CollisionWorld : IDisposable
         if (_disposed) return;
         var e = new ColliderBody(c, _world.CreateRigidBody()) { Agent = UnderAgent(c.Object) };
         c.physicsHandle = e;
+        c.Object.CountColliders(1);
+        _fresh.Add(e);
         e.Body.Tag = e;
         e.Body.MotionType = MotionType.Static;
         e.Rebuild();
@@ -138,6 +144,8 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || c.physicsHandle is not ColliderBody e || e.Owner != c) return;
         SetLive(e, false);
+        c.Object.CountColliders(-1);
+        e.Gone = true;
         _bodies.Remove(e);
         _passes++;
         _watchers.Remove(e);
@@ -179,9 +187,9 @@ public sealed partial class CollisionWorld : IDisposable
     }
 
     /// <summary>
-    /// Brings every body to its object's current pose: nothing to do when no pose changed, else one look at each
-    /// collider's object (and parents) for a pose change since the last sync. Sizes and offsets are looked at in the
-    /// first sync of each frame.
+    /// Brings every body to its object's current pose: nothing to do when no pose changed, else a look at the
+    /// colliders on and below each object whose pose was set since the last sync, and at colliders not yet put in
+    /// place. Sizes and offsets of every collider are looked at in the first sync of each frame.
     /// </summary>
     internal void Sync()
     {
@@ -194,28 +202,88 @@ public sealed partial class CollisionWorld : IDisposable
             RefitMovers();
             return;
         }
-        long since = _syncedEpoch;
         _syncedEpoch = epoch;
         _fullCheckFrame = frame;
         _passes++;
-        var list = _bodies;
-        for (int i = 0; i < list.Count; i++)
+        TakeTouched();
+        if (full)
         {
-            var e = list[i];
-            if (full && e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
-            if (!e.InTree) continue;
-            if (full && e.ShapeChanged()) { Reshape(e); continue; }
-            // Poses move only with the transform epoch; an offset is a plain field, looked at once a frame.
-            bool moved = e.Fresh || e.PoseEpoch() > since ? e.PoseChanged() : full && e.CentreChanged();
-            if (moved)
+            var list = _bodies;
+            for (int i = 0; i < list.Count; i++)
             {
-                Put(e);
-                if (!e.Fresh) LevelMoved(e);
-                else if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // still being put in place
+                var e = list[i];
+                if (e.Owner.WatchesTriggers != e.Watching) Watch(e, e.Owner.WatchesTriggers);
+                if (!e.InTree) continue;
+                if (e.ShapeChanged()) { e.Dirty = false; Reshape(e); continue; }
+                Follow(e, full: true);
             }
-            e.Fresh = false;
         }
+        else
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+                if (!_dirty[i].Gone && _dirty[i].InTree) Follow(_dirty[i], full: false);
+            for (int i = 0; i < _fresh.Count; i++)
+                if (!_fresh[i].Gone && _fresh[i].InTree) Follow(_fresh[i], full: false);
+        }
+        for (int i = 0; i < _dirty.Count; i++) _dirty[i].Dirty = false;
+        _dirty.Clear();
+        int kept = 0;
+        for (int i = 0; i < _fresh.Count; i++)
+            if (_fresh[i].Fresh && !_fresh[i].Gone) _fresh[kept++] = _fresh[i]; // not in the tree yet: still being put in place
+        _fresh.RemoveRange(kept, _fresh.Count - kept);
         RefitMovers();
+    }
+
+    /// <summary>One body after a pose change of its object (or a parent), or in the frame's look at every offset.</summary>
+    private void Follow(ColliderBody e, bool full)
+    {
+        // Poses move only when an object above says so; an offset is a plain field, looked at once a frame.
+        bool moved = e.Fresh || e.Dirty ? e.PoseChanged() : full && e.CentreChanged();
+        e.Dirty = false;
+        if (moved)
+        {
+            Put(e);
+            if (!e.Fresh) LevelMoved(e);
+            else if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // still being put in place
+        }
+        e.Fresh = false;
+    }
+
+    // Objects whose pose was set since the last sync, while colliders sat on them or below.
+    private readonly List<SceneObject> _touched = new(256);
+    private int _touchRound = 1;
+    private readonly List<ColliderBody> _dirty = new(256);
+    private readonly List<ColliderBody> _fresh = new(64);
+
+    /// <summary>An object with colliders on it or below had its pose set: those colliders are looked at by the next sync.</summary>
+    internal void PoseTouched(SceneObject o)
+    {
+        if (o.touchedRound == _touchRound || _disposed) return;
+        o.touchedRound = _touchRound;
+        _touched.Add(o);
+    }
+
+    /// <summary>Marks the colliders on and below every touched object.</summary>
+    private void TakeTouched()
+    {
+        for (int i = 0; i < _touched.Count; i++)
+            if (!_touched[i].IsDestroyed) MarkBelow(_touched[i]);
+        _touched.Clear();
+        if (++_touchRound == int.MaxValue) _touchRound = 1;
+    }
+
+    private void MarkBelow(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Dirty)
+            {
+                e.Dirty = true;
+                _dirty.Add(e);
+            }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].collidersBelow > 0) MarkBelow(children[i]);
     }
 
     /// <summary>A body that moves left its widened box in the tree after its pose went straight into its data: the tree catches up now.</summary>
@@ -224,11 +292,13 @@ public sealed partial class CollisionWorld : IDisposable
         if (!_moversMoved) return;
         _moversMoved = false;
         var tree = _world.DynamicTree;
-        tree.Update(false, 1f / 60f);
+        // One leaf at a time: the library's bulk update also looks for overlapping pairs round every leaf it moves.
         for (int i = 0; i < _escaped.Count; i++)
         {
             var e = _escaped[i];
-            if (e.InTree && tree.IsActive(e.Shape)) tree.DeactivateProxy(e.Shape);
+            if (!e.InTree) continue;
+            if (tree.IsActive(e.Shape)) tree.DeactivateProxy(e.Shape);
+            tree.Update(e.Shape, 1f / 60f);
         }
         _escaped.Clear();
     }
@@ -290,7 +360,7 @@ public sealed partial class CollisionWorld : IDisposable
     internal void MoverMoved(ColliderBody e, bool wasInSync, long epochBefore)
     {
         SyncOne(e);
-        if (wasInSync && _engine.TransformEpoch == epochBefore + 1 && !e.HasCollidersBelow(_passes)) _syncedEpoch = _engine.TransformEpoch;
+        if (wasInSync && _engine.TransformEpoch == epochBefore + 1 && e.Owner.Object.collidersBelow <= 1) _syncedEpoch = _engine.TransformEpoch;
     }
 
     // ---------- filters ----------
@@ -323,6 +393,7 @@ public sealed partial class CollisionWorld : IDisposable
         if (_disposed || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len)) return false;
+        Rays++;
         Sync();
         var dir = direction / len;
         _mask = (mask ?? LayerMask.All).Bits;
@@ -543,6 +614,10 @@ internal sealed class ColliderBody
     public bool Moved;
     /// <summary>Not yet looked at by a sync pass: moves until then are its scene putting it in place.</summary>
     public bool Fresh = true;
+    /// <summary>Its object or a parent had its pose set since the last sync.</summary>
+    public bool Dirty;
+    /// <summary>Taken out of the world.</summary>
+    public bool Gone;
     /// <summary>Movers, agents' colliders and anything that moved at run time: none of it is level geometry.</summary>
     public bool Moves => Agent || Moved || Owner.Moves || Owner is CharacterMover;
 
@@ -553,7 +628,6 @@ internal sealed class ColliderBody
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private readonly SceneObject _obj;
     private Vector3 _pos;
     private Quaternion _rot;
     private Vector3 _centre;
@@ -562,7 +636,6 @@ internal sealed class ColliderBody
     public ColliderBody(Collider owner, RigidBody body)
     {
         Owner = owner;
-        _obj = owner.Object;
         Body = body;
     }
 
@@ -575,38 +648,6 @@ internal sealed class ColliderBody
     };
 
     public bool ShapeChanged() => Dims != _dims;
-
-    private long _belowCheckedAt = -1;
-    private bool _collidersBelow;
-
-    /// <summary>Whether another collider sits on this one's object or below it (cached until <paramref name="version"/> changes).</summary>
-    public bool HasCollidersBelow(long version)
-    {
-        if (_belowCheckedAt == version) return _collidersBelow;
-        _belowCheckedAt = version;
-        _collidersBelow = AnyCollider(_obj);
-        return _collidersBelow;
-    }
-
-    private bool AnyCollider(SceneObject o)
-    {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c != Owner) return true;
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (AnyCollider(children[i])) return true;
-        return false;
-    }
-
-    /// <summary>The latest own pose change of the object or a parent.</summary>
-    public long PoseEpoch()
-    {
-        long s = _obj.poseEpoch;
-        for (var p = _obj.Parent; p != null; p = p.Parent)
-            if (p.poseEpoch > s) s = p.poseEpoch;
-        return s;
-    }
 
     public bool CentreChanged() => Owner.Centre != _centre;
 
@@ -624,7 +665,7 @@ internal sealed class ColliderBody
         {
             BoxCollider => new BoxShape(new Jitter2.LinearMath.JVector(MathF.Max(min, MathF.Abs(_dims.X)), MathF.Max(min, MathF.Abs(_dims.Y)), MathF.Max(min, MathF.Abs(_dims.Z)))),
             SphereCollider => new SphereShape(MathF.Max(min, _dims.X)),
-            _ => new CapsuleShape(MathF.Max(min, _dims.X), MathF.Max(0f, _dims.Y - 2f * MathF.Max(min, _dims.X))),
+            _ => new RayExactCapsuleShape(MathF.Max(min, _dims.X), MathF.Max(0f, _dims.Y - 2f * MathF.Max(min, _dims.X))),
         };
     }
 
@@ -666,9 +707,7 @@ internal sealed class ColliderBody
             int node = ((IDynamicTreeProxy)Shape).NodePtr;
             var tree = Body.World.DynamicTree;
             if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(in box)) return false;
-            // Only the bodies that left their boxes are active in the tree, so its re-fit looks at them alone.
-            if (!tree.IsActive(Shape)) tree.ActivateProxy(Shape);
-            return true;
+            return true; // re-fitted alone at the next query
         }
         var at = Body.Position;
         if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;

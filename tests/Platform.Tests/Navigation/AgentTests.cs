@@ -229,6 +229,35 @@ public class BakingTests
         Assert.Equal(1, l.Engine.Navigation.Bakes);
     }
 
+    /// <summary>A wall along x from −5 to 5 at z = 3 (1 thick), an agent of radius 0.5 beside it.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 4f, 0f, 4f, 0f, 0f)] // along the wall: nothing in the way
+    [InlineData(0f, 0f, 0f, 8f, 0f, 2.0f, 2.5f)] // through it: stops short, the agent's radius before its face
+    [InlineData(0f, 2.7f, 0f, 8f, 0f, 2.7f, 2.7f)] // pressed against it: no walk at all, and never out behind it
+    [InlineData(-8f, -2f, 8f, 8f, -8f, -5f, 8f)] // aslant past its end: a corner in the way
+    public void A_straight_walk_ends_where_the_first_wall_begins(float fx, float fz, float tx, float tz, float minX, float minZ, float maxZ)
+    {
+        using var l = new Level();
+        l.Floor();
+        l.Box("Wall", new Vector3(0, 1.5f, 3.5f), new Vector3(10, 3, 1));
+        var o = l.Engine.CreateObject("Soldier");
+        o.Position = new Vector3(20, 1.5f, -20);
+        var a = o.Add(new NavigationAgent());
+        var end = l.Engine.Navigation.StraightWalk(a, new Vector3(fx, 1.5f, fz), new Vector3(tx, 1.5f, tz));
+        Assert.Equal(1.5f, end.Y);
+        if (minX == tx && tz == fz)
+        {
+            Assert.Equal(new Vector3(tx, 1.5f, tz), end);
+            return;
+        }
+        Assert.InRange(end.Z, minZ, maxZ);
+        Assert.True(end.X >= minX - 0.01f, $"ended at {end}");
+        // What it gives is always on the line it was asked about.
+        var d = new Vector2(tx - fx, tz - fz);
+        var e = new Vector2(end.X - fx, end.Z - fz);
+        Assert.True(MathF.Abs(d.X * e.Y - d.Y * e.X) < 1e-3f * d.Length() + 1e-3f, $"ended off the line at {end}");
+    }
+
     [Fact]
     public void A_declared_walkable_area_bounds_the_grid_and_walks_end_inside_it()
     {

@@ -183,6 +183,44 @@ public class QueryTests
         Assert.Same(child, hit.Object); // the original's body was not taken with the copy
     }
 
+    /// <summary>
+    /// Only what sits on or below an object that moved is looked at again: a collider must still follow a move of
+    /// any parent, also after it changed parents or a sibling branch went.
+    /// </summary>
+    [Fact]
+    public void A_collider_follows_every_move_above_it_through_changes_of_parent()
+    {
+        using var l = new Level();
+        for (int k = 0; k < 8; k++) l.Box("Post " + k, new Vector3(-40 + 10 * k, 1, -30), new Vector3(0.5f, 2, 0.5f));
+        var cart = l.Engine.CreateObject("Cart");
+        var rack = l.Engine.CreateObject("Rack", cart);
+        var load = l.Engine.CreateObject("Load", rack);
+        load.LocalPosition = new Vector3(0, 1, 0);
+        load.Add(new BoxCollider { Size = Vector3.One });
+        var spare = l.Engine.CreateObject("Spare", cart);
+        spare.Add(new SphereCollider { Radius = 0.2f });
+        var trolley = l.Engine.CreateObject("Trolley");
+        var down = new Vector3(0, -1, 0);
+        bool MetAt(Vector3 p, SceneObject o) => l.Physics.Raycast(new Vector3(p.X, 10, p.Z), down, 20f, out var h) && h.Object == o;
+
+        l.Frames(1);
+        foreach (var (what, move, at) in new (string, Action, Vector3)[]
+        {
+            ("the top parent moved", () => cart.Position = new Vector3(6, 0, 0), new Vector3(6, 0, 0)),
+            ("the middle parent turned", () => rack.LocalRotation = VectorMath.Euler(0, 90, 0), new Vector3(6, 0, 0)),
+            ("the middle parent moved", () => rack.LocalPosition = new Vector3(0, 0, 4), new Vector3(6, 0, 4)),
+            ("its branch put under another object", () => rack.SetParent(trolley), new Vector3(0, 0, 4)),
+            ("the new parent moved", () => trolley.Position = new Vector3(-7, 0, 0), new Vector3(-7, 0, 4)),
+            ("the old parent moved: nothing follows it", () => cart.Position = new Vector3(20, 0, 0), new Vector3(-7, 0, 4)),
+            ("a sibling branch destroyed, then the parent moved", () => { l.Engine.DestroyNow(spare); trolley.Position = new Vector3(-3, 0, 8); }, new Vector3(-3, 0, 12)),
+        })
+        {
+            move();
+            Assert.True(MetAt(at, load), $"{what}: the load is not met at {at}");
+        }
+        Assert.False(MetAt(new Vector3(20, 0, 0), load), "the load still rides on its old cart");
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, 10f)]
     [InlineData(0f, 0f, 1f, float.NaN)]
@@ -233,6 +271,8 @@ public class BadPoseTests
     public void A_collider_that_keeps_moving_and_turning_is_met_where_it_is_never_where_it_was(string kind, bool onAgent)
     {
         using var l = new Level();
+        // Other shapes far off: with one shape alone the tree is a single leaf and never culls anything.
+        for (int k = 0; k < 8; k++) l.Box("Post " + k, new Vector3(-40 + 10 * k, 1, -30), new Vector3(0.5f, 2, 0.5f));
         var o = l.Engine.CreateObject("Walker");
         o.Position = new Vector3(0, 1, 0);
         o.Add<Collider>(kind switch

@@ -1,0 +1,108 @@
+using Raylib_cs;
+
+namespace Kelmora.Desktop.Window;
+
+/// <summary>
+/// The font's glyphs rasterised and packed at each atlas size: the part of loading a font that needs no graphics
+/// library, so it can run on a worker while the window opens. <see cref="Upload"/> (on the window's thread) makes
+/// the fonts; the file is read once for all sizes.
+/// </summary>
+public sealed unsafe class FontFaces : IDisposable
+{
+    // The library's own padding round each glyph in an atlas.
+    private const int Padding = 4;
+
+    private readonly struct Face(int size, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public readonly int Size = size;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Atlas = atlas;
+    }
+
+    private readonly List<Face> _faces = new();
+
+    /// <summary>The font file, or null when none with the ruble sign was found.</summary>
+    public string? Path { get; }
+    /// <summary>Why the file could not be read, or null.</summary>
+    public string? Problem { get; }
+
+    private FontFaces(string? path, string? problem)
+    {
+        Path = path;
+        Problem = problem;
+    }
+
+    /// <summary>Finds the font and rasterises it at <paramref name="sizes"/>; a size the library cannot make is left out.</summary>
+    public static FontFaces Prepare(IReadOnlyList<int> sizes)
+    {
+        var path = FontLocator.Find();
+        if (path == null) return new FontFaces(null, null);
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new FontFaces(path, ex.Message); }
+        var faces = new FontFaces(path, null);
+        var cps = FontLocator.Codepoints();
+        fixed (byte* file = data)
+        fixed (int* codepoints = cps)
+            foreach (int size in sizes)
+            {
+                var glyphs = Raylib.LoadFontData(file, data.Length, size, codepoints, cps.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, size, Padding, 0);
+                if (atlas.Data == null || recs == null)
+                {
+                    Raylib.UnloadFontData(glyphs, cps.Length);
+                    if (recs != null) Raylib.MemFree(recs);
+                    continue;
+                }
+                // As the library does: each glyph's own picture cut from the packed atlas.
+                for (int i = 0; i < cps.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                faces._faces.Add(new Face(size, glyphs, recs, atlas));
+            }
+        return faces;
+    }
+
+    /// <summary>
+    /// The fonts, their atlases handed to the graphics library (needs the window), ascending by size; the sizes
+    /// that could not be uploaded are left out. The faces are the fonts' own afterwards.
+    /// </summary>
+    public List<(int size, Font font)> Upload()
+    {
+        var fonts = new List<(int, Font)>();
+        int count = FontLocator.Codepoints().Length;
+        foreach (var f in _faces)
+        {
+            var texture = Raylib.LoadTextureFromImage(f.Atlas);
+            Raylib.UnloadImage(f.Atlas);
+            if (texture.Id == 0)
+            {
+                Raylib.UnloadFontData(f.Glyphs, count);
+                Raylib.MemFree(f.Recs);
+                continue;
+            }
+            var font = new Font { BaseSize = f.Size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = f.Recs, Glyphs = f.Glyphs };
+            fonts.Add((f.Size, font));
+        }
+        _faces.Clear();
+        return fonts;
+    }
+
+    /// <summary>Frees what was not uploaded.</summary>
+    public void Dispose()
+    {
+        int count = FontLocator.Codepoints().Length;
+        foreach (var f in _faces)
+        {
+            Raylib.UnloadImage(f.Atlas);
+            Raylib.UnloadFontData(f.Glyphs, count);
+            Raylib.MemFree(f.Recs);
+        }
+        _faces.Clear();
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Kelmora.Desktop.Window;
+
+/// <summary>
+/// What the window needs that no graphics library makes, started on workers as early as possible so that it is
+/// ready when the window is: the materials' pictures (read from the cache or made), the fonts' glyphs, and the
+/// sounds. The sounds start only once the pictures are done: made afresh, both would fill every core, and the first
+/// frame needs only the pictures.
+/// </summary>
+public sealed class HostPreload : IDisposable
+{
+    /// <summary>The pictures at <see cref="TextureSize"/>, and how long reading or making them took.</summary>
+    public Task<(byte[]?[] Pictures, double Ms)> Pictures { get; }
+    public Task<FontFaces> Fonts { get; }
+    public Task<SoundBank> Sounds { get; }
+    public int TextureSize { get; }
+    public string? CacheDir { get; }
+    private SceneRenderer? _scene;
+    private TextRenderer? _text;
+
+    private HostPreload(int textureSize, string? cacheDir, Action<string>? report)
+    {
+        TextureSize = textureSize;
+        CacheDir = cacheDir;
+        Pictures = Task.Run(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var pictures = MaterialTextures.All(textureSize, cacheDir, report);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            StartupTimeline.Note("pictures read or made");
+            return (pictures, ms);
+        });
+        Fonts = Task.Run(() =>
+        {
+            var faces = FontFaces.Prepare(TextRenderer.AtlasSizes);
+            StartupTimeline.Note("font glyphs made");
+            return faces;
+        });
+        Sounds = Pictures.ContinueWith(_ =>
+        {
+            var bank = SoundBank.Build(cacheDir);
+            StartupTimeline.Note(bank.FromCache ? "sounds read from the cache" : "sounds made");
+            return bank;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Starts the work for a renderer of <paramref name="quality"/> keeping its files in <paramref name="cacheDir"/> (none: made every time).</summary>
+    public static HostPreload Begin(RenderQuality quality, string? cacheDir, Action<string>? report = null) =>
+        new(quality.TextureSize, cacheDir, report);
+
+    /// <summary>
+    /// Once the window is open (on its thread): the renderers, with their shaders compiled and the pictures and
+    /// fonts handed to the graphics library, while the workers may still be building the level.
+    /// </summary>
+    public void OpenGraphics(RenderQuality quality, Action<string>? report = null)
+    {
+        _scene ??= new SceneRenderer(quality, CacheDir, report, this);
+        if (_text != null) return;
+        _text = new TextRenderer(Fonts.GetAwaiter().GetResult());
+        StartupTimeline.Note("fonts uploaded");
+    }
+
+    /// <summary>The scene renderer made by <see cref="OpenGraphics"/> if it is of <paramref name="quality"/>; the caller owns it.</summary>
+    internal SceneRenderer? TakeScene(RenderQuality quality)
+    {
+        var s = _scene;
+        _scene = null;
+        if (s != null && s.Quality != quality) { s.Dispose(); return null; }
+        return s;
+    }
+
+    /// <summary>The text renderer made by <see cref="OpenGraphics"/>; the caller owns it.</summary>
+    internal TextRenderer? TakeText()
+    {
+        var t = _text;
+        _text = null;
+        return t;
+    }
+
+    /// <summary>Frees what no window took: the renderers (before the window closes) and the glyphs.</summary>
+    public void Dispose()
+    {
+        _scene?.Dispose();
+        _text?.Dispose();
+        _scene = null;
+        _text = null;
+        Fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+    }
+}
