@@ -140,7 +140,7 @@ public static class BootBench
         string? line;
         while ((line = proc.StandardError.ReadLine()) != null)
         {
-            if (double.IsNaN(outside) && line.Contains(FirstFrame, StringComparison.Ordinal)) outside = sw.Elapsed.TotalMilliseconds;
+            if (double.IsNaN(outside) && line == StartupTimeline.FirstFrameLine) outside = sw.Elapsed.TotalMilliseconds;
             lines.Add(line);
         }
         proc.WaitForExit();

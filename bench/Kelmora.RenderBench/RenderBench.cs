@@ -16,7 +16,7 @@ namespace Kelmora.RenderBench;
 ///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
 /// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
 ///   engaged round the player.
-/// --quality low|medium|high picks the preset. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -64,12 +64,17 @@ public static unsafe class RenderBench
         var player = engine.FindScript<PlayerMovement>();
         if (crowd > 0 && player != null) Crowd(engine, player.Object, crowd);
         for (int i = 0; i < 120; i++) Frame(loop, player);
+        string? shot = null;
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
+        if (shot != null) return Shots(loop, player, shot, culling, data);
         var bare = culling || other != null ? null : BareScene.Snapshot(engine, loop.Scene);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
             + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
             + $"load average {LoadAverage()}");
 
         long hostBytes = 0, hostFrames = 0;
+        // Where our frames' time goes on this thread, per side: gathering, the sun's pass, the view, and the frame.
+        var phases = new double[2, 5];
         var a = new List<double>();
         var b = new List<double>();
         for (int r = 0; r < rounds; r++)
@@ -77,12 +82,8 @@ public static unsafe class RenderBench
             for (int half = 0; half < 2; half++)
             {
                 bool first = (r + half) % 2 == 0;
-                if (culling)
-                {
-                    // Without culling also means without coarse far meshes: every visual as it is.
-                    loop.Scene.Culling = first;
-                    loop.Scene.Collector.DetailDistance = first ? quality.DetailDistance : float.PositiveInfinity;
-                }
+                // Without culling also means without levels of detail: every visual at full detail.
+                if (culling) loop.Scene.Culling = first;
                 void One()
                 {
                     if (first)
@@ -102,8 +103,15 @@ public static unsafe class RenderBench
                 {
                     One();
                     frames++;
+                    if (!first && !culling) continue;
+                    int side = first ? 0 : 1;
+                    phases[side, 0] += loop.Scene.GatherMs;
+                    phases[side, 1] += loop.Scene.ShadowMs;
+                    phases[side, 2] += loop.Scene.ViewMs;
+                    phases[side, 3]++;
                 }
                 (first ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
+                phases[first ? 0 : 1, 4] += sw.Elapsed.TotalMilliseconds;
             }
             if (verbose) Console.WriteLine($"round {r + 1}: {a[^1]:F0} vs {b[^1]:F0} fps");
         }
@@ -111,7 +119,14 @@ public static unsafe class RenderBench
         double ma = Median(a), mb = Median(b);
         var ratios = a.Zip(b, (x, y) => x / y).ToList();
         string against = culling ? "without culling" : other != null ? versus! : "bare loop";
-        Console.WriteLine(string.Format(Inv, "median: ours {0:F0} fps, {1} {2:F0} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
+        Console.WriteLine(string.Format(Inv, "median: ours {0:F1} fps, {1} {2:F1} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
+        for (int side = 0; side < (culling ? 2 : 1); side++)
+        {
+            double n = Math.Max(1, phases[side, 3]);
+            Console.WriteLine(string.Format(Inv, "{0}: frame {1:F1} ms = gather {2:F1} + sun's pass {3:F1} + view {4:F1} + the rest {5:F1} (UI, engine, drawing the pixels)",
+                side == 0 ? "ours" : against, phases[side, 4] / n, phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n,
+                (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2]) / n));
+        }
         Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
         else if (!culling)
@@ -127,6 +142,29 @@ public static unsafe class RenderBench
         Raylib.CloseWindow();
         Directory.Delete(data, true);
         return 0;
+    }
+
+    /// <summary>
+    /// --shot FILE.png: saves the frame after the warm-up and, with --culling, the same frame (not stepped again) drawn
+    /// without culling beside it as FILE-plain.png, to look at what culling and the coarse meshes change.
+    /// </summary>
+    private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
+    {
+        loop.CaptureAtEndOfFrame(shot);
+        Frame(loop, player);
+        Console.WriteLine(loop.LastScreenshot);
+        if (culling)
+        {
+            loop.Scene.Culling = false;
+            var plain = Path.ChangeExtension(shot, null) + "-plain" + Path.GetExtension(shot);
+            loop.CaptureAtEndOfFrame(plain);
+            loop.Redraw();
+            Console.WriteLine(loop.LastScreenshot);
+        }
+        loop.Dispose();
+        Raylib.CloseWindow();
+        Directory.Delete(data, true);
+        return loop.LastScreenshotFailed ? 1 : 0;
     }
 
     /// <summary>A preset with single settings changed: "high", or "high,shadow-size=1024,anisotropy=1" (also from --shadow-size etc.).</summary>
@@ -194,7 +232,7 @@ internal sealed unsafe class BareScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
     private readonly Mesh[] _meshes = SceneRenderer.MakeMeshes();
-    private readonly LitShader _lit = new(instanced: false);
+    private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: false);
     private readonly SkyDome _sky = new();
     private Raylib_cs.Material _material;
@@ -211,8 +249,8 @@ internal sealed unsafe class BareScene : IDisposable
     {
         _ours = ours;
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
+        _lit = new LitShading(instanced: false, ours.Quality, _map != null);
     }
 
     public static BareScene Snapshot(Engine engine, SceneRenderer ours)
@@ -246,12 +284,12 @@ internal sealed unsafe class BareScene : IDisposable
                 if (casts) Raylib.DrawMesh(_meshes[(int)mesh], _depth.Material, instance);
             DepthShader.End();
         }
-        Raylib.ClearBackground(Color.Black);
+        Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
         foreach (var (mesh, material, instance, _) in _items)
         {
-            _ours.Bind(_lit, _material, material, mesh);
+            _ours.Bind(_lit, ref _material, material, mesh);
             Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
         }
         _sky.Draw(_env, _light, _eye, _far);

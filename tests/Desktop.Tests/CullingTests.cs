@@ -28,6 +28,60 @@ public class CullingTests
     public void Parts_too_small_for_their_distance_are_not_shown(float z, float r, bool shown) =>
         Assert.Equal(shown, View.Shows(ViewMath.ToGl(new Vector3(0, 0, z)), r, Vector3.Zero, 1f / 400f));
 
+    [Theory]
+    [InlineData(0, 0, 10, true)]     // in view
+    [InlineData(0, 8, -3, true)]     // behind and above the eye, its shadow thrown forward into view
+    [InlineData(0, 0, -30, false)]   // well behind: its shadow ends long before the view begins
+    [InlineData(40, 0, 10, false)]   // off to the side, the light throwing its shadow further away
+    [InlineData(-21, 0, 10, true)]   // off to the other side, its shadow thrown into view
+    [InlineData(0, 30, 10, true)]    // high above the view: its shadow falls into it
+    public void A_caster_out_of_view_is_kept_only_when_its_shadow_can_reach_the_view(float x, float y, float z, bool kept)
+    {
+        // Light falling steeply forward and to the world's +x (the library mirrors x).
+        var light = ViewMath.ToGl(Vector3.Normalize(new Vector3(1, -1.4f, 1)));
+        var c = ViewMath.ToGl(new Vector3(x, y, z));
+        Assert.Equal(kept, View.SeesSwept(c, Detail.ShadowEnd(c, 1f, light, floor: -1f), 1f));
+    }
+
+    [Fact]
+    public void A_shadow_reaches_down_to_the_floor_and_far_when_the_light_skims_the_ground()
+    {
+        var down = Vector3.Normalize(new Vector3(0, -1, 1));
+        // The caster's top (9 + 1) comes down to the floor at 0 ten metres on.
+        var end = Detail.ShadowEnd(new Vector3(0, 9, 0), 1f, down, floor: 0f);
+        Assert.Equal(-1f, end.Y, 3);
+        Assert.Equal(10f, end.Z, 3);
+        Assert.Equal(new Vector3(0, 2, 0), Detail.ShadowEnd(new Vector3(0, 2, 0), 1f, down, floor: 5f));
+        Assert.True(Detail.ShadowEnd(Vector3.Zero, 1f, Vector3.UnitZ, 0f).Z >= 1000f);
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("cylinder")]
+    public void The_level_drawn_for_a_size_keeps_its_facets_within_half_a_pixel_of_the_outline(string kind)
+    {
+        for (float pixels = 0.5f; pixels < 40f; pixels += 0.25f)
+        {
+            int level = Detail.Level(pixels);
+            if (level == 0) continue;  // the finest level is what was always drawn
+            var m = kind == "sphere"
+                ? RoundMeshes.Sphere(RoundMeshes.SphereLevels[level].rings, RoundMeshes.SphereLevels[level].slices)
+                : RoundMeshes.Cylinder(RoundMeshes.CylinderLevels[level]);
+            // How far inside the true round surface (radius 0.5) a facet's plane comes, as a share of the radius.
+            float worst = 0;
+            for (int t = 0; t < m.TriangleCount; t++)
+            {
+                Vector3 a = m.Positions[m.Indices[3 * t]], b = m.Positions[m.Indices[3 * t + 1]], c = m.Positions[m.Indices[3 * t + 2]];
+                var n = Vector3.Normalize(Vector3.Cross(b - a, c - a));
+                if (kind == "cylinder" && MathF.Abs(n.Y) > 0.5f) continue;  // the flat caps are exact
+                var axis = kind == "sphere" ? Vector3.Zero : new Vector3(0, a.Y, 0);
+                worst = MathF.Max(worst, (0.5f - Vector3.Dot(a - axis, n)) / 0.5f);
+            }
+            // The renderer measures a round part by its bounding sphere, never smaller than its true radius.
+            Assert.True(worst * pixels <= 0.55f, $"{kind} of {pixels} px at level {level}: facets {worst * pixels:F2} px inside");
+        }
+    }
+
     [Fact]
     public void The_sun_box_moves_only_in_whole_texels_and_covers_what_is_round_its_focus()
     {

@@ -81,7 +81,7 @@ public class SceneCollectorTests
     }
 
     [Fact]
-    public void Batches_hold_one_mesh_and_material_each_with_large_surfaces_last_far_figures_coarse_and_flat_or_thin_things_casting_nothing()
+    public void Batches_hold_one_mesh_and_material_each_with_large_surfaces_last_and_flat_or_thin_things_casting_nothing()
     {
         var e = new Engine();
         void Thing(string name, Primitive shape, Vector3 at, Vector3 size, Material m)
@@ -101,7 +101,7 @@ public class SceneCollectorTests
         flash.LocalPosition = new Vector3(2, 1, 3);
         flash.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
 
-        var c = new SceneCollector { DetailDistance = 30f };
+        var c = new SceneCollector();
         c.Collect(e, Vector3.Zero);
         var used = c.Batches.Where(b => b.Count > 0).ToList();
         Assert.Equal(used.Count, used.Select(b => (b.Mesh, b.Material, b.Large)).Distinct().Count());
@@ -109,8 +109,9 @@ public class SceneCollectorTests
         Assert.Equal(new[] { Material.Gravel, Material.Concrete }.Order(), large.Select(b => b.Material).Order());
         Assert.True(used.FindIndex(b => b.Large) > used.FindLastIndex(b => !b.Large), "large surfaces come last: " + string.Join(", ", used.Select(b => $"{b.Mesh}/{b.Material}/{b.Large}")));
         Assert.Equal(2, used.Single(b => b.Material == Material.CrateWood).Count);
-        Assert.Equal(1, used.Single(b => b.Material == Material.Skin && b.Mesh == MeshKind.Sphere).Count);
-        Assert.Equal(1, used.Single(b => b.Material == Material.Skin && b.Mesh == MeshKind.SphereFar).Count);
+        Assert.Equal(2, used.Single(b => b.Material == Material.Skin && b.Mesh == MeshKind.Sphere).Count);
+        // Nothing is drawn lower than the ground's underside: no shadow can fall below it.
+        Assert.Equal(-1f, c.Floor, 4);
 
         bool Casts(Material m, int i = 0) => used.First(b => b.Material == m).Bounds[i].W > 0;
         Assert.False(Casts(Material.Gravel));                        // the flat ground would fill the map

@@ -38,6 +38,51 @@ public struct Frustum
     public readonly bool Sees(Vector3 centre, float radius) =>
         Inside(_l, centre, radius) && Inside(_r, centre, radius) && Inside(_b, centre, radius)
         && Inside(_t, centre, radius) && Inside(_n, centre, radius) && Inside(_f, centre, radius);
+
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 end, float r) => Inside(p, c, r) || Inside(p, end, r);
+
+    /// <summary>
+    /// True unless the sphere, swept from <paramref name="centre"/> to <paramref name="end"/>, is wholly outside one
+    /// plane: a caster whose shadow, swept along the light, stays out of view throws none that can be seen.
+    /// </summary>
+    public readonly bool SeesSwept(Vector3 centre, Vector3 end, float radius) =>
+        Inside(_l, centre, end, radius) && Inside(_r, centre, end, radius) && Inside(_b, centre, end, radius)
+        && Inside(_t, centre, end, radius) && Inside(_n, centre, end, radius) && Inside(_f, centre, end, radius);
+}
+
+/// <summary>
+/// Which level of a round mesh to draw for its size on screen (or in the shadow map), finest first: each level's
+/// flat facets stay within about half a pixel of the true outline at the sizes it is used for.
+/// </summary>
+public static class Detail
+{
+    public const int Levels = 4;
+
+    /// <summary>The level for a round radius of <paramref name="pixels"/> pixels (or texels of the shadow map).</summary>
+    public static int Level(float pixels) => pixels >= 9.2f ? 0 : pixels >= 4.5f ? 1 : pixels >= 2.4f ? 2 : 3;
+
+    /// <summary>
+    /// The largest radius of a round mesh's instance (library layout, see <see cref="ViewMath.Instance"/>): a sphere's
+    /// widest axis; a cylinder's round its own axis (its flat ends are exact at any level).
+    /// </summary>
+    public static float RoundRadius(in Matrix4x4 instance, bool sphere)
+    {
+        float x = new Vector3(instance.M11, instance.M21, instance.M31).LengthSquared();
+        float y = new Vector3(instance.M12, instance.M22, instance.M32).LengthSquared();
+        float z = new Vector3(instance.M13, instance.M23, instance.M33).LengthSquared();
+        return 0.5f * MathF.Sqrt(MathF.Max(x, sphere ? MathF.Max(y, z) : z));
+    }
+
+    /// <summary>
+    /// Where a caster's shadow can reach: from its centre along the light until its top has passed
+    /// <paramref name="floor"/>, the lowest thing drawn (far, when the light skims the ground).
+    /// </summary>
+    public static Vector3 ShadowEnd(Vector3 centre, float radius, Vector3 lightDir, float floor)
+    {
+        float down = -lightDir.Y;
+        float along = down > 0.05f ? MathF.Max(0f, centre.Y + radius - floor) / down : 1000f;
+        return centre + lightDir * along;
+    }
 }
 
 /// <summary>The sun's view for its shadow map: a square box round what the player sees, moved only in whole texels.</summary>

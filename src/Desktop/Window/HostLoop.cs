@@ -45,6 +45,7 @@ public sealed class HostLoop : IDisposable
     private int _width, _height, _targetFps = -1;
     private string? _captureTo;
     private int _framesShown;
+    private readonly HostPreload? _preload;
 
     /// <param name="settings">The player's settings (the defaults when not given).</param>
     /// <param name="quality">How much the 3D view may cost (high when not given).</param>
@@ -63,7 +64,8 @@ public sealed class HostLoop : IDisposable
         _text = preload.TakeText()!;
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
-        _audio = new AudioMirror(audio, cacheDir, preload.CacheDir == cacheDir ? preload.Sounds : null);
+        if (preload.CacheDir == cacheDir) _preload = preload;
+        _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
         StartupTimeline.Note(_audio.Ready ? "sound device open" : "no sound device");
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
@@ -78,6 +80,7 @@ public sealed class HostLoop : IDisposable
         _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
+        StartupTimeline.Note("host ready");
     }
 
     public SceneRenderer Scene => _scene;
@@ -136,6 +139,7 @@ public sealed class HostLoop : IDisposable
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Paused) ApplyFieldOfView();
+        if (Timing) StartupTimeline.Note("input read");
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
@@ -340,6 +344,7 @@ public sealed class HostLoop : IDisposable
             _captureTo = null;
         }
         Raylib.EndDrawing();
+        if (_framesShown == 0) _preload?.StartSounds();
         if (StartupTimeline.Open)
         {
             if (InRaid) StartupTimeline.RaidFrameShown();

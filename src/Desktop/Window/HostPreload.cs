@@ -4,16 +4,19 @@ namespace Kelmora.Desktop.Window;
 
 /// <summary>
 /// What the window needs that no graphics library makes, started on workers as early as possible so that it is
-/// ready when the window is: the materials' pictures (read from the cache or made), the fonts' glyphs, and the
-/// sounds. The sounds start only once the pictures are done: made afresh, both would fill every core, and the first
-/// frame needs only the pictures.
+/// ready when the window is: the materials' pictures (read from the cache or made) and the fonts' glyphs. The sounds
+/// start only once the first frame is on the screen (<see cref="StartSounds"/>): made afresh they fill every core for
+/// a while, and the first frame needs none of them.
 /// </summary>
 public sealed class HostPreload : IDisposable
 {
     /// <summary>The pictures at <see cref="TextureSize"/>, and how long reading or making them took.</summary>
     public Task<(byte[]?[] Pictures, double Ms)> Pictures { get; }
     public Task<FontFaces> Fonts { get; }
-    public Task<SoundBank> Sounds { get; }
+    /// <summary>The sounds, once <see cref="StartSounds"/> has started them.</summary>
+    public Task<SoundBank> Sounds => _sounds.Task;
+    private readonly TaskCompletionSource<SoundBank> _sounds = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _soundsStarted;
     public int TextureSize { get; }
     public string? CacheDir { get; }
     private SceneRenderer? _scene;
@@ -37,12 +40,22 @@ public sealed class HostPreload : IDisposable
             StartupTimeline.Note("font glyphs made");
             return faces;
         });
-        Sounds = Pictures.ContinueWith(_ =>
+    }
+
+    /// <summary>Starts reading or making the sounds on workers (once; later calls do nothing).</summary>
+    public void StartSounds()
+    {
+        if (Interlocked.Exchange(ref _soundsStarted, 1) != 0) return;
+        Task.Run(() =>
         {
-            var bank = SoundBank.Build(cacheDir);
-            StartupTimeline.Note(bank.FromCache ? "sounds read from the cache" : "sounds made");
-            return bank;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            try
+            {
+                var bank = SoundBank.Build(CacheDir);
+                StartupTimeline.Note(bank.FromCache ? "sounds read from the cache" : "sounds made");
+                _sounds.SetResult(bank);
+            }
+            catch (Exception ex) { _sounds.SetException(ex); }
+        });
     }
 
     /// <summary>Starts the work for a renderer of <paramref name="quality"/> keeping its files in <paramref name="cacheDir"/> (none: made every time).</summary>

@@ -96,14 +96,20 @@ public static class MaterialTextures
         if (size < 4 || (size & (size - 1)) != 0) throw new ArgumentException($"texture size must be a power of two of at least 4, not {size}");
         var data = new byte[ChainBytes(size)];
         uint seed = (uint)m * 7919u + 17u;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
-                var (r, g, b, a) = Pixel(m, u, v, seed);
-                int o = (y * size + x) * 4;
-                data[o] = Byte(r); data[o + 1] = Byte(g); data[o + 2] = Byte(b); data[o + 3] = Byte(a);
-            }
+        // In bands of rows on every core: one material costs several times another, and at a first start the
+        // slowest would otherwise hold up the first frame alone.
+        int bands = Math.Min(size, 16), rows = size / bands;
+        Parallel.For(0, bands, band =>
+        {
+            for (int y = band * rows; y < (band + 1) * rows; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                    var (r, g, b, a) = Pixel(m, u, v, seed);
+                    int o = (y * size + x) * 4;
+                    data[o] = Byte(r); data[o + 1] = Byte(g); data[o + 2] = Byte(b); data[o + 3] = Byte(a);
+                }
+        });
         Mips(data, size);
         return data;
     }
@@ -296,12 +302,13 @@ public static class MaterialTextures
             return x;
         }
 
-        private static float Lattice(int x, int y, int px, int py, uint seed)
-        {
-            x = ((x % px) + px) % px;
-            y = ((y % py) + py) % py;
-            return Hash((uint)x * 73856093u ^ (uint)y * 19349663u ^ seed * 83492791u) / (float)uint.MaxValue;
-        }
+        private static float Lattice(int x, int y, int px, int py, uint seed) => Wrapped(Wrap(x, px), Wrap(y, py), seed);
+
+        private static int Wrap(int x, int period) => ((x % period) + period) % period;
+
+        // A lattice point already inside its period.
+        private static float Wrapped(int x, int y, uint seed) =>
+            Hash((uint)x * 73856093u ^ (uint)y * 19349663u ^ seed * 83492791u) / (float)uint.MaxValue;
 
         /// <summary>Smooth value noise in 0..1 with <paramref name="cells"/> cells across the picture.</summary>
         public static float Value(float u, float v, int cells, uint seed) => Value(u, v, cells, cells, seed);
@@ -314,8 +321,11 @@ public static class MaterialTextures
             float fx = x - x0, fy = y - y0;
             fx = fx * fx * (3 - 2 * fx);
             fy = fy * fy * (3 - 2 * fy);
-            float a = Lattice(x0, y0, cx, cy, seed), b = Lattice(x0 + 1, y0, cx, cy, seed);
-            float c = Lattice(x0, y0 + 1, cx, cy, seed), d = Lattice(x0 + 1, y0 + 1, cx, cy, seed);
+            // The cell's corners wrapped once: the four lookups are most of the noise's cost.
+            int xa = Wrap(x0, cx), ya = Wrap(y0, cy);
+            int xb = xa + 1 == cx ? 0 : xa + 1, yb = ya + 1 == cy ? 0 : ya + 1;
+            float a = Wrapped(xa, ya, seed), b = Wrapped(xb, ya, seed);
+            float c = Wrapped(xa, yb, seed), d = Wrapped(xb, yb, seed);
             return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
         }
 

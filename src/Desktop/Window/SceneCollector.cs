@@ -3,8 +3,8 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Window;
 
-/// <summary>The meshes the renderer keeps: the primitives, plus coarser spheres and cylinders for far figures.</summary>
-public enum MeshKind { Box, Sphere, Cylinder, Plane, SphereFar, CylinderFar }
+/// <summary>The meshes the renderer draws; spheres and cylinders come in levels of detail it picks as it draws.</summary>
+public enum MeshKind { Box, Sphere, Cylinder, Plane }
 
 /// <summary>
 /// Gathers this frame's primitives from the scene into batches of one mesh and one material each (instances in
@@ -15,7 +15,7 @@ public enum MeshKind { Box, Sphere, Cylinder, Plane, SphereFar, CylinderFar }
 /// </summary>
 public sealed class SceneCollector : IInstanceSink
 {
-    public const int MeshCount = 6;
+    public const int MeshCount = 4;
     public static readonly int MaterialCount = MaterialTextures.Count;
     /// <summary>Bounding radius from which a surface counts as large.</summary>
     public const float LargeRadius = 40f;
@@ -61,9 +61,6 @@ public sealed class SceneCollector : IInstanceSink
     private Vector3 _eye;
     private Material _material;
 
-    /// <summary>Distance beyond which spheres and cylinders use their coarse meshes.</summary>
-    public float DetailDistance { get; set; } = 45f;
-
     /// <summary>Marks and casings left by shots; null draws none.</summary>
     public Impacts? Impacts { get; set; }
     /// <summary>Poses the figures and first-person guns as they are drawn.</summary>
@@ -73,6 +70,8 @@ public sealed class SceneCollector : IInstanceSink
     public SeeThrough[] SeeThroughItems => _seeThrough;
     public int LightCount { get; private set; }
     public Light[] Lights => _lights;
+    /// <summary>The lowest point of anything drawn this frame: no shadow falls below it.</summary>
+    public float Floor { get; private set; }
 
     /// <summary>Batches that ever held something, small ones first; check <see cref="Batch.Count"/>.</summary>
     public IReadOnlyList<Batch> Batches => _used;
@@ -99,8 +98,8 @@ public sealed class SceneCollector : IInstanceSink
     public static Primitive ShapeOf(MeshKind m) => m switch
     {
         MeshKind.Box => Primitive.Box,
-        MeshKind.Sphere or MeshKind.SphereFar => Primitive.Sphere,
-        MeshKind.Cylinder or MeshKind.CylinderFar => Primitive.Cylinder,
+        MeshKind.Sphere => Primitive.Sphere,
+        MeshKind.Cylinder => Primitive.Cylinder,
         _ => Primitive.Plane,
     };
 
@@ -112,6 +111,7 @@ public sealed class SceneCollector : IInstanceSink
         foreach (var b in _used) b.Count = 0;
         SeeThroughCount = 0;
         LightCount = 0;
+        Floor = float.PositiveInfinity;
         _eye = eye;
         Impacts?.Begin(engine);
         var objects = engine.Objects;
@@ -176,8 +176,11 @@ public sealed class SceneCollector : IInstanceSink
         {
             Primitive.Box => MeshKind.Box,
             Primitive.Plane => MeshKind.Plane,
-            _ => MeshFor(shape, Vector3.DistanceSquared(model.Translation, _eye) > DetailDistance * DetailDistance),
+            Primitive.Cylinder => MeshKind.Cylinder,
+            _ => MeshKind.Sphere,
         };
+        // The meshes span ±0.5 about the instance's origin.
+        Floor = MathF.Min(Floor, model.M42 - 0.5f * (MathF.Abs(model.M12) + MathF.Abs(model.M22) + MathF.Abs(model.M32)));
         if (colour.a < 0.999f)
         {
             if (SeeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
@@ -196,10 +199,6 @@ public sealed class SceneCollector : IInstanceSink
         b.Instances[b.Count] = inst;
         b.Bounds[b.Count++] = new Vector4(centre, casts ? radius : -radius);
     }
-
-    private static MeshKind MeshFor(Primitive shape, bool far) => shape == Primitive.Cylinder
-        ? far ? MeshKind.CylinderFar : MeshKind.Cylinder
-        : far ? MeshKind.SphereFar : MeshKind.Sphere;
 
     private Batch BatchFor(MeshKind mesh, Material material, bool large)
     {

@@ -6,22 +6,27 @@ using Raylib_cs;
 namespace Kelmora.Desktop.Window;
 
 /// <summary>
-/// Draws the scene from its main camera: the sky dome, then each batch of one mesh and one material in one
-/// instanced draw (colour packed into the instance matrix), culled to the view, large surfaces last, then the
-/// see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
+/// Draws the scene from its main camera: each batch of one mesh and one material in one instanced draw (colour
+/// packed into the instance matrix), culled to the view, large surfaces last, then the sky dome where nothing
+/// stands, then the see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
 /// ambient, muzzle flashes, and fog that fades into the sky's horizon.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private readonly LitShader _lit;
+    private readonly LitShading _lit;
     private readonly DepthShader _depth;
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
+    // The library's own meshes, drawn as they come when culling is off; and ours, indexed, in levels of detail.
     private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];
+    private readonly Mesh[][] _detail = new Mesh[SceneCollector.MeshCount][];
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
     private readonly ShadowMap? _shadowMap;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
+    private readonly int[] _levelCount = new int[Detail.Levels];
+    private readonly float[][] _keys = new float[Detail.Levels][];
     private float _minCaster;
 
     public SceneCollector Collector { get; } = new();
@@ -48,24 +53,49 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
     public int ShadowCastersLastFrame { get; private set; }
+    /// <summary>
+    /// The last frame's work on this thread in milliseconds: gathering the scene, and handing the sun's pass and the
+    /// view's opaque batches to the library (a software renderer works out every vertex there; the view's part
+    /// includes waiting for the sun's map to be drawn).
+    /// </summary>
+    public double GatherMs { get; private set; }
+    public double ShadowMs { get; private set; }
+    public double ViewMs { get; private set; }
 
-    /// <summary>Switches culling off (to measure what it saves).</summary>
+    /// <summary>
+    /// Switches culling, levels of detail and ordering off (to measure what they save): every instance is drawn, into
+    /// the view and into the sun's map, with the library's own meshes at full detail, in the order gathered.
+    /// </summary>
     public bool Culling { get; set; } = true;
 
     /// <param name="preload">Pictures already being read or made on workers; used when they are of this quality's size.</param>
     public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
     {
         Quality = quality ?? RenderQuality.High;
-        Collector.DetailDistance = Quality.DetailDistance;
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
-        _lit = new LitShader(instanced: true);
+        // A caster smaller than a texel of the map leaves no mark in it.
+        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
+        if (Quality.Shadows)
+        {
+            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
+            ShadowProblem = problem;
+            if (problem != null) report?.Invoke("shadows off: " + problem);
+        }
+        StartupTimeline.Note("shadow map made");
+        // The lit programs are built for the shadows there are.
+        _lit = new LitShading(instanced: true, Quality, _shadowMap != null);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit.Shader;
+        _material.Shader = _lit.Surface.Shader;
         _depth = new DepthShader(instanced: true);
         _sky = new SkyDome();
         StartupTimeline.Note("scene shaders compiled");
         var meshes = MakeMeshes();
         Array.Copy(meshes, _meshes, meshes.Length);
+        _detail[(int)MeshKind.Box] = new[] { Raylib.GenMeshCube(1, 1, 1) };
+        _detail[(int)MeshKind.Plane] = new[] { Raylib.GenMeshPlane(1, 1, 1, 1) };
+        _detail[(int)MeshKind.Sphere] = RoundMeshes.SphereLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Sphere(l.rings, l.slices))).ToArray();
+        _detail[(int)MeshKind.Cylinder] = RoundMeshes.CylinderLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Cylinder(l))).ToArray();
+        for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
 
         var sw = Stopwatch.StartNew();
         if (preload == null || preload.TextureSize != Quality.TextureSize) preload = HostPreload.Begin(Quality, cacheDir, report);
@@ -76,19 +106,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
         StartupTimeline.Note("pictures uploaded");
-
-        // A caster smaller than a texel of the map leaves no mark in it.
-        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
-        if (Quality.Shadows)
-        {
-            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
-            ShadowProblem = problem;
-            if (problem != null) report?.Invoke("shadows off: " + problem);
-        }
-        StartupTimeline.Note("shadow map made");
     }
 
-    /// <summary>One mesh per <see cref="MeshKind"/>: the primitives, and coarse spheres and cylinders for far away.</summary>
+    /// <summary>One mesh per <see cref="MeshKind"/> as the library makes it, at full detail.</summary>
     public static Mesh[] MakeMeshes()
     {
         var m = new Mesh[SceneCollector.MeshCount];
@@ -96,9 +116,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
         m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
         m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        m[(int)MeshKind.SphereFar] = Raylib.GenMeshSphere(0.5f, 6, 8);
-        m[(int)MeshKind.CylinderFar] = Raylib.GenMeshCylinder(0.5f, 1f, 8);
         return m;
+    }
+
+    /// <summary>Draws the instances gathered per level (or all in <see cref="_scratch"/> with culling off).</summary>
+    private void DrawLevels(MeshKind kind, Raylib_cs.Material material, int n)
+    {
+        if (!Culling)
+        {
+            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)kind], material, m, n);
+            return;
+        }
+        var levels = _detail[(int)kind];
+        for (int l = 0; l < Detail.Levels; l++)
+        {
+            if (_levelCount[l] == 0) continue;
+            fixed (Matrix4x4* m = _byLevel[l]) Raylib.DrawMeshInstanced(levels[Math.Min(l, levels.Length - 1)], material, m, _levelCount[l]);
+        }
     }
 
     private void LoadTextures(byte[]?[] pictures)
@@ -113,17 +147,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
             var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+            // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            // The library's anisotropic setting (0x3000); it keeps the trilinear minification set above. The software
-            // renderer pays dearly for it on every pixel, so only the ground, seen at grazing angles, gets it.
-            if (Quality.Anisotropy > 1 && MaterialTextures.IsGround((Platform.Material)i)) Rlgl.TextureParameters(id, 0x3000, Quality.Anisotropy);
             _textures[i] = t;
         }
     }
 
     public bool ShaderReady => _lit.Ready;
     public bool ShadowsOn => _shadowMap != null;
-    public int ShadowMode => _shadowMap == null ? 0 : Quality.ShadowTaps >= 4 ? 2 : 1;
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
 
@@ -147,7 +178,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         View = view;
         Projection = proj;
         ViewProjection = view * proj;
+        long t0 = Stopwatch.GetTimestamp();
         Collector.Collect(engine, pos);
+        var frustum = Frustum.Of(ViewProjection);
+        GatherMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var light = LightOf(env);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -157,32 +191,35 @@ public sealed unsafe class SceneRenderer : IDisposable
             SunViewMatrix = lv;
             SunProjection = lp;
             lightVP = lv * lp;
-            ShadowPass(lv, lp, lightVP);
+            t0 = Stopwatch.GetTimestamp();
+            ShadowPass(lv, lp, lightVP, frustum, light);
+            ShadowMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             StartupTimeline.NoteDrawn("shadow pass drawn");
         }
-        else ShadowCastersLastFrame = 0;
+        else (ShadowCastersLastFrame, ShadowMs) = (0, 0);
 
         Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
         Raylib.BeginMode3D(Placeholder);
         BeginLit(_lit, _shadowMap, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
 
-        var frustum = Frustum.Of(ViewProjection);
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
         float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         float minRadius = 0.75f / MathF.Max(focal, 1f);
         var eyeGl = ViewMath.ToGl(pos);
         int drawn = 0;
+        t0 = Stopwatch.GetTimestamp();
         var batches = Collector.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Culling ? Visible(b, frustum, eyeGl, minRadius) : Copy(b);
+            int n = Culling ? Visible(b, frustum, eyeGl, minRadius, focal) : Copy(b);
             if (n == 0) continue;
-            Bind(_lit, _material, b.Material, b.Mesh);
-            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, m, n);
+            Bind(_lit, ref _material, b.Material, b.Mesh);
+            DrawLevels(b.Mesh, _material, n);
             drawn += n;
         }
+        ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.NoteDrawn("lit pass drawn");
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
         int see = Collector.SeeThroughCount;
@@ -193,8 +230,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < see; i++)
             {
                 var inst = items[i].Instance;
-                Bind(_lit, _material, items[i].Material, items[i].Mesh);
-                Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
+                Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
+                Raylib.DrawMeshInstanced(Culling ? _detail[(int)items[i].Mesh][0] : _meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             Rlgl.EnableDepthMask();
             drawn += see;
@@ -223,24 +260,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
     /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
     /// </summary>
-    public void BeginLit(LitShader lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
+    public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
     {
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, ShadowMode, Quality.ShadowSize, Quality.ShadowDistance);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
         lit.SetFlashes(lights, lightCount);
         if (map != null) LitShader.BindShadow(map.Texture);
     }
 
-    /// <summary>Puts a material's picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
-    public void Bind(LitShader lit, Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
+    /// <summary>Puts a material's program, picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
+    public void Bind(LitShading lit, ref Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
     {
+        var shader = lit.For(m);
+        drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        lit.SetSurface(m, mesh);
+        shader.SetSurface(m, mesh);
     }
 
-    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP)
+    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
         _depth.Begin(_shadowMap!, lightView, lightProj);
         int casters = 0;
@@ -249,9 +288,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Casters(b, lightVP);
+            int n = Culling ? Casters(b, lightVP, view, light) : AllCasters(b);
             if (n == 0) continue;
-            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _depth.Material, m, n);
+            DrawLevels(b.Mesh, _depth.Material, n);
             casters += n;
         }
         DepthShader.End();
@@ -263,15 +302,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
     }
 
-    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius)
+    private void GrowLevels(int n)
     {
-        Grow(b.Count);
+        Array.Clear(_levelCount);
+        if (_byLevel[0].Length >= n) return;
+        for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[Math.Max(n, _byLevel[l].Length * 2)]; _keys[l] = new float[_byLevel[l].Length]; }
+    }
+
+    /// <summary>
+    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>; boxes and
+    /// planes have only the one.
+    /// </summary>
+    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0)
+    {
+        ref var m = ref b.Instances[i];
+        int l = b.Mesh switch
+        {
+            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true)),
+            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false)),
+            _ => 0,
+        };
+        _keys[l][_levelCount[l]] = key;
+        _byLevel[l][_levelCount[l]++] = m;
+    }
+
+    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius, float focal)
+    {
+        GrowLevels(b.Count);
         int n = 0;
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (f.Shows(new Vector3(s.X, s.Y, s.Z), MathF.Abs(s.W), eye, minRadius)) _scratch[n++] = b.Instances[i];
+            var c = new Vector3(s.X, s.Y, s.Z);
+            float r = MathF.Abs(s.W);
+            if (!f.Shows(c, r, eye, minRadius)) continue;
+            float d = Vector3.Distance(c, eye);
+            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d);
+            n++;
         }
+        // Near to far: what stands in front hides the pixels behind it before they are shaded.
+        for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_keys[l], _byLevel[l], 0, _levelCount[l]);
         return n;
     }
 
@@ -282,22 +352,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         return b.Count;
     }
 
-    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP)
+    /// <summary>
+    /// The casters of a batch that can mark the map where the view sees it: inside the sun's box, at least half a
+    /// texel across, and with a shadow that reaches into the view; each at the level of detail for its size in texels.
+    /// </summary>
+    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
-        Grow(b.Count);
+        GrowLevels(b.Count);
+        float texel = Quality.ShadowDistance / Quality.ShadowSize, floor = Collector.Floor;
         int n = 0;
         for (int i = 0; i < b.Count; i++)
         {
             var s = b.Bounds[i];
-            if (s.W <= 0 || (Culling && s.W < _minCaster)) continue;
-            if (!Culling || SunView.Covers(lightVP, new Vector3(s.X, s.Y, s.Z), s.W)) _scratch[n++] = b.Instances[i];
+            if (s.W <= 0 || s.W < _minCaster) continue;
+            var c = new Vector3(s.X, s.Y, s.Z);
+            if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W)) continue;
+            Keep(b, i, 1f / texel);
+            n++;
         }
+        return n;
+    }
+
+    private int AllCasters(SceneCollector.Batch b)
+    {
+        Grow(b.Count);
+        int n = 0;
+        for (int i = 0; i < b.Count; i++)
+            if (b.Bounds[i].W > 0) _scratch[n++] = b.Instances[i];
         return n;
     }
 
     public void Dispose()
     {
         foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        foreach (var m in _detail.SelectMany(l => l)) Raylib.UnloadMesh(m);
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
         _shadowMap?.Dispose();

@@ -13,6 +13,12 @@ public static class SceneShaders
     public const int InstanceLocation = 10;
 
     /// <summary>Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog matched to the sky.</summary>
+    /// <summary>
+    /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
+    /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares) and PROBES (1, or 2 along the
+    /// footprint on grazing ground). The software renderer runs both sides of every branch, so what a preset does
+    /// not use is left out of the program rather than switched off.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -20,15 +26,17 @@ public static class SceneShaders
         in vec3 vertexNormal;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
-        uniform mat4 lightVP;
         uniform float tileScale;
         uniform int roundMesh;
-        uniform float normalOffset;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
         out vec4 fragColour;
+        #if SHADOW_TAPS > 0
+        uniform mat4 lightVP;
+        uniform float normalOffset;
         out vec3 fragShadow;
+        #endif
         void main()
         {
             mat4 m = instanceTransform;
@@ -47,8 +55,10 @@ public static class SceneShaders
             fragUv = uv * tileScale;
             fragPos = world.xyz;
             fragNormal = n;
+            #if SHADOW_TAPS > 0
             vec4 sp = lightVP * vec4(world.xyz + n * normalOffset, 1.0);
             fragShadow = sp.xyz * 0.5 + 0.5;
+            #endif
             gl_Position = mvp * world;
         }
         """;
@@ -59,11 +69,7 @@ public static class SceneShaders
         in vec3 fragNormal;
         in vec2 fragUv;
         in vec4 fragColour;
-        in vec3 fragShadow;
         uniform sampler2D texture0;
-        uniform sampler2DShadow shadowMap;
-        uniform int shadowsOn;
-        uniform float shadowTexel;
         uniform vec3 lightDir;
         uniform vec3 lightColour;
         uniform vec3 skyAmbient;
@@ -76,32 +82,58 @@ public static class SceneShaders
         uniform vec4 flashColour[4];
         out vec4 finalColor;
 
+        #if SHADOW_TAPS > 0
+        in vec3 fragShadow;
+        uniform sampler2DShadow shadowMap;
+        uniform float shadowTexel;
         float sunShadow()
         {
             vec3 p = fragShadow;
-            if (shadowsOn == 0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float s;
-            if (shadowsOn == 2)
-            {
-                // Four filtered compares half a texel apart: a soft edge a few texels wide.
-                float o = shadowTexel * 0.75;
-                s = 0.25 * (texture(shadowMap, p + vec3(-o, -o, 0.0)) + texture(shadowMap, p + vec3(o, -o, 0.0))
-                          + texture(shadowMap, p + vec3(-o, o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0)));
-            }
-            else s = texture(shadowMap, p);
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            #if SHADOW_TAPS >= 4
+            // Four filtered compares half a texel apart: a soft edge a few texels wide.
+            float o = shadowTexel * 0.75;
+            float s = 0.25 * (texture(shadowMap, p + vec3(-o, -o, 0.0)) + texture(shadowMap, p + vec3(o, -o, 0.0))
+                            + texture(shadowMap, p + vec3(-o, o, 0.0)) + texture(shadowMap, p + vec3(o, o, 0.0)));
+            #else
+            float s = texture(shadowMap, p);
+            #endif
             // Fade out towards the edge of the map rather than stop on a line.
             vec2 e = abs(p.xy * 2.0 - 1.0);
             return mix(s, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
+        }
+        #endif
+
+        vec4 surface()
+        {
+            #if PROBES > 1
+            // Trilinear probes spread along the long axis of the pixel's footprint, each taking its level from its
+            // share of that axis: the ground keeps its grain towards the horizon without blurring or shimmering.
+            vec2 dx = dFdx(fragUv), dy = dFdy(fragUv);
+            bool alongX = dot(dx, dx) > dot(dy, dy);
+            vec2 major = alongX ? dx : dy;
+            const float k = 1.0 / float(PROBES);
+            vec2 gx = alongX ? dx * k : dx, gy = alongX ? dy : dy * k;
+            vec4 t = vec4(0.0);
+            for (int i = 0; i < PROBES; i++) t += textureGrad(texture0, fragUv + major * ((float(i) + 0.5) * k - 0.5), gx, gy);
+            return t * k;
+            #else
+            return texture(texture0, fragUv);
+            #endif
         }
 
         void main()
         {
             if (fragColour.a > 1.5) { finalColor = vec4(fragColour.rgb, fragColour.a - 2.0); return; }
-            vec4 t = texture(texture0, fragUv);
+            vec4 t = surface();
             vec3 albedo = t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a);
             vec3 n = normalize(fragNormal);
             float ndl = max(dot(n, -lightDir), 0.0);
+            #if SHADOW_TAPS > 0
             float sh = ndl > 0.0 ? sunShadow() : 1.0;
+            #else
+            float sh = 1.0;
+            #endif
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColour * (ndl * sh);
             for (int i = 0; i < flashCount; i++)
             {
@@ -110,6 +142,8 @@ public static class SceneShaders
                 float a = max(1.0 - dot(d, d) / (r * r), 0.0);
                 light += flashColour[i].rgb * (a * a * flashColour[i].a) * (0.3 + 0.7 * max(dot(n, normalize(d)), 0.0));
             }
+            // A flash lights what is in shade and barely adds to sunlit things: it never washes a surface out.
+            light = min(light, vec3(1.45));
             vec3 toEye = eye - fragPos;
             float dist = length(toEye);
             float sun = max(dot(-toEye / dist, -lightDir), 0.0);
@@ -120,6 +154,14 @@ public static class SceneShaders
             finalColor = vec4(mix(albedo * light, fogc, fog), fragColour.a);
         }
         """;
+
+    /// <summary>A shader's source with its compile-time settings, e.g. ("SHADOW_TAPS", 4).</summary>
+    public static string With(string source, params (string name, int value)[] defines)
+    {
+        var head = string.Concat(defines.Select(d => $"#define {d.name} {d.value}\n"));
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + head + source[line..];
+    }
 
     public const string DepthVertex = """
         #version 330
@@ -165,11 +207,14 @@ public static class SceneShaders
         void main()
         {
             vec3 d = normalize(dir);
-            float sun = max(dot(d, -lightDir), 0.0);
-            vec3 horizon = fogColour + lightColour * (pow(sun, 8.0) * 0.2);
+            // Powers by squaring: the software renderer's pow is dear on a third of the screen.
+            float s = max(dot(d, -lightDir), 0.0);
+            float s8 = s * s; s8 *= s8; s8 *= s8;
+            float s32 = s8 * s8; s32 *= s32;
+            vec3 horizon = fogColour + lightColour * (s8 * 0.2);
             float up = smoothstep(0.0, 1.0, max(d.y, 0.0));
-            vec3 c = mix(horizon, skyColour, pow(up, 0.55));
-            c += lightColour * (pow(sun, 96.0) * 0.45 + smoothstep(0.99955, 0.9998, sun) * 1.5);
+            vec3 c = mix(horizon, skyColour, sqrt(up));
+            c += lightColour * (s32 * s32 * s32 * 0.45 + smoothstep(0.99955, 0.9998, s) * 1.5);
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -189,7 +234,7 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int ShadowSlot = 5;
     public readonly Shader Shader;
-    private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowsOn, _shadowTexel,
+    private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowTexel,
         _tile, _round, _offset, _flashCount, _flashPos, _flashColour, _viewProj;
     private readonly Vector4[] _flashPosition = new Vector4[SceneCollector.MaxLights];
     private readonly Vector4[] _flashTint = new Vector4[SceneCollector.MaxLights];
@@ -197,11 +242,13 @@ public sealed unsafe class LitShader : IDisposable
     private int _lastRound = -1;
 
     /// <param name="instanced">False for one draw per object, as the bare benchmark loop draws.</param>
-    public LitShader(bool instanced)
+    /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
+    /// <param name="probes">Texture probes per pixel: 1, or 2 along the footprint for grazing ground.</param>
+    public LitShader(bool instanced, int shadowTaps, int probes)
     {
-        Shader = instanced
-            ? Raylib.LoadShaderFromMemory(SceneShaders.LitVertex, SceneShaders.LitFragment)
-            : Raylib.LoadShaderFromMemory(SceneShaders.PerObject(SceneShaders.LitVertex), SceneShaders.LitFragment);
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes) };
+        string vertex = SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines);
+        Shader = Raylib.LoadShaderFromMemory(vertex, SceneShaders.With(SceneShaders.LitFragment, defines));
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(Shader, "instanceTransform");
         _light = Raylib.GetShaderLocation(Shader, "lightDir");
@@ -212,7 +259,6 @@ public sealed unsafe class LitShader : IDisposable
         _fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
         _eye = Raylib.GetShaderLocation(Shader, "eye");
         _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
-        _shadowsOn = Raylib.GetShaderLocation(Shader, "shadowsOn");
         _shadowTexel = Raylib.GetShaderLocation(Shader, "shadowTexel");
         _tile = Raylib.GetShaderLocation(Shader, "tileScale");
         _round = Raylib.GetShaderLocation(Shader, "roundMesh");
@@ -221,15 +267,16 @@ public sealed unsafe class LitShader : IDisposable
         _flashPos = Raylib.GetShaderLocation(Shader, "flashPos");
         _flashColour = Raylib.GetShaderLocation(Shader, "flashColour");
         _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
-        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+        int map = Raylib.GetShaderLocation(Shader, "shadowMap");
+        if (map >= 0) Raylib.SetShaderValue(Shader, map, ShadowSlot, ShaderUniformDataType.Int);
     }
 
     public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
 
     private static Vector3 Rgb(Colour c) => new(c.r, c.g, c.b);
 
-    /// <summary>What stays the same for a whole frame. <paramref name="shadowMode"/>: 0 none, 1 one filtered compare, 2 four.</summary>
-    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowMode, int shadowSize, float shadowDistance)
+    /// <summary>What stays the same for a whole frame.</summary>
+    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
     {
         Raylib.SetShaderValue(Shader, _light, lightGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColour, Rgb(env.LightColour), ShaderUniformDataType.Vec3);
@@ -238,11 +285,10 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _fog, Rgb(env.FogColour), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fogRange, new Vector2(env.FogStart, env.FogEnd), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, _eye, eyeGl, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(Shader, _lightVP, ViewMath.ToLibrary(lightVP));
         if (_viewProj >= 0) Raylib.SetShaderValueMatrix(Shader, _viewProj, ViewMath.ToLibrary(viewProjection));
-        Raylib.SetShaderValue(Shader, _shadowsOn, shadowMode, ShaderUniformDataType.Int);
-        if (shadowMode > 0)
+        if (_lightVP >= 0)
         {
+            Raylib.SetShaderValueMatrix(Shader, _lightVP, ViewMath.ToLibrary(lightVP));
             Raylib.SetShaderValue(Shader, _shadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
             // Push the receiving point off its surface by about a texel and a half, so a face never shadows itself.
             Raylib.SetShaderValue(Shader, _offset, shadowDistance / shadowSize * 1.5f, ShaderUniformDataType.Float);
@@ -258,7 +304,7 @@ public sealed unsafe class LitShader : IDisposable
         for (int i = 0; i < n; i++)
         {
             _flashPosition[i] = new Vector4(lights[i].Position, MathF.Max(0.1f, lights[i].Reach));
-            _flashTint[i] = new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 2.2f);
+            _flashTint[i] = new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 1.6f);
         }
         Raylib.SetShaderValue(Shader, _flashCount, n, ShaderUniformDataType.Int);
         if (n == 0) return;
@@ -293,7 +339,50 @@ public sealed unsafe class LitShader : IDisposable
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
 
-/// <summary>The sky dome round the eye, drawn first without depth.</summary>
+/// <summary>
+/// The lit programs of one quality: one for every surface and, when the quality filters the ground anisotropically,
+/// one for the ground materials that probes along each pixel's footprint (the library's own anisotropic filter
+/// costs the software renderer about a third of the frame; these probes a few per cent).
+/// </summary>
+public sealed class LitShading : IDisposable
+{
+    public readonly LitShader Surface;
+    public readonly LitShader Ground;
+
+    public LitShading(bool instanced, RenderQuality quality, bool shadows)
+    {
+        int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
+        Surface = new LitShader(instanced, taps, 1);
+        Ground = quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy) : Surface;
+    }
+
+    public bool Ready => Surface.Ready && Ground.Ready;
+
+    public LitShader For(Platform.Material m) => MaterialTextures.IsGround(m) ? Ground : Surface;
+
+    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
+    {
+        Surface.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
+        if (Ground != Surface) Ground.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
+    }
+
+    public void SetFlashes(SceneCollector.Light[] lights, int n)
+    {
+        Surface.SetFlashes(lights, n);
+        if (Ground != Surface) Ground.SetFlashes(lights, n);
+    }
+
+    public void Dispose()
+    {
+        Surface.Dispose();
+        if (Ground != Surface) Ground.Dispose();
+    }
+}
+
+/// <summary>
+/// The sky dome round the eye, drawn after the opaque things where nothing stands. Only the upper half and a
+/// skirt below the horizon: under it the ground stands, or the clear colour, which is the horizon's.
+/// </summary>
 public sealed unsafe class SkyDome : IDisposable
 {
     private readonly Shader _shader;
@@ -311,7 +400,44 @@ public sealed unsafe class SkyDome : IDisposable
         _fog = Raylib.GetShaderLocation(_shader, "fogColour");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
-        _mesh = Raylib.GenMeshSphere(0.5f, 16, 16);
+        _mesh = Dome(24, 10, -0.12f);
+    }
+
+    /// <summary>A dome of unit radius from <paramref name="lowest"/> radians of elevation up to the zenith.</summary>
+    public static Mesh Dome(int slices, int rings, float lowest)
+    {
+        int verts = slices * rings + 1, tris = slices * (2 * rings - 1);
+        var mesh = new Mesh { VertexCount = verts, TriangleCount = tris };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(verts * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(tris * 3 * sizeof(ushort)));
+        int v = 0;
+        for (int r = 0; r < rings; r++)
+        {
+            float e = lowest + (MathF.PI / 2 - lowest) * r / rings, y = MathF.Sin(e), c = MathF.Cos(e);
+            for (int k = 0; k < slices; k++)
+            {
+                float a = MathF.Tau * k / slices;
+                mesh.Vertices[v++] = c * MathF.Cos(a);
+                mesh.Vertices[v++] = y;
+                mesh.Vertices[v++] = c * MathF.Sin(a);
+            }
+        }
+        mesh.Vertices[v++] = 0; mesh.Vertices[v++] = 1; mesh.Vertices[v] = 0;
+        int i = 0, top = slices * rings;
+        for (int r = 0; r < rings; r++)
+            for (int k = 0; k < slices; k++)
+            {
+                int a = r * slices + k, b = r * slices + (k + 1) % slices;
+                if (r + 1 < rings)
+                {
+                    int a2 = a + slices, b2 = b + slices;
+                    mesh.Indices[i++] = (ushort)a; mesh.Indices[i++] = (ushort)a2; mesh.Indices[i++] = (ushort)b;
+                    mesh.Indices[i++] = (ushort)b; mesh.Indices[i++] = (ushort)a2; mesh.Indices[i++] = (ushort)b2;
+                }
+                else { mesh.Indices[i++] = (ushort)a; mesh.Indices[i++] = (ushort)top; mesh.Indices[i++] = (ushort)b; }
+            }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>Draws the dome behind what is already drawn; the view and projection must be set.</summary>
@@ -321,7 +447,7 @@ public sealed unsafe class SkyDome : IDisposable
         Raylib.SetShaderValue(_shader, _lightColour, new Vector3(env.LightColour.r, env.LightColour.g, env.LightColour.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sky, new Vector3(env.SkyColour.r, env.SkyColour.g, env.SkyColour.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _fog, new Vector3(env.FogColour.r, env.FogColour.g, env.FogColour.b), ShaderUniformDataType.Vec3);
-        float r = MathF.Min(far * 0.5f, 150f);
+        float r = MathF.Min(far * 0.25f, 75f);
         var model = ViewMath.ToLibrary(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eyeGl));
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -21,6 +21,9 @@ public static class StartupTimeline
     private static bool _done, _printed;
     private static int _raidFrames;
 
+    /// <summary>The line written the moment the first raid frame is shown (with the timeline on).</summary>
+    public const string FirstFrameLine = "start-up: the first raid frame is on the screen";
+
     /// <summary>Print the marks when the first raid frame is shown.</summary>
     public static bool Enabled { get; set; }
     /// <summary>Wait for the graphics library at each pass (see the class).</summary>
@@ -64,6 +67,13 @@ public static class StartupTimeline
         if (_done) return;
         _raidFrames++;
         Note(_raidFrames == 1 ? "FIRST RAID FRAME SHOWN" : "second raid frame shown");
+        // Said at once, so a program watching from outside can time it by its own clock.
+        if (_raidFrames == 1 && Enabled)
+        {
+            var to = Output ?? Console.Error;
+            to.WriteLine(FirstFrameLine);
+            to.Flush();
+        }
         if (_raidFrames >= 2) Close();
     }
 
