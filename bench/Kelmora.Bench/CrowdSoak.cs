@@ -31,15 +31,16 @@ public sealed class CrowdSoak : IBenchmark, IOnlyWhenNamed
         for (int block = 0; block < blocks; block++)
         {
             var e = raid.Engine;
-            long plans = e.Navigation.Plans, rays = e.Physics.Rays, passes = e.Physics.Passes;
+            long plans = e.Navigation.Plans, rays = e.Physics.Rays, passes = e.Physics.Passes, refits = e.Physics.Refits, esc = e.Physics.Escapes;
             long expanded = Expanded(e);
             sw.Restart();
             for (int f = 0; f < 300; f++) raid.Step();
             sw.Stop();
-            Console.WriteLine(string.Format(inv, "crowd N={0} {1} frames {2}-{3}: {4:0.0} µs/frame; per frame: {5:0.0} plans, {6:0.0} rays, {7:0.0} sync passes; {8:0} cells per plan, {9} bakes",
+            Console.WriteLine(string.Format(inv, "crowd N={0} {1} frames {2}-{3}: {4:0.0} µs/frame; per frame: {5:0.0} plans, {6:0.0} rays, {7:0.0} sync passes; {8:0} cells per plan, {9} bakes, {10:0.00} refits {11:0.00} escapes",
                 n, engaged ? "engaged" : "walking", block * 300, block * 300 + 299, sw.Elapsed.TotalMilliseconds * 1000.0 / 300,
                 (e.Navigation.Plans - plans) / 300.0, (e.Physics.Rays - rays) / 300.0, (e.Physics.Passes - passes) / 300.0,
-                (Expanded(e) - expanded) / (double)Math.Max(1, e.Navigation.Plans - plans), e.Navigation.Bakes));
+                (Expanded(e) - expanded) / (double)Math.Max(1, e.Navigation.Plans - plans), e.Navigation.Bakes,
+                (e.Physics.Refits - refits) / 300.0, (e.Physics.Escapes - esc) / 300.0));
         }
     }
 }

@@ -68,6 +68,8 @@ public partial class NPCMove : Enemy
         healthDrop = LootDraw();
         rubleDrop = LootDraw();
         SetUpBody();
+        // A shot is decided at most every 1.75 s and its impact lasts 2 s: two of them can be about at once.
+        if (impactEffect != null) Engine.ReserveRecycled(impactEffect, 2);
         _navAgent = Object.Get<NavigationAgent>()!;
         SetDestination();
     }

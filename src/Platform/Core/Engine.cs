@@ -177,7 +177,24 @@ public sealed class Engine : IDisposable
         return root;
     }
 
-    private readonly Dictionary<Template, Stack<SceneObject>?> _recycled = new();
+    private readonly Dictionary<Template, RecycledCopies?> _recycled = new();
+
+    /// <summary>A template's copies waiting to be given out again, and how many it has made in all.</summary>
+    private sealed class RecycledCopies : Stack<SceneObject>
+    {
+        public int Made;
+    }
+
+    /// <summary>The recycled copies of <paramref name="template"/>, or null for a template that carries scripts.</summary>
+    private RecycledCopies? RecycledOf(Template template)
+    {
+        if (!_recycled.TryGetValue(template, out var kept))
+        {
+            kept = HasScripts(template.Root) ? null : new RecycledCopies();
+            _recycled[template] = kept;
+        }
+        return kept;
+    }
 
     /// <summary>
     /// A copy for a passing effect that nothing keeps hold of (an impact): once destroyed it is kept, and a later
@@ -186,11 +203,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public SceneObject CopyRecycled(Template template, Vector3 position, Quaternion rotation)
     {
-        if (!_recycled.TryGetValue(template, out var kept))
-        {
-            kept = HasScripts(template.Root) ? null : new Stack<SceneObject>();
-            _recycled[template] = kept;
-        }
+        var kept = RecycledOf(template);
         if (kept == null) return Copy(template, position, rotation);
         if (_compact) Compact(); // a destroyed copy leaves the object list before it comes back
         if (kept.Count > 0)
@@ -204,7 +217,27 @@ public sealed class Engine : IDisposable
         }
         var copy = Copy(template, position, rotation);
         copy.recycleInto = kept;
+        kept.Made++;
         return copy;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> more copies of <paramref name="template"/> ready for <see cref="CopyRecycled"/>,
+    /// for one who knows how many of its effects can be alive at once: set up with the scene, a crowd's firefight then
+    /// never has to make one. Does nothing for templates that carry scripts.
+    /// </summary>
+    public void ReserveRecycled(Template template, int count)
+    {
+        var kept = RecycledOf(template);
+        if (kept == null || count <= 0) return;
+        kept.EnsureCapacity(kept.Made + count); // room for every copy back at once
+        for (int i = 0; i < count; i++)
+        {
+            var copy = Copy(template, Vector3.Zero, Quaternion.Identity);
+            copy.recycleInto = kept;
+            kept.Made++;
+            DestroyNow(copy);
+        }
     }
 
     private static bool HasScripts(SceneObject o)
@@ -239,6 +272,7 @@ public sealed class Engine : IDisposable
             s.creationOrder = _nextId++;
             _scripts.Add(s);
             _pendingSetUp.Add(s);
+            Scheduler.ScriptAdded(_scripts.Count);
         }
         c.OnAttached();
     }

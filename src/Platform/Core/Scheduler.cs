@@ -75,8 +75,28 @@ public sealed class Scheduler
     private long _seq;
     private Entry[] _due = new Entry[64];
     private readonly Stack<RoutineRun> _freeRuns = new();
+    private int _runsMade;
 
     internal Scheduler(Engine engine) { _engine = engine; }
+
+    /// <summary>
+    /// A script joined: room for what it may schedule is made now, with the scene, so that a crowd whose
+    /// routines and calls pile up later in a fight never has to grow a buffer mid-raid: one routine record
+    /// for each script, and two waiting entries.
+    /// </summary>
+    internal void ScriptAdded(int scripts)
+    {
+        if (_runsMade < scripts)
+        {
+            _runsMade++;
+            _freeRuns.Push(new RoutineRun());
+        }
+        if (_heap.Length < 2 * scripts)
+        {
+            Array.Resize(ref _heap, Math.Max(2 * scripts, 2 * _heap.Length));
+            Array.Resize(ref _due, _heap.Length);
+        }
+    }
 
     /// <summary>Entries waiting (timed calls, routine waits and delayed destroys).</summary>
     public int Pending => _count;
@@ -93,7 +113,13 @@ public sealed class Scheduler
     /// </summary>
     public Routine StartRoutine(Script owner, IEnumerator<float> steps)
     {
-        var r = _freeRuns.Count > 0 ? _freeRuns.Pop() : new RoutineRun();
+        RoutineRun r;
+        if (_freeRuns.Count > 0) r = _freeRuns.Pop();
+        else
+        {
+            r = new RoutineRun();
+            _runsMade++;
+        }
         r.owner = owner;
         r.steps = steps;
         r.finished = false;
@@ -214,14 +240,28 @@ public sealed class Scheduler
     }
 
     /// <summary>The no-argument operation <paramref name="name"/> of a script type, as a callable, or null.</summary>
-    internal static Action<Script>? Operation(Type type, string name) => Operations.GetOrAdd((type, name), static k => Resolve(k.Item1, k.Item2));
+    internal static Action<Script>? Operation(Type type, string name)
+    {
+        if (Operations.TryGetValue((type, name), out var op)) return op;
+        // The first call a script type schedules resolves all its operations at once, so that the first time a
+        // fight reaches some other one of them (a soldier losing the player, say) costs nothing then.
+        for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0)
+                    Operations.GetOrAdd((type, m.Name), static k => Resolve(k.Item1, k.Item2));
+        return Operations.GetOrAdd((type, name), static k => Resolve(k.Item1, k.Item2));
+    }
 
     // ---- binary min-heap on (due, seq) ----
 
     private void Push(Entry e)
     {
         e.seq = _seq++;
-        if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
+        if (_count == _heap.Length)
+        {
+            Array.Resize(ref _heap, _count * 2);
+            Array.Resize(ref _due, _heap.Length); // as many may fall due at once
+        }
         int i = _count++;
         while (i > 0)
         {

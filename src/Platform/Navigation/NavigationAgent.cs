@@ -25,7 +25,9 @@ public sealed class NavigationAgent : Component
     public bool HasDestination { get; private set; }
 
     // Waypoints left (x, z), the last one being where the walk ends.
-    private List<Vector2> _path = new(16);
+    private List<Vector2> _path = new(PathRoom);
+    /// <summary>Waypoints a path holds without growing: more than the longest walk across a level takes.</summary>
+    private const int PathRoom = 64;
     private int _next;
     private long _plannedFor = -1;
 
@@ -33,7 +35,7 @@ public sealed class NavigationAgent : Component
     protected internal override Component MakeCopy()
     {
         var copy = (NavigationAgent)base.MakeCopy();
-        copy._path = new List<Vector2>(16);
+        copy._path = new List<Vector2>(PathRoom);
         copy._next = 0;
         copy._plannedFor = -1;
         copy._facedHeading = float.NaN;

@@ -111,6 +111,12 @@ internal sealed class NavigationGrid
             _g = new float[n];
             _parent = new int[n];
             _search = 0;
+            // The open list and the path of a search across the whole area, made once: a long search late on must
+            // not grow them.
+            _heap = new int[Math.Max(256, n / 2)];
+            _heapKey = new float[_heap.Length];
+            _cells.Capacity = Math.Max(_cells.Capacity, 4 * (_w + _h));
+            _raw.Capacity = _cells.Capacity + 1;
         }
         Array.Fill(_walk, true);
 

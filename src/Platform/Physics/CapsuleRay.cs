@@ -13,6 +13,29 @@ internal sealed class RayExactCapsuleShape : CapsuleShape
     public RayExactCapsuleShape(float radius, float length) : base(radius, length) { }
 
     /// <summary>
+    /// Added round its bounds on every side: a body that walks keeps inside its box in the collision tree for a
+    /// while, and the tree is re-fitted only when it leaves it.
+    /// </summary>
+    public float Padding;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        if (Padding > 0f)
+        {
+            var pad = new JVector(Padding, Padding, Padding);
+            box = new JBoundingBox(box.Min - pad, box.Max + pad);
+        }
+    }
+
+    /// <summary>Its bounds where its body now is, without the padding.</summary>
+    public void TightBounds(out JBoundingBox box)
+    {
+        var body = RigidBody;
+        base.CalculateBoundingBox(body.Orientation, body.Position, out box);
+    }
+
+    /// <summary>
     /// In the capsule's own axes (its segment along y, from −Length/2 to +Length/2). A ray that starts inside
     /// meets it at once with no normal, as the library's own test reports it.
     /// </summary>

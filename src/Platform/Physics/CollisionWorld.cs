@@ -28,7 +28,7 @@ public sealed partial class CollisionWorld : IDisposable
     private readonly List<ColliderBody> _watchers = new(4);
     private long _syncedEpoch = -1;
     private long _fullCheckFrame = -1;
-    internal long Rays;
+    internal long Rays, Refits, Escapes;
     private long _passes; // sync passes and collider arrivals/departures
     private bool _disposed;
     private bool _moversMoved;
@@ -113,6 +113,14 @@ public sealed partial class CollisionWorld : IDisposable
         e.Rebuild();
         Put(e);
         _bodies.Add(e);
+        // Lists that may come to hold every body are made that large as the scene is built, never in play.
+        if (_dirty.Capacity < _bodies.Count)
+        {
+            int room = 2 * _bodies.Count;
+            _dirty.Capacity = room;
+            _touched.Capacity = room;
+            _escaped.Capacity = room;
+        }
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
         SetLive(e, c.IsLive);
@@ -292,13 +300,12 @@ public sealed partial class CollisionWorld : IDisposable
         if (!_moversMoved) return;
         _moversMoved = false;
         var tree = _world.DynamicTree;
-        // One leaf at a time: the library's bulk update also looks for overlapping pairs round every leaf it moves.
+        Refits++; Escapes += _escaped.Count;
+        tree.Update(false, 1f / 60f);
         for (int i = 0; i < _escaped.Count; i++)
         {
             var e = _escaped[i];
-            if (!e.InTree) continue;
-            if (tree.IsActive(e.Shape)) tree.DeactivateProxy(e.Shape);
-            tree.Update(e.Shape, 1f / 60f);
+            if (e.InTree && tree.IsActive(e.Shape)) tree.DeactivateProxy(e.Shape);
         }
         _escaped.Clear();
     }
@@ -591,7 +598,8 @@ public sealed partial class CollisionWorld : IDisposable
     /// <summary>Collects tree candidates without allocating.</summary>
     private struct CandidateSink : ISink<IDynamicTreeProxy>
     {
-        internal sealed class Buffer { public readonly List<ColliderBody> Items = new(64); }
+        // Sized for a crowd round the player, so that a fight never grows it.
+        internal sealed class Buffer { public readonly List<ColliderBody> Items = new(1024); }
         private readonly Buffer _buffer;
         public CandidateSink(Buffer buffer) { _buffer = buffer; }
         public void Add(in IDynamicTreeProxy item)
@@ -691,23 +699,33 @@ internal sealed class ColliderBody
         if (Moves && Owner is not CharacterMover)
         {
             bool first = Body.MotionType != MotionType.Kinematic;
+            var capsule = Shape as RayExactCapsuleShape;
             if (first)
             {
                 Body.MotionType = MotionType.Kinematic;
-                Body.Velocity = Slack; // never stepped: the velocity only widens its box in the tree
+                // Never stepped: a velocity only widens its box in the tree, and that only on the side it points to.
+                if (capsule == null) Body.Velocity = Slack;
             }
+            if (capsule != null) capsule.Padding = Padding; // also on a capsule remade at a new size
             ref var d = ref Body.Data;
             d.Position = p;
             if (turn) d.Orientation = q;
             if (!InTree) return false;
             if (first) return true; // widened and then put to rest at the next re-fit
             // The tree culls by each leaf's widened box: a body still inside its own needs no re-fit at all.
-            Shape.UpdateWorldBoundingBox(0f);
-            var box = Shape.WorldBoundingBox;
+            JBoundingBox box;
+            if (capsule != null) capsule.TightBounds(out box);
+            else
+            {
+                Shape.UpdateWorldBoundingBox(0f);
+                box = Shape.WorldBoundingBox;
+            }
             int node = ((IDynamicTreeProxy)Shape).NodePtr;
             var tree = Body.World.DynamicTree;
             if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(in box)) return false;
-            return true; // re-fitted alone at the next query
+            // Only the bodies that left their boxes are active in the tree, so its re-fit looks at them alone.
+            if (!tree.IsActive(Shape)) tree.ActivateProxy(Shape);
+            return true;
         }
         var at = Body.Position;
         if (at.X != p.X || at.Y != p.Y || at.Z != p.Z) Body.Position = p;
@@ -716,6 +734,8 @@ internal sealed class ColliderBody
         return false;
     }
 
-    /// <summary>Widens a moving body's box in the tree by about a metre, so that walking re-fits it every second or so.</summary>
+    /// <summary>Widens a moving box's or sphere's box in the tree (on the side of +x, +y and +z).</summary>
     private static readonly JVector Slack = new(8f, 8f, 8f);
+    /// <summary>Room round a moving capsule's box in the tree: walking, it is re-fitted about every half second.</summary>
+    private const float Padding = 1.5f;
 }

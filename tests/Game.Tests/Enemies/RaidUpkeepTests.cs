@@ -26,6 +26,29 @@ public class RaidUpkeepTests
         return w;
     }
 
+    /// <summary>
+    /// The engaged raid with a crowd: thirty more soldiers on clear ground round the player's walk, every one
+    /// with the player in its box, aiming, firing and closing in.
+    /// </summary>
+    private static TestWorld CrowdRaid()
+    {
+        var w = EngagedRaid();
+        var e = w.Engine;
+        var player = w.Script<PlayerMovement>().Object;
+        var templates = new GameTemplates();
+        var solids = new LayerMask(~(1u << SceneKit.GroundLayer | 1u << SceneKit.PickupLayer | 1u << SceneKit.EnemyLayer | 1u << player.Layer));
+        int made = 0;
+        for (int k = 0; made < 30 && k < 300; k++)
+        {
+            float a = k * 2.4f, r = 4f + 9f * MathF.Sqrt(k / 300f * 4f);
+            var at = new Vector2(Engaged.X + 2f + r * MathF.Cos(a), Engaged.Z + 2f + r * MathF.Sin(a));
+            if (e.Physics.CheckSphere(new Vector3(at.X, 1.5f, at.Y), 1.2f, solids)) continue;
+            GameSceneEnemies.Soldier(e, templates, player, "Crowd Soldier " + ++made, at, new[] { at });
+        }
+        Assert.Equal(30, made);
+        return w;
+    }
+
     /// <summary>One frame of a player walking a square loop (keys held, as a player would), kept alive.</summary>
     private static void WalkFrame(TestWorld w, int frame)
     {
@@ -72,9 +95,15 @@ public class RaidUpkeepTests
     [InlineData("still")]
     [InlineData("walking")]
     [InlineData("engaged")]
+    [InlineData("crowd")]
     public void The_steady_raid_allocates_nothing_frame_after_frame(string how)
     {
-        using var w = how == "engaged" ? EngagedRaid() : new TestWorld(4).Load(GameScenes.Game);
+        using var w = how switch
+        {
+            "engaged" => EngagedRaid(),
+            "crowd" => CrowdRaid(),
+            _ => new TestWorld(4).Load(GameScenes.Game),
+        };
         w.Engine.Log.AddSink(new DiscardingSink());
         w.Engine.Log.StopRecording();
         // Buffers and pools grow to their steady size (the most routines and impacts alive at once) first.

@@ -47,6 +47,28 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Reserved_copies_are_handed_out_without_making_any_and_only_for_templates_without_scripts()
+    {
+        var (e, _) = EngineFixture.Create();
+        var impact = new Template("Impact", root => root.Add(new ParticleEffect { Duration = 0.4f }));
+        int objects = e.Objects.Count(o => !o.IsDestroyed);
+        e.ReserveRecycled(impact, 3);
+        e.Frames(1);
+        Assert.Equal(objects, e.Objects.Count(o => !o.IsDestroyed)); // ready, not in the scene
+        var out3 = new List<SceneObject>(3);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) out3.Add(e.CopyRecycled(impact, new Vector3(i, 0, 0), Quaternion.Identity));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, out3.Distinct().Count());
+        Assert.All(out3, o => Assert.False(o.IsDestroyed));
+        Assert.NotSame(out3[0], e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity)); // the fourth is new
+
+        var scripted = new Template("Holder", root => root.Add(new Holder()));
+        e.ReserveRecycled(scripted, 2);
+        Assert.Equal(0, e.Objects.Count(o => o.Name == "Holder(Clone)"));
+    }
+
+    [Fact]
     public void A_copy_is_named_after_its_template_and_points_at_its_own_parts()
     {
         var (e, _) = EngineFixture.Create();
