@@ -184,6 +184,7 @@ public static unsafe class RenderBench
                 "texture-size" => q with { TextureSize = v },
                 "anisotropy" => q with { Anisotropy = v },
                 "taps" => q with { ShadowTaps = v },
+                "blend-mips" => q with { BlendMips = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }

@@ -4,7 +4,8 @@ public enum QualityLevel { Low, Medium, High }
 
 /// <summary>
 /// What a quality level costs the renderer: shadow map size, reach and filtered compares per pixel (size 0 = no
-/// shadows), texture size and anisotropy (on the ground only), how many marks stay.
+/// shadows), texture size, whether neighbouring mip levels are blended (trilinear) or the nearest is taken, and
+/// anisotropy (on the ground only), how many marks stay.
 /// </summary>
 public sealed record RenderQuality(
     QualityLevel Level,
@@ -12,13 +13,14 @@ public sealed record RenderQuality(
     float ShadowDistance,
     int ShadowTaps,
     int TextureSize,
+    bool BlendMips,
     int Anisotropy,
     int Decals,
     int Casings)
 {
-    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, 1, 32, 16);
-    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, 1, 96, 48);
-    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, 2, 256, 96);
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, false, 1, 32, 16);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, true, 1, 96, 48);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, true, 2, 256, 96);
 
     public bool Shadows => ShadowSize > 0;
 

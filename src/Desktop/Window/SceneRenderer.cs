@@ -148,7 +148,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureWrap(t, TextureWrap.Repeat);
             // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
+            // between levels on the ground in exchange.
+            Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             _textures[i] = t;
         }
     }

@@ -31,7 +31,8 @@ public static class SceneShaders
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec2 fragUv;
-        out vec4 fragColour;
+        // One colour per instance: not interpolated, which spares the software renderer four inputs a pixel.
+        flat out vec4 fragColour;
         #if SHADOW_TAPS > 0
         uniform mat4 lightVP;
         uniform float normalOffset;
@@ -68,7 +69,7 @@ public static class SceneShaders
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragUv;
-        in vec4 fragColour;
+        flat in vec4 fragColour;
         uniform sampler2D texture0;
         uniform vec3 lightDir;
         uniform vec3 lightColour;
