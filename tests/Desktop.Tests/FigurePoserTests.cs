@@ -73,6 +73,26 @@ public class FigurePoserTests
     }
 
     [Fact]
+    public void The_scene_is_gathered_for_drawing_in_the_posed_pose_and_unposed_things_where_the_scene_has_them()
+    {
+        using var r = new Raid();
+        var collector = new SceneCollector();
+        collector.Collect(r.E, Vector3.Zero);
+        var face = r.Part(r.E.Find("Soldier 1")!, "Face");
+        Assert.True(collector.Poser.TryGet(face, out var posed, out _));
+        Assert.True(Vector3.Distance(posed, face.Position) > 0.005f, "the head is not posed away from the scene's pose, so this shows nothing");
+        var drawn = collector.Batches.Where(b => b.Mesh == MeshKind.Sphere && b.Material == Material.Skin)
+            .SelectMany(b => b.Instances.Take(b.Count)).Select(m => new Vector3(-m.M14, m.M24, m.M34)).ToList();
+        Assert.Contains(drawn, p => Vector3.Distance(p, posed) < 1e-3f);
+        Assert.DoesNotContain(drawn, p => Vector3.Distance(p, face.Position) < 1e-3f);
+        // A crate nothing poses stays where it is.
+        var crate = r.E.Objects.First(o => o.Get<Visual>() is { Material: Material.CrateWood } && o.Get<Visual>()!.Offset == Vector3.Zero);
+        Assert.False(collector.Poser.TryGet(crate, out _, out _));
+        Assert.Contains(collector.Batches.Where(b => b.Material == Material.CrateWood).SelectMany(b => b.Instances.Take(b.Count)),
+            m => Vector3.Distance(new Vector3(-m.M14, m.M24, m.M34), crate.Position) < 1e-3f);
+    }
+
+    [Fact]
     public void A_dead_enemy_falls_to_the_ground_and_stays_there()
     {
         using var r = new Raid();

@@ -26,8 +26,8 @@ public sealed class FigurePoser
         public float Recoil, BoltFor = -1f, ReloadFor = -1f, Sway, Walk;
     }
 
-    private readonly Dictionary<SceneObject, (Vector3 pos, Quaternion rot)> _posed = new();
-    private readonly Dictionary<SceneObject, (Vector3 dp, Quaternion dr)> _extra = new();
+    private readonly Dictionary<SceneObject, (Vector3 pos, Quaternion rot)> _posed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, (Vector3 dp, Quaternion dr)> _extra = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<FigureRig, FigureState> _figures = new();
     private readonly Dictionary<GunRig, GunState> _guns = new();
     private readonly List<FigureRig> _figureList = new();
@@ -41,10 +41,21 @@ public sealed class FigurePoser
     /// <summary>Replaces <paramref name="pos"/> and <paramref name="rot"/> with the posed world pose of <paramref name="o"/>, if it is posed.</summary>
     public void Apply(SceneObject o, ref Vector3 pos, ref Quaternion rot)
     {
+        if (TryGet(o, out var p, out var r)) (pos, rot) = (p, r);
+    }
+
+    /// <summary>The posed world pose of <paramref name="o"/>; false when it is not posed (it is drawn where the scene has it).</summary>
+    public bool TryGet(SceneObject o, out Vector3 pos, out Quaternion rot)
+    {
         var engine = o.Engine;
-        if (engine == null) return;
-        if (engine != _engine || engine.Clock.FrameCount != _frame) Pose(engine);
-        if (_posed.TryGetValue(o, out var p)) { pos = p.pos; rot = p.rot; }
+        if (engine != null && (engine != _engine || engine.Clock.FrameCount != _frame)) Pose(engine);
+        if (engine != null && _posed.TryGetValue(o, out var p))
+        {
+            (pos, rot) = p;
+            return true;
+        }
+        (pos, rot) = (default, default);
+        return false;
     }
 
     /// <summary>Works out this frame's poses of every figure and first-person gun in the scene.</summary>

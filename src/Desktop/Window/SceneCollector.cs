@@ -139,10 +139,13 @@ public sealed class SceneCollector : IInstanceSink
 
     private void AddVisual(SceneObject o, Visual v)
     {
-        // Where a visual's world pose is settled: anything that poses figures adjusts pos and rot here.
-        var pos = o.Position;
-        var rot = o.Rotation;
-        Poser.Apply(o, ref pos, ref rot);
+        // Where a visual's world pose is settled: a posed part (figures, first-person guns) is drawn where the poser
+        // put it, without working out the scene's own pose through its parents first.
+        if (!Poser.TryGet(o, out var pos, out var rot))
+        {
+            pos = o.Position;
+            rot = o.Rotation;
+        }
         _material = v.Material;
         if (v.Glow > 0 && LightCount < MaxLights)
             _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
