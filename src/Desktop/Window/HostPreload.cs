@@ -13,6 +13,8 @@ public sealed class HostPreload : IDisposable
     /// <summary>The pictures at <see cref="TextureSize"/>, and how long reading or making them took.</summary>
     public Task<(byte[]?[] Pictures, double Ms)> Pictures { get; }
     public Task<FontFaces> Fonts { get; }
+    /// <summary>The normal maps of the materials with relief, when the quality asks for them (else null).</summary>
+    public Task<byte[]?[]>? Reliefs { get; }
     /// <summary>The sounds, once <see cref="StartSounds"/> has started them.</summary>
     public Task<SoundBank> Sounds => _sounds.Task;
     private readonly TaskCompletionSource<SoundBank> _sounds = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -23,7 +25,7 @@ public sealed class HostPreload : IDisposable
     private TextRenderer? _text;
     private bool _fontsTaken;
 
-    private HostPreload(int textureSize, string? cacheDir, Action<string>? report)
+    private HostPreload(int textureSize, bool relief, string? cacheDir, Action<string>? report)
     {
         TextureSize = textureSize;
         CacheDir = cacheDir;
@@ -34,6 +36,12 @@ public sealed class HostPreload : IDisposable
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             StartupTimeline.Note("pictures read or made");
             return (pictures, ms);
+        });
+        if (relief) Reliefs = Task.Run(() =>
+        {
+            var maps = MaterialTextures.Reliefs(textureSize, cacheDir, report);
+            StartupTimeline.Note("normal maps read or made");
+            return maps;
         });
         Fonts = Task.Run(() =>
         {
@@ -61,7 +69,7 @@ public sealed class HostPreload : IDisposable
 
     /// <summary>Starts the work for a renderer of <paramref name="quality"/> keeping its files in <paramref name="cacheDir"/> (none: made every time).</summary>
     public static HostPreload Begin(RenderQuality quality, string? cacheDir, Action<string>? report = null) =>
-        new(quality.TextureSize, cacheDir, report);
+        new(quality.TextureSize, quality.Relief, cacheDir, report);
 
     /// <summary>
     /// Once the window is open (on its thread): the renderers, with their shaders compiled and the pictures and
