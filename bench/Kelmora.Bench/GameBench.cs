@@ -13,8 +13,7 @@ public sealed class GameBench : IBenchmark
         using var still = new Raid(walking: false);
         using var walking = new Raid(walking: true);
         // Past the compiler's tier-up: it recompiles hot code only after a while, in the background.
-        still.WarmFor(1500);
-        walking.WarmFor(1500);
+        Console.WriteLine($"  compiler warm after {Raid.WarmUntilCompiled(new[] { still, walking })} ms of frames");
         var us = SideBySide.Medians(new[] { still, walking }, rounds: 15, frames: 240, out var cpu);
         report.Figure("raid frame, player still (headless, logging on)", us[0], "µs/frame (median of 15 × 240, in turns)");
         report.Figure("raid frame, player walking", us[1], "µs/frame");

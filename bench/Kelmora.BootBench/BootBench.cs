@@ -13,20 +13,22 @@ namespace Kelmora.BootBench;
 /// bench's own clock from before the start to the line arriving), then the median of every mark of the timeline.
 ///
 ///   dotnet run -c Release --project bench/Kelmora.BootBench [-- --runs 10 --quality high|low --cold --passes
-///       --width 1280 --height 720 [NAME=]PROGRAM ...]
+///       --width 1280 --height 720 --scene menu [NAME=]PROGRAM ...]
 ///
 /// PROGRAM is an executable (or a .dll run with dotnet); "dev" is the Release build `dotnet run -c Release --project
 /// src/Desktop` makes, "package" the published program in artifacts/kelmora-linux-x64/ (the default: both that exist).
 /// Warm runs share one data folder per program (its cache filled by a first run that is not counted); --cold gives
 /// each run a fresh one, as at a player's first start. --passes waits for the renderer after each drawing pass of
-/// those two frames (KELMORA_TIMELINE_PASSES=1), so the timeline charges each pass its own drawing.
+/// those two frames (KELMORA_TIMELINE_PASSES=1), so the timeline charges each pass its own drawing. --scene menu
+/// starts where a player's start does, and times the first frame (the menu) instead.
 /// Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static class BootBench
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private static readonly Regex MarkLine = new(@"^start-up\s+([\d.]+) ms\s+([\d.]+) ms\s+jit\s+([\d.]+) ms\s+(\d+)\s+(.*?)(?: \[thread \d+\])?$", RegexOptions.Compiled);
-    private const string FirstFrame = "FIRST RAID FRAME SHOWN";
+    private const string FirstRaidFrame = "FIRST RAID FRAME SHOWN", FirstOtherFrame = "first frame shown (not a raid)";
+    private static string _scene = "game", FirstFrame = FirstRaidFrame;
 
     private sealed class Program(string name, string path)
     {
@@ -54,6 +56,7 @@ public static class BootBench
                 case "--width": width = int.Parse(args[++i], Inv); break;
                 case "--height": height = int.Parse(args[++i], Inv); break;
                 case "--quality": quality = args[++i]; break;
+                case "--scene": _scene = args[++i]; FirstFrame = _scene == "game" ? FirstRaidFrame : FirstOtherFrame; break;
                 case "--cold": case "--passes": break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal)) { Console.Error.WriteLine($"bootbench: unknown option {args[i]}"); return 2; }
@@ -70,7 +73,7 @@ public static class BootBench
             return 2;
         }
         var root = Directory.CreateTempSubdirectory("kelmora-bootbench").FullName;
-        Console.WriteLine($"start-up to the first raid frame: {runs} runs each, alternating, {(cold ? "cold (a new data folder each run)" : "cache warm")}, "
+        Console.WriteLine($"start-up to the first {(_scene == "game" ? "raid frame" : $"frame of scene {_scene}")}: {runs} runs each, alternating, {(cold ? "cold (a new data folder each run)" : "cache warm")}, "
             + $"quality {quality}, {width}×{height}{(passes ? ", waiting at each pass" : "")}; {Environment.ProcessorCount} cores for this process, "
             + $"LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}, load average {LoadAverage()}");
         foreach (var p in programs)
@@ -122,7 +125,7 @@ public static class BootBench
 
     private static void Start(Program p, string data, string quality, int width, int height, bool passes, bool count)
     {
-        var args = new List<string> { "--scene", "game", "--frames", "2", "--timeline", "--windowed", "--seed", "1",
+        var args = new List<string> { "--scene", _scene, "--frames", "2", "--timeline", "--windowed", "--seed", "1",
             "--width", width.ToString(Inv), "--height", height.ToString(Inv), "--quality", quality, "--data-dir", data };
         var psi = p.Path.EndsWith(".dll", StringComparison.Ordinal) ? new ProcessStartInfo("dotnet") : new ProcessStartInfo(p.Path);
         if (p.Path.EndsWith(".dll", StringComparison.Ordinal)) psi.ArgumentList.Add(p.Path);
@@ -155,7 +158,7 @@ public static class BootBench
             return;
         }
         p.Own.Add(double.Parse(first.Groups[1].Value, Inv));
-        p.Outside.Add(outside);
+        if (!double.IsNaN(outside)) p.Outside.Add(outside);
         bool second = false;
         foreach (var m in marks)
         {
@@ -175,7 +178,7 @@ public static class BootBench
     private static void Report(List<Program> programs)
     {
         Console.WriteLine();
-        Console.WriteLine("| program | first raid frame, from process start (median, min–max) | from before the start, seen from outside | runs |");
+        Console.WriteLine($"| program | {(_scene == "game" ? "first raid frame" : "first frame")}, from process start (median, min–max) | from before the start, seen from outside | runs |");
         Console.WriteLine("|---|---|---|---|");
         foreach (var p in programs)
             Console.WriteLine(string.Format(Inv, "| {0} | {1:F0} ms ({2:F0}–{3:F0}) | {4:F0} ms | {5}{6} |", p.Name, Median(p.Own), Min(p.Own), Max(p.Own),

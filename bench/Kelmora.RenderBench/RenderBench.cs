@@ -185,6 +185,7 @@ public static unsafe class RenderBench
                 "anisotropy" => q with { Anisotropy = v },
                 "taps" => q with { ShadowTaps = v },
                 "blend-mips" => q with { BlendMips = v != 0 },
+                "relief" => q with { Relief = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }

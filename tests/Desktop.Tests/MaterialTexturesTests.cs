@@ -43,6 +43,43 @@ public class MaterialTexturesTests
     }
 
     [Theory]
+    [InlineData(Material.Brick)]
+    [InlineData(Material.CorrugatedMetal)]
+    [InlineData(Material.WoodPlanks)]
+    public void Relief_runs_on_across_the_edges_and_its_normals_face_out(Material m)
+    {
+        Assert.True(MaterialTextures.HasRelief(m));
+        const float d = 1e-4f;
+        for (int i = 0; i < 200; i++)
+        {
+            float t = i / 200f;
+            Assert.InRange(MaterialTextures.Height(m, d, t, 11) - MaterialTextures.Height(m, 1 - d, t, 11), -1e-3f, 1e-3f);
+            Assert.InRange(MaterialTextures.Height(m, t, d, 11) - MaterialTextures.Height(m, t, 1 - d, 11), -1e-3f, 1e-3f);
+        }
+        const int size = 128;
+        var map = MaterialTextures.MakeRelief(m, size);
+        Assert.Equal(MaterialTextures.ChainBytes(size), map.Length);
+        int bent = 0;
+        for (int p = 0; p < size * size; p++)
+        {
+            Assert.True(map[p * 4 + 2] > 160, $"{m}: a normal at texel {p} faces into the surface");
+            if (Math.Abs(map[p * 4] - 128) > 8 || Math.Abs(map[p * 4 + 1] - 128) > 8) bent++;
+        }
+        Assert.True(bent > size, $"{m}: only {bent} texels bend the light");
+    }
+
+    [Fact]
+    public void A_rise_along_u_tilts_the_normal_back_along_u_and_flat_materials_stay_flat()
+    {
+        // The ribs rise from u = 0: a groove read the wrong way round would light as a ridge.
+        var ribs = MaterialTextures.MakeRelief(Material.CorrugatedMetal, 64);
+        Assert.True(ribs[0] < 100, $"red {ribs[0]} at the foot of a rib");
+        Assert.InRange(ribs[1], 120, 136);
+        var flat = MaterialTextures.MakeRelief(Material.Plaster, 16);
+        Assert.All(Enumerable.Range(0, 16 * 16), p => Assert.Equal(new byte[] { 128, 128, 255 }, flat[(p * 4)..(p * 4 + 3)]));
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(2)]
     [InlineData(100)]

@@ -65,23 +65,23 @@ public class RenderTests
         finally { Directory.Delete(data, true); }
     }
 
-    internal static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args)
+    internal static (int code, string stdout, string stderr) RunWindow(IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
     {
         var all = new[] { DesktopDll() }.Concat(args);
         return WindowFactAttribute.HasDisplay
-            ? Run("dotnet", all)
-            : UnderXvfb(new[] { "dotnet" }.Concat(all));
+            ? Run("dotnet", all, env)
+            : UnderXvfb(new[] { "dotnet" }.Concat(all), env);
     }
 
     /// <summary>
     /// Runs a command on a virtual screen of its own. The auth file is ours, so xvfb-run makes no temporary folder:
     /// its clean-up of that folder failed now and then under load and turned a good run into exit 5.
     /// </summary>
-    internal static (int code, string stdout, string stderr) UnderXvfb(IEnumerable<string> command)
+    internal static (int code, string stdout, string stderr) UnderXvfb(IEnumerable<string> command, Action<ProcessStartInfo>? env = null)
     {
         var auth = Path.Combine(Path.GetTempPath(), $"kelmora-xauth-{Guid.NewGuid():N}");
         File.WriteAllBytes(auth, Array.Empty<byte>());
-        try { return Run(OnPath("xvfb-run")!, new[] { "-a", "-f", auth, "-s", "-screen 0 1280x720x24" }.Concat(command)); }
+        try { return Run(OnPath("xvfb-run")!, new[] { "-a", "-f", auth, "-s", "-screen 0 1280x720x24" }.Concat(command), env); }
         finally { File.Delete(auth); }
     }
 

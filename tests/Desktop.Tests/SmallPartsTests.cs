@@ -93,3 +93,46 @@ public class SmallPartsTests
         if (ok) Assert.Equal((host, number), (h, n));
     }
 }
+
+public class DisplaySocketTests
+{
+    public enum Server { Listening, Gone, None }
+
+    [Theory]
+    [InlineData(Server.Listening, true)]
+    [InlineData(Server.Gone, false)]
+    [InlineData(Server.None, false)]
+    public void A_display_socket_is_reached_only_while_a_server_listens(Server server, bool reached)
+    {
+        var dir = Directory.CreateTempSubdirectory("kelmora-x").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "X0");
+            using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            if (server != Server.None)
+            {
+                listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+                listener.Listen(4);
+                if (server == Server.Gone) listener.Close();  // the socket file stays, nobody answers
+            }
+            Assert.Equal(reached, DisplayProbe.Reaches(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("/tmp/a-name-longer-than-a-unix-socket-address-can-hold/aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa")]
+    public void A_socket_name_that_cannot_be_an_address_is_not_reached(string path) => Assert.False(DisplayProbe.Reaches(path));
+
+    [Fact]
+    public void An_abstract_socket_name_is_reached_while_a_server_listens()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var name = "\0kelmora-test-" + Guid.NewGuid().ToString("N");
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(name));
+        listener.Listen(4);
+        Assert.True(DisplayProbe.Reaches(name));
+    }
+}

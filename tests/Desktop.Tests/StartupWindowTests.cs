@@ -28,6 +28,24 @@ public class StartupWindowTests
     }
 
     [WindowFact]
+    public void Relative_paths_are_read_from_the_folder_the_game_was_started_in()
+    {
+        // The window opens from the screenshots folder while the script is already being read on a worker.
+        var tmp = Directory.CreateTempSubdirectory("kelmora-startup").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(tmp, "two.kscript"), "scene game\nframes 2\n");
+            var (code, stdout, err) = RenderTests.RunWindow(new[] { "--script", "two.kscript", "--screenshot", "two.png", "--data-dir", "data" },
+                psi => psi.WorkingDirectory = tmp);
+            Assert.True(code == 0, $"exit {code}: {stdout} {err}");
+            Assert.True(File.Exists(Path.Combine(tmp, "two.png")), "no screenshot where the game was started");
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(tmp, "data", "logs")));
+            Assert.False(Directory.Exists(Path.Combine(tmp, "data", "screenshots", "data")), "the data folder was taken from the screenshots folder");
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
+    [WindowFact]
     public void A_scene_that_does_not_exist_is_reported_and_the_window_closes()
     {
         var tmp = Directory.CreateTempSubdirectory("kelmora-startup").FullName;

@@ -23,8 +23,12 @@ public static class DisplayProbe
         return int.TryParse(rest, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out number) && number < 10000;
     }
 
-    private static bool Reaches(string path)
+    /// <summary>Whether a server listens on the Unix socket at <paramref name="path"/> (a leading NUL: the abstract namespace).</summary>
+    internal static bool Reaches(string path)
     {
+        // On Linux straight through the C library: the managed socket classes cost some 30 ms to load at a point
+        // where everything waits for this answer.
+        if (OperatingSystem.IsLinux()) return LinuxSocket.Reaches(path);
         try
         {
             using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -32,6 +36,45 @@ public static class DisplayProbe
             return true;
         }
         catch (SocketException) { return false; }
+    }
+
+    private static unsafe class LinuxSocket
+    {
+        private const int AfUnix = 1, SockStream = 1, SockCloexec = 0x80000, PathBytes = 108;
+        private const int EIntr = 4, EAlready = 114, EisConn = 106;
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern int socket(int domain, int type, int protocol);
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] private static extern int connect(int fd, byte* address, int length);
+        [System.Runtime.InteropServices.DllImport("libc")] private static extern int close(int fd);
+
+        public static bool Reaches(string path)
+        {
+            var name = System.Text.Encoding.UTF8.GetBytes(path);
+            // sockaddr_un: the family, then the path; a file path ends in NUL, an abstract name is counted exactly.
+            bool file = name.Length == 0 || name[0] != 0;
+            int used = name.Length + (file ? 1 : 0);
+            if (name.Length == 0 || used > PathBytes) return false;
+            byte* address = stackalloc byte[2 + PathBytes];
+            new Span<byte>(address, 2 + PathBytes).Clear();
+            *(ushort*)address = AfUnix;
+            name.CopyTo(new Span<byte>(address + 2, PathBytes));
+            int fd = socket(AfUnix, SockStream | SockCloexec, 0);
+            if (fd < 0) return false;
+            try
+            {
+                // A signal (the runtime sends its own) may cut the call short; the connection then carries on.
+                for (int tries = 0; tries < 200; tries++)
+                {
+                    if (connect(fd, address, 2 + used) == 0) return true;
+                    int error = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                    if (error == EisConn) return true;
+                    if (error == EAlready) Thread.Sleep(1);
+                    else if (error != EIntr) return false;
+                }
+                return false;
+            }
+            finally { close(fd); }
+        }
     }
 
     /// <summary>Null when the display answers, else the reason it cannot be used.</summary>

@@ -13,6 +13,8 @@ public sealed class HostPreload : IDisposable
     /// <summary>The pictures at <see cref="TextureSize"/>, and how long reading or making them took.</summary>
     public Task<(byte[]?[] Pictures, double Ms)> Pictures { get; }
     public Task<FontFaces> Fonts { get; }
+    /// <summary>The normal maps of the materials with relief, when the quality asks for them (else null).</summary>
+    public Task<byte[]?[]>? Reliefs { get; }
     /// <summary>The sounds, once <see cref="StartSounds"/> has started them.</summary>
     public Task<SoundBank> Sounds => _sounds.Task;
     private readonly TaskCompletionSource<SoundBank> _sounds = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -21,8 +23,9 @@ public sealed class HostPreload : IDisposable
     public string? CacheDir { get; }
     private SceneRenderer? _scene;
     private TextRenderer? _text;
+    private bool _fontsTaken;
 
-    private HostPreload(int textureSize, string? cacheDir, Action<string>? report)
+    private HostPreload(int textureSize, bool relief, string? cacheDir, Action<string>? report)
     {
         TextureSize = textureSize;
         CacheDir = cacheDir;
@@ -33,6 +36,12 @@ public sealed class HostPreload : IDisposable
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             StartupTimeline.Note("pictures read or made");
             return (pictures, ms);
+        });
+        if (relief) Reliefs = Task.Run(() =>
+        {
+            var maps = MaterialTextures.Reliefs(textureSize, cacheDir, report);
+            StartupTimeline.Note("normal maps read or made");
+            return maps;
         });
         Fonts = Task.Run(() =>
         {
@@ -60,7 +69,7 @@ public sealed class HostPreload : IDisposable
 
     /// <summary>Starts the work for a renderer of <paramref name="quality"/> keeping its files in <paramref name="cacheDir"/> (none: made every time).</summary>
     public static HostPreload Begin(RenderQuality quality, string? cacheDir, Action<string>? report = null) =>
-        new(quality.TextureSize, cacheDir, report);
+        new(quality.TextureSize, quality.Relief, cacheDir, report);
 
     /// <summary>
     /// Once the window is open (on its thread): the renderers, with their shaders compiled and the pictures and
@@ -70,6 +79,7 @@ public sealed class HostPreload : IDisposable
     {
         _scene ??= new SceneRenderer(quality, CacheDir, report, this);
         if (_text != null) return;
+        _fontsTaken = true;
         _text = new TextRenderer(Fonts.GetAwaiter().GetResult());
         StartupTimeline.Note("fonts uploaded");
     }
@@ -91,13 +101,13 @@ public sealed class HostPreload : IDisposable
         return t;
     }
 
-    /// <summary>Frees what no window took: the renderers (before the window closes) and the glyphs.</summary>
+    /// <summary>Frees what no window took: the renderers (before the window closes) and the glyphs no text renderer took.</summary>
     public void Dispose()
     {
         _scene?.Dispose();
         _text?.Dispose();
         _scene = null;
         _text = null;
-        Fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        if (!_fontsTaken) Fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
     }
 }

@@ -60,6 +60,95 @@ public static class MaterialTextures
         return result;
     }
 
+    /// <summary>Materials whose relief (mortar joints, ribs, gaps between boards) a normal map lights where the quality asks for it.</summary>
+    public static bool HasRelief(Material m) => m is Material.Brick or Material.CorrugatedMetal or Material.WoodPlanks;
+
+    /// <summary>The normal maps of the materials with relief (null for the others), made in parallel or read from the cache.</summary>
+    public static byte[]?[] Reliefs(int size, string? cacheDir, Action<string>? report = null)
+    {
+        var result = new byte[]?[Count];
+        int said = 0;
+        Action<string>? once = report == null ? null : line => { if (Interlocked.Exchange(ref said, 1) == 0) report(line); };
+        Parallel.For(1, Count, i =>
+        {
+            var m = (Material)i;
+            if (!HasRelief(m)) return;
+            string? file = cacheDir == null ? null : Path.Combine(cacheDir, $"textures-v{Version}-{size}", m + "-relief.rgba");
+            if (file != null && TryRead(file, size, out var cached)) { result[i] = cached; return; }
+            result[i] = MakeRelief(m, size);
+            if (file != null) TryWrite(file, result[i]!, once);
+        });
+        return result;
+    }
+
+    /// <summary>
+    /// A material's normal map with its mip chain, from its height in metres: x along u, y along v, stored as
+    /// normal × 0.5 + 0.5 in RGB. Flat (128, 128, 255) where the material has no relief.
+    /// </summary>
+    public static byte[] MakeRelief(Material m, int size)
+    {
+        if (size < 4 || (size & (size - 1)) != 0) throw new ArgumentException($"texture size must be a power of two of at least 4, not {size}");
+        uint seed = (uint)m * 7919u + 17u;
+        var height = new float[size * size];
+        int bands = Math.Min(size, 16), rows = size / bands;
+        Parallel.For(0, bands, band =>
+        {
+            for (int y = band * rows; y < (band + 1) * rows; y++)
+                for (int x = 0; x < size; x++)
+                    height[y * size + x] = Height(m, (x + 0.5f) / size, (y + 0.5f) / size, seed);
+        });
+        var data = new byte[ChainBytes(size)];
+        // Slopes across two texels, wrapping, so the map tiles as the picture does.
+        float across = 2f * TileMetres(m) / size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float sx = (height[y * size + (x + 1) % size] - height[y * size + (x + size - 1) % size]) / across;
+                float sy = (height[(y + 1) % size * size + x] - height[(y + size - 1) % size * size + x]) / across;
+                float k = 1f / MathF.Sqrt(sx * sx + sy * sy + 1f);
+                int o = (y * size + x) * 4;
+                data[o] = Byte(0.5f - 0.5f * sx * k); data[o + 1] = Byte(0.5f - 0.5f * sy * k); data[o + 2] = Byte(0.5f + 0.5f * k); data[o + 3] = 255;
+            }
+        Mips(data, size);
+        return data;
+    }
+
+    /// <summary>Height of a material's surface in metres (0 = its face), for the normal maps.</summary>
+    internal static float Height(Material m, float u, float v, uint seed)
+    {
+        switch (m)
+        {
+            case Material.Brick:
+            {
+                // Mortar sits a centimetre back from the faces of the bricks.
+                float mortar = BrickMortar(u, v, out _, out _);
+                return -0.01f * (1f - Smooth(0.03f, 0.08f, mortar)) + 0.0015f * Noise.Fbm(u, v, 16, 3, seed);
+            }
+            case Material.CorrugatedMetal: return 0.012f * MathF.Sin(u * 16f * MathF.Tau);
+            case Material.WoodPlanks:
+            {
+                float fu = u * 10;
+                float across = fu - MathF.Floor(fu);
+                // Boards rounded over at their edges down into the gaps between them.
+                return -0.008f * (1f - Smooth(0f, 0.1f, MathF.Min(across, 1 - across)));
+            }
+            default: return 0f;
+        }
+    }
+
+    // Distance to the nearest mortar line in course heights (0 on the line), and which brick this is.
+    private static float BrickMortar(float u, float v, out int col, out int row)
+    {
+        const int rows = 10, cols = 4;  // 0.5 m × 0.2 m on a 2 m tile
+        float fy = v * rows;
+        int course = (int)fy;
+        row = course % rows;
+        float fx = u * cols + (row % 2) * 0.5f;
+        col = (int)MathF.Floor(fx);
+        float bx = fx - col, by = fy - course;
+        return MathF.Min(MathF.Min(bx, 1 - bx) * 0.5f / cols * rows, MathF.Min(by, 1 - by));
+    }
+
     private static bool TryRead(string file, int size, out byte[] data)
     {
         data = [];
@@ -153,17 +242,10 @@ public static class MaterialTextures
             }
             case Material.Brick:
             {
-                const int rows = 10, cols = 4;  // 0.5 m × 0.2 m on a 2 m tile
-                float fy = v * rows;
-                int course = (int)fy;
-                int row = course % rows;
-                float fx = u * cols + (row % 2) * 0.5f;
-                int col = (int)MathF.Floor(fx);
-                float bx = fx - col, by = fy - course;
-                float mortar = MathF.Min(MathF.Min(bx, 1 - bx) * 0.5f / cols * rows, MathF.Min(by, 1 - by));
+                float mortar = BrickMortar(u, v, out int col, out int row);
                 float n = Noise.Fbm(u, v, 16, 3, seed);
                 if (mortar < 0.06f) return Grey(0.62f + 0.1f * n, 0.12f);
-                float shade = 0.78f + 0.22f * Hash01((uint)(col & (cols - 1)) + (uint)row * 31u, seed);
+                float shade = 0.78f + 0.22f * Hash01((uint)(col & 3) + (uint)row * 31u, seed);
                 float edge = Smooth(0.06f, 0.14f, mortar);
                 float l = shade * (0.82f + 0.18f * n) * (0.85f + 0.15f * edge);
                 return (l, l * 0.96f, l * 0.93f, 1f);

@@ -21,6 +21,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];
     private readonly Mesh[][] _detail = new Mesh[SceneCollector.MeshCount][];
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
+    private readonly Texture2D[] _reliefs = new Texture2D[MaterialTextures.Count];
     private readonly ShadowMap? _shadowMap;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
@@ -98,7 +99,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
 
         var sw = Stopwatch.StartNew();
-        if (preload == null || preload.TextureSize != Quality.TextureSize) preload = HostPreload.Begin(Quality, cacheDir, report);
+        if (preload == null || preload.TextureSize != Quality.TextureSize || (Quality.Relief && preload.Reliefs == null)) preload = HostPreload.Begin(Quality, cacheDir, report);
         var (pictures, made) = preload.Pictures.GetAwaiter().GetResult();
         TextureMakeMs = made;
         TextureWaitMs = sw.Elapsed.TotalMilliseconds;
@@ -106,6 +107,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         LoadTextures(pictures);
         TextureUploadMs = sw.Elapsed.TotalMilliseconds;
         StartupTimeline.Note("pictures uploaded");
+        if (Quality.Relief && preload.Reliefs != null)
+        {
+            var reliefs = preload.Reliefs.GetAwaiter().GetResult();
+            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r);
+            StartupTimeline.Note("normal maps uploaded");
+        }
     }
 
     /// <summary>One mesh per <see cref="MeshKind"/> as the library makes it, at full detail.</summary>
@@ -138,21 +145,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void LoadTextures(byte[]?[] pictures)
     {
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int size = Quality.TextureSize, levels = MaterialTextures.MipLevels(size);
         for (int i = 0; i < pictures.Length; i++)
         {
             var data = pictures[i];
-            if (data == null) { _textures[i] = white; continue; }
-            uint id;
-            fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
-            var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureWrap(t, TextureWrap.Repeat);
-            // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
-            // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
-            // between levels on the ground in exchange.
-            Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-            _textures[i] = t;
+            _textures[i] = data == null ? white : Upload(data);
         }
+    }
+
+    /// <summary>A square picture with its mip chain, repeating, filtered as the quality says.</summary>
+    private Texture2D Upload(byte[] data)
+    {
+        int size = Quality.TextureSize, levels = MaterialTextures.MipLevels(size);
+        uint id;
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, levels);
+        var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
+        // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
+        // between levels on the ground in exchange.
+        Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return t;
     }
 
     public bool ShaderReady => _lit.Ready;
@@ -278,6 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = lit.For(m);
         drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
+        if (shader == lit.Relief && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];
         shader.SetSurface(m, mesh);
     }
 
@@ -390,6 +403,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _detail.SelectMany(l => l)) Raylib.UnloadMesh(m);
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
+        foreach (var t in _reliefs) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
         _shadowMap?.Dispose();
         _lit.Dispose();
         _depth.Dispose();

@@ -15,8 +15,8 @@ public static class SceneShaders
     /// <summary>Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog matched to the sky.</summary>
     /// <summary>
     /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
-    /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares) and PROBES (1, or 2 along the
-    /// footprint on grazing ground). The software renderer runs both sides of every branch, so what a preset does
+    /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares), PROBES (1, or 2 along the
+    /// footprint on grazing ground) and RELIEF (1: a normal map on texture2 bends the light). The software renderer runs both sides of every branch, so what a preset does
     /// not use is left out of the program rather than switched off.
     /// </summary>
     public const string LitVertex = """
@@ -105,6 +105,23 @@ public static class SceneShaders
         }
         #endif
 
+        #if RELIEF
+        uniform sampler2D texture2;
+        // The normal map's frame from the screen derivatives of position and texture coordinates: no tangents
+        // stored in the meshes, and right on every face whatever way its coordinates run.
+        vec3 relief(vec3 n)
+        {
+            vec3 dp1 = dFdx(fragPos), dp2 = dFdy(fragPos);
+            vec2 duv1 = dFdx(fragUv), duv2 = dFdy(fragUv);
+            vec3 dp2perp = cross(dp2, n), dp1perp = cross(n, dp1);
+            vec3 t = dp2perp * duv1.x + dp1perp * duv2.x;
+            vec3 b = dp2perp * duv1.y + dp1perp * duv2.y;
+            float k = inversesqrt(max(max(dot(t, t), dot(b, b)), 1e-24));
+            vec3 m = texture(texture2, fragUv).xyz * 2.0 - 1.0;
+            return normalize(t * (m.x * k) + b * (m.y * k) + n * m.z);
+        }
+        #endif
+
         vec4 surface()
         {
             #if PROBES > 1
@@ -129,7 +146,14 @@ public static class SceneShaders
             vec4 t = surface();
             vec3 albedo = t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a);
             vec3 n = normalize(fragNormal);
+            #if RELIEF
+            // The face itself decides whether the sun reaches it; the relief only shades within it.
+            float facing = dot(n, -lightDir);
+            n = relief(n);
+            float ndl = facing > 0.0 ? max(dot(n, -lightDir), 0.0) : 0.0;
+            #else
             float ndl = max(dot(n, -lightDir), 0.0);
+            #endif
             #if SHADOW_TAPS > 0
             float sh = ndl > 0.0 ? sunShadow() : 1.0;
             #else
@@ -245,9 +269,10 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="instanced">False for one draw per object, as the bare benchmark loop draws.</param>
     /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
     /// <param name="probes">Texture probes per pixel: 1, or 2 along the footprint for grazing ground.</param>
-    public LitShader(bool instanced, int shadowTaps, int probes)
+    /// <param name="relief">Whether a normal map bends the light.</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false)
     {
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes) };
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0) };
         string vertex = SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines);
         Shader = Raylib.LoadShaderFromMemory(vertex, SceneShaders.With(SceneShaders.LitFragment, defines));
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
@@ -341,42 +366,45 @@ public sealed unsafe class LitShader : IDisposable
 }
 
 /// <summary>
-/// The lit programs of one quality: one for every surface and, when the quality filters the ground anisotropically,
+/// The lit programs of one quality: one for every surface; when the quality filters the ground anisotropically,
 /// one for the ground materials that probes along each pixel's footprint (the library's own anisotropic filter
-/// costs the software renderer about a third of the frame; these probes a few per cent).
+/// costs the software renderer about a third of the frame; these probes a few per cent); and when it asks for
+/// relief, one with normal maps for the materials that have them.
 /// </summary>
 public sealed class LitShading : IDisposable
 {
     public readonly LitShader Surface;
     public readonly LitShader Ground;
+    public readonly LitShader Relief;
+    private readonly LitShader[] _distinct;
 
     public LitShading(bool instanced, RenderQuality quality, bool shadows)
     {
         int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
         Surface = new LitShader(instanced, taps, 1);
         Ground = quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy) : Surface;
+        Relief = quality.Relief ? new LitShader(instanced, taps, 1, relief: true) : Surface;
+        _distinct = new[] { Surface, Ground, Relief }.Distinct().ToArray();
     }
 
-    public bool Ready => Surface.Ready && Ground.Ready;
+    public bool Ready => _distinct.All(s => s.Ready);
 
-    public LitShader For(Platform.Material m) => MaterialTextures.IsGround(m) ? Ground : Surface;
+    public LitShader For(Platform.Material m) =>
+        MaterialTextures.IsGround(m) ? Ground : MaterialTextures.HasRelief(m) ? Relief : Surface;
 
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
     {
-        Surface.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
-        if (Ground != Surface) Ground.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
+        foreach (var s in _distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
     }
 
     public void SetFlashes(SceneCollector.Light[] lights, int n)
     {
-        Surface.SetFlashes(lights, n);
-        if (Ground != Surface) Ground.SetFlashes(lights, n);
+        foreach (var s in _distinct) s.SetFlashes(lights, n);
     }
 
     public void Dispose()
     {
-        Surface.Dispose();
-        if (Ground != Surface) Ground.Dispose();
+        foreach (var s in _distinct) s.Dispose();
     }
 }
 

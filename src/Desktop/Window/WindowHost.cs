@@ -35,6 +35,11 @@ public static class WindowHost
 
     private static int RunWindow(Options o, TextWriter? recordTo)
     {
+        // The window opens from the screenshots folder (see OpenWindow) while a worker already reads the run's
+        // script and opens its data folder: nothing it reads may be left to the folder that is current then.
+        o.Script = WholePath(o.Script);
+        o.Replay = WholePath(o.Replay);
+        o.DataDir = WholePath(o.DataDir ?? NonEmpty(Environment.GetEnvironmentVariable("KELMORA_DATA_DIR")));
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
@@ -102,6 +107,15 @@ public static class WindowHost
         }
         return code;
     }
+
+    private static string? WholePath(string? path)
+    {
+        if (path == null) return null;
+        try { return Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { return path; }
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     /// <summary>The engine with the log's tail kept for a crash report, and where the frames come from (no source after reporting why not).</summary>
     private static (Engine engine, LogTail tail, Window.IFrameSource? source, Recorder? recorder) StartGame(RunKind run, TextWriter? recordTo)

@@ -99,11 +99,18 @@ public sealed class NavigationWorld
     private void KeepApart(long level)
     {
         int n = _agents.Count;
-        if (_next.Length < n) _next = new int[Math.Max(n, 2 * _next.Length)];
+        if (_next.Length < n)
+        {
+            _next = new int[Math.Max(n, 2 * _next.Length)];
+            _at = new Vector3[_next.Length];
+            _live = new bool[_next.Length];
+        }
         Array.Fill(_heads, -1);
         for (int i = 0; i < n; i++)
         {
-            var p = _agents[i].Object.Position;
+            // Where each stands and whether it counts, looked up once rather than for every neighbour it has.
+            var p = _at[i] = _agents[i].Object.Position;
+            _live[i] = _agents[i].IsLive;
             int b = Bucket(Cell(p.X), Cell(p.Z));
             _next[i] = _heads[b];
             _heads[b] = i;
@@ -112,7 +119,7 @@ public sealed class NavigationWorld
         {
             var a = _agents[i];
             if (!a.WalkingFarFromEnd(LastStretch)) continue;
-            var p = a.Object.Position;
+            var p = _at[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
             var push = Vector2.Zero;
             for (int dz = -1; dz <= 1; dz++)
@@ -120,9 +127,9 @@ public sealed class NavigationWorld
                 for (int j = _heads[Bucket(cx + dx, cz + dz)]; j >= 0; j = _next[j])
                 {
                     if (j == i) continue;
+                    if (!_live[j]) continue;
                     var b = _agents[j];
-                    if (!b.IsLive) continue;
-                    var q = b.Object.Position;
+                    var q = _at[j];
                     float ox = p.X - q.X, oz = p.Z - q.Z;
                     float min = (a.Radius + b.Radius) * Separation;
                     float d2 = ox * ox + oz * oz;
@@ -139,6 +146,7 @@ public sealed class NavigationWorld
             var grid = GridFor(a, p.Y, level); // easing apart moves no level geometry
             if (grid != null && !grid.IsWalkable(new Vector2(to.X, to.Z))) continue;
             a.Object.Position = to;
+            _at[i] = to; // those after it see it where it now is
         }
     }
 
@@ -149,6 +157,8 @@ public sealed class NavigationWorld
     private const float HashCell = 2f;
     private readonly int[] _heads = new int[1024];
     private int[] _next = new int[64];
+    private Vector3[] _at = new Vector3[64];
+    private bool[] _live = new bool[64];
 
     private static int Cell(float v) => (int)MathF.Floor(v / HashCell);
     private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 1023);

@@ -51,6 +51,31 @@ public class AgentTests
     }
 
     [Fact]
+    public void Agents_walking_side_by_side_ease_apart_yet_each_arrives_exactly_and_a_stopped_one_is_never_pushed()
+    {
+        using var l = new Level();
+        l.Floor();
+        var a = Soldier(l, new Vector3(0, 1.5f, 0));
+        var b = Soldier(l, new Vector3(0.3f, 1.5f, 0));
+        var stopped = Soldier(l, new Vector3(-0.6f, 1.5f, 2f));
+        stopped.SetDestination(new Vector3(-0.6f, 1.5f, 9f));
+        stopped.isStopped = true;
+        a.SetDestination(new Vector3(0, 1.5f, 12));
+        b.SetDestination(new Vector3(0.3f, 1.5f, 12));
+        float widest = 0f;
+        for (int i = 0; i < 60 * 2; i++)
+        {
+            l.Frames(1);
+            widest = MathF.Max(widest, MathF.Abs(a.Object.Position.X - b.Object.Position.X));
+            Assert.Equal(new Vector3(-0.6f, 1.5f, 2f), stopped.Object.Position);
+        }
+        Assert.True(widest > 0.8f, $"they walked {widest} apart at most");
+        l.Frames(60 * 4);
+        Assert.Equal(new Vector3(0, 1.5f, 12), a.Object.Position);
+        Assert.Equal(new Vector3(0.3f, 1.5f, 12), b.Object.Position);
+    }
+
+    [Fact]
     public void A_stopped_agent_halts_keeps_its_destination_and_resumes()
     {
         using var l = new Level();
