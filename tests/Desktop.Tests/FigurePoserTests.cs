@@ -93,6 +93,33 @@ public class FigurePoserTests
     }
 
     [Fact]
+    public void Gathering_a_crowd_in_a_firefight_allocates_nothing_frame_after_frame()
+    {
+        using var r = new Raid();
+        var player = r.E.FindScript<PlayerMovement>()!;
+        var templates = new GameTemplates();
+        var centre = new Vector2(player.Object.Position.X, player.Object.Position.Z);
+        for (int i = 0; i < 30; i++)
+        {
+            var at = centre + 6f * new Vector2(MathF.Cos(i * 0.7f), MathF.Sin(i * 0.7f));
+            GameSceneEnemies.Soldier(r.E, templates, player.Object, "Crowd " + i, at, new[] { at, at + Vector2.UnitX });
+        }
+        var collector = new SceneCollector { Impacts = new Impacts(64, 32) };
+        // Tables and rings grow to their steady size first; the engine's own frame is not counted.
+        long bytes = 0;
+        for (int f = 0; f < 900; f++)
+        {
+            player.health = 1e9f;
+            r.E.Step(1f / 60f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            collector.Collect(r.E, player.Object.Position);
+            if (f >= 600) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(collector.Total > 30 * 30, "the crowd is not drawn");
+        Assert.True(bytes == 0, $"{bytes} bytes over 300 frames");
+    }
+
+    [Fact]
     public void A_dead_enemy_falls_to_the_ground_and_stays_there()
     {
         using var r = new Raid();

@@ -4,8 +4,9 @@ namespace Kelmora.Desktop.Window;
 
 /// <summary>
 /// The font's glyphs rasterised and packed at each atlas size: the part of loading a font that needs no graphics
-/// library, so it can run on a worker while the window opens. <see cref="Upload"/> (on the window's thread) makes
-/// the fonts; the file is read once for all sizes.
+/// library, so it can run on a worker while the window opens; the file is read once for all sizes. <see cref="Take"/>
+/// hands over the fonts without their atlases, and <see cref="Upload"/> (on the window's thread) gives a font its
+/// atlas when it is first drawn with.
 /// </summary>
 public sealed unsafe class FontFaces : IDisposable
 {
@@ -21,6 +22,8 @@ public sealed unsafe class FontFaces : IDisposable
     }
 
     private readonly List<Face> _faces = new();
+    private readonly List<Image?> _atlases = new();
+    private bool _taken;
 
     /// <summary>The font file, or null when none with the ruble sign was found.</summary>
     public string? Path { get; }
@@ -69,40 +72,47 @@ public sealed unsafe class FontFaces : IDisposable
     }
 
     /// <summary>
-    /// The fonts, their atlases handed to the graphics library (needs the window), ascending by size; the sizes
-    /// that could not be uploaded are left out. The faces are the fonts' own afterwards.
+    /// The fonts, ascending by size, with no atlas yet (texture 0: they measure but do not draw until
+    /// <see cref="Upload"/>). Their glyphs are the fonts' own afterwards (the library's UnloadFont frees them).
     /// </summary>
-    public List<(int size, Font font)> Upload()
+    public List<(int size, Font font)> Take()
     {
-        var fonts = new List<(int, Font)>();
+        if (_taken) throw new InvalidOperationException("the fonts were handed over already");
+        _taken = true;
         int count = FontLocator.Codepoints().Length;
+        var fonts = new List<(int, Font)>();
         foreach (var f in _faces)
         {
-            var texture = Raylib.LoadTextureFromImage(f.Atlas);
-            Raylib.UnloadImage(f.Atlas);
-            if (texture.Id == 0)
-            {
-                Raylib.UnloadFontData(f.Glyphs, count);
-                Raylib.MemFree(f.Recs);
-                continue;
-            }
-            var font = new Font { BaseSize = f.Size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = f.Recs, Glyphs = f.Glyphs };
-            fonts.Add((f.Size, font));
+            fonts.Add((f.Size, new Font { BaseSize = f.Size, GlyphCount = count, GlyphPadding = Padding, Recs = f.Recs, Glyphs = f.Glyphs }));
+            _atlases.Add(f.Atlas);
         }
-        _faces.Clear();
         return fonts;
     }
 
-    /// <summary>Frees what was not uploaded.</summary>
+    /// <summary>The atlas of the <paramref name="index"/>-th font taken, handed to the graphics library (needs the window); id 0 if it would not go.</summary>
+    public Texture2D Upload(int index)
+    {
+        if (index >= _atlases.Count || _atlases[index] is not { } atlas) return default;
+        _atlases[index] = null;
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        return texture;
+    }
+
+    /// <summary>Frees the atlases not uploaded, and the glyphs too if the fonts were never taken.</summary>
     public void Dispose()
     {
         int count = FontLocator.Codepoints().Length;
-        foreach (var f in _faces)
-        {
-            Raylib.UnloadImage(f.Atlas);
-            Raylib.UnloadFontData(f.Glyphs, count);
-            Raylib.MemFree(f.Recs);
-        }
+        if (!_taken)
+            foreach (var f in _faces)
+            {
+                Raylib.UnloadImage(f.Atlas);
+                Raylib.UnloadFontData(f.Glyphs, count);
+                Raylib.MemFree(f.Recs);
+            }
+        else
+            for (int i = 0; i < _atlases.Count; i++)
+                if (_atlases[i] is { } atlas) { Raylib.UnloadImage(atlas); _atlases[i] = null; }
         _faces.Clear();
     }
 }

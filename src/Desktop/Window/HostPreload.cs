@@ -23,6 +23,7 @@ public sealed class HostPreload : IDisposable
     public string? CacheDir { get; }
     private SceneRenderer? _scene;
     private TextRenderer? _text;
+    private bool _fontsTaken;
 
     private HostPreload(int textureSize, bool relief, string? cacheDir, Action<string>? report)
     {
@@ -78,6 +79,7 @@ public sealed class HostPreload : IDisposable
     {
         _scene ??= new SceneRenderer(quality, CacheDir, report, this);
         if (_text != null) return;
+        _fontsTaken = true;
         _text = new TextRenderer(Fonts.GetAwaiter().GetResult());
         StartupTimeline.Note("fonts uploaded");
     }
@@ -99,13 +101,13 @@ public sealed class HostPreload : IDisposable
         return t;
     }
 
-    /// <summary>Frees what no window took: the renderers (before the window closes) and the glyphs.</summary>
+    /// <summary>Frees what no window took: the renderers (before the window closes) and the glyphs no text renderer took.</summary>
     public void Dispose()
     {
         _scene?.Dispose();
         _text?.Dispose();
         _scene = null;
         _text = null;
-        Fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        if (!_fontsTaken) Fonts.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
     }
 }

@@ -39,6 +39,9 @@ public sealed unsafe class TextRenderer : IDisposable
     private readonly Font[] _fonts = new Font[AtlasSizes.Length];
     private readonly int[] _sizes = { AtlasSize };
     private readonly bool _ownFont;
+    // The larger atlases go to the graphics library when first drawn with: the first frame at 720p needs only the smallest.
+    private readonly FontFaces? _faces;
+    private readonly bool[] _uploaded = new bool[AtlasSizes.Length], _ready = new bool[AtlasSizes.Length];
 
     public string? FontPath { get; }
     public bool HasRubleGlyph => _ownFont;
@@ -46,24 +49,58 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <param name="prepared">The glyphs made beforehand (on a worker, see <see cref="FontFaces"/>); made here when not given.</param>
     public TextRenderer(FontFaces? prepared = null)
     {
-        using var faces = prepared ?? FontFaces.Prepare(AtlasSizes);
+        var faces = prepared ?? FontFaces.Prepare(AtlasSizes);
         FontPath = faces.Path;
         if (FontPath != null)
         {
             var loaded = new List<int>();
-            foreach (var (size, f) in faces.Upload())
+            foreach (var (size, f) in faces.Take())
             {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
                 _fonts[loaded.Count] = f;
                 loaded.Add(size);
             }
-            _ownFont = loaded.Count > 0;
-            if (_ownFont) _sizes = loaded.ToArray();
+            _faces = faces;
+            // The smallest atlas now: it is what a size without its own atlas falls back on.
+            _ownFont = loaded.Count > 0 && Upload(0);
+            if (_ownFont)
+            {
+                _sizes = loaded.ToArray();
+                // The library measures nothing with a font that has no texture: until its own atlas is uploaded, a
+                // font measures with the library's one-texel texture (it is never drawn with; see Drawing).
+                var stand = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                for (int i = 1; i < _sizes.Length; i++) _fonts[i].Texture = stand;
+            }
+            else for (int i = 0; i < loaded.Count; i++) Raylib.UnloadFont(_fonts[i]);
             if (!_ownFont) Console.Error.WriteLine($"kelmora: font {FontPath} could not be loaded{(faces.Problem != null ? $" ({faces.Problem})" : "")}; using the built-in font");
             else if (loaded.Count < AtlasSizes.Length) Console.Error.WriteLine($"kelmora: font {FontPath} loaded only at {string.Join(", ", loaded)} px; large text may be soft");
         }
         else Console.Error.WriteLine("kelmora: no TrueType font with the ruble sign found; using the built-in font");
-        if (!_ownFont) _fonts[0] = Raylib.GetFontDefault();
+        if (!_ownFont)
+        {
+            faces.Dispose();
+            _faces = null;
+            _fonts[0] = Raylib.GetFontDefault();
+        }
+    }
+
+    private bool Upload(int atlas)
+    {
+        _uploaded[atlas] = true;
+        var texture = _faces!.Upload(atlas);
+        if (texture.Id == 0) return false;
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _fonts[atlas].Texture = texture;
+        _ready[atlas] = true;
+        return true;
+    }
+
+    // The font to draw atlas i with: its own once uploaded, else (it would not go) the smallest.
+    private Font Drawing(int atlas)
+    {
+        if (!_ownFont) return _fonts[0];
+        if (!_uploaded[atlas] && !Upload(atlas) && atlas > 0)
+            Console.Error.WriteLine($"kelmora: font {FontPath} could not be loaded at {_sizes[atlas]} px; large text may be soft");
+        return _ready[atlas] ? _fonts[atlas] : _fonts[0];
     }
 
     /// <summary>Which of the atlas sizes (ascending) text drawn at <paramref name="size"/> pixels is taken from.</summary>
@@ -90,14 +127,14 @@ public sealed unsafe class TextRenderer : IDisposable
         };
         float y = rect.Y + (rect.H - measured.Y) / 2f;
         var colour = UiRenderer.ToColor(label.colour, alpha);
-        DrawEncoded(enc, _fonts[atlas], new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+        DrawEncoded(enc, Drawing(atlas), new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
     }
 
     /// <summary>A line of ASCII the host builds itself (the overlay), from a null-terminated buffer.</summary>
     public void DrawAscii(byte[] nullTerminated, Vector2 at, float size, Color colour)
     {
         fixed (byte* p = nullTerminated)
-            Raylib.DrawTextEx(_fonts[AtlasFor(size, _sizes)], (sbyte*)p, at, size, size * SpacingRatio, colour);
+            Raylib.DrawTextEx(Drawing(AtlasFor(size, _sizes)), (sbyte*)p, at, size, size * SpacingRatio, colour);
     }
 
     private void DrawEncoded(Encoded enc, Font font, Vector2 at, float size, Color colour)
@@ -191,7 +228,13 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        _faces?.Dispose();
         if (!_ownFont) return;
-        for (int i = 0; i < _sizes.Length; i++) Raylib.UnloadFont(_fonts[i]);
+        for (int i = 0; i < _sizes.Length; i++)
+        {
+            // The stand-in texture is the library's own: not ours to unload.
+            if (!_ready[i]) _fonts[i].Texture = default;
+            Raylib.UnloadFont(_fonts[i]);
+        }
     }
 }

@@ -272,7 +272,7 @@ public sealed class Engine : IDisposable
             s.creationOrder = _nextId++;
             _scripts.Add(s);
             _pendingSetUp.Add(s);
-            Scheduler.ScriptAdded(_scripts.Count);
+            Scheduler.ScriptAdded(s, _scripts.Count);
         }
         c.OnAttached();
     }

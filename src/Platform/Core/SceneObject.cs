@@ -85,16 +85,29 @@ public sealed class SceneObject
 
     // ---------- pose ----------
 
+    // A pose set to what it already is changes nothing, and tells no one (scripts hold their height every frame).
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Touch(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+        set
+        {
+            var v = Quaternion.Normalize(value);
+            if (v == _localRotation) return;
+            _localRotation = v;
+            Touch();
+        }
     }
 
     public Vector3 Position
@@ -102,8 +115,9 @@ public sealed class SceneObject
         get => Parent == null ? _localPosition : Parent.Position + Vector3.Transform(_localPosition, Parent.Rotation);
         set
         {
-            if (Parent == null) _localPosition = value;
-            else _localPosition = Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
+            var local = Parent == null ? value : Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
+            if (local == _localPosition) return;
+            _localPosition = local;
             Touch();
         }
     }
@@ -114,7 +128,9 @@ public sealed class SceneObject
         set
         {
             var v = Quaternion.Normalize(value);
-            _localRotation = Parent == null ? v : Quaternion.Inverse(Parent.Rotation) * v;
+            var local = Parent == null ? v : Quaternion.Inverse(Parent.Rotation) * v;
+            if (local == _localRotation) return;
+            _localRotation = local;
             Touch();
         }
     }

@@ -82,10 +82,11 @@ public sealed class Scheduler
     /// <summary>
     /// A script joined: room for what it may schedule is made now, with the scene, so that a crowd whose
     /// routines and calls pile up later in a fight never has to grow a buffer mid-raid: one routine record
-    /// for each script, and two waiting entries.
+    /// for each script, and two waiting entries. Its type's operations are looked up ahead.
     /// </summary>
-    internal void ScriptAdded(int scripts)
+    internal void ScriptAdded(Script script, int scripts)
     {
+        PrepareOperations(script.GetType());
         if (_runsMade < scripts)
         {
             _runsMade++;
@@ -240,16 +241,30 @@ public sealed class Scheduler
     }
 
     /// <summary>The no-argument operation <paramref name="name"/> of a script type, as a callable, or null.</summary>
-    internal static Action<Script>? Operation(Type type, string name)
+    internal static Action<Script>? Operation(Type type, string name) => Operations.GetOrAdd((type, name), static k => Resolve(k.Item1, k.Item2));
+
+    private static readonly ConcurrentDictionary<Type, bool> Prepared = new();
+
+    /// <summary>
+    /// A script of <paramref name="type"/> joined: every operation it could schedule is looked up on a worker, so
+    /// that the first time play reaches one of them (a soldier losing the player, say) costs the frame nothing.
+    /// One asked for before the worker got to it is looked up then, as always.
+    /// </summary>
+    internal static void PrepareOperations(Type type)
     {
-        if (Operations.TryGetValue((type, name), out var op)) return op;
-        // The first call a script type schedules resolves all its operations at once, so that the first time a
-        // fight reaches some other one of them (a soldier losing the player, say) costs nothing then.
-        for (var t = type; t != null && t != typeof(Script); t = t.BaseType)
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0)
-                    Operations.GetOrAdd((type, m.Name), static k => Resolve(k.Item1, k.Item2));
-        return Operations.GetOrAdd((type, name), static k => Resolve(k.Item1, k.Item2));
+        if (Prepared.ContainsKey(type) || !Prepared.TryAdd(type, true)) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static state =>
+        {
+            var type = (Type)state!;
+            try
+            {
+                for (Type? t = type; t != null && t != typeof(Script); t = t.BaseType)
+                    foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0)
+                            Operation(type, m.Name);
+            }
+            catch (Exception) { } // only a head start: the frame looks up what it needs itself
+        }, type);
     }
 
     // ---- binary min-heap on (due, seq) ----
