@@ -28,6 +28,7 @@ public sealed partial class CollisionWorld : IDisposable
     private readonly List<ColliderBody> _watchers = new(4);
     private long _syncedEpoch = -1;
     private long _fullCheckFrame = -1;
+    /// <summary>Rays cast, tree re-fits and moving bodies re-fitted so far (what the crowd benchmark prints).</summary>
     internal long Rays, Refits, Escapes;
     private long _passes; // sync passes and collider arrivals/departures
     private bool _disposed;
@@ -117,9 +118,9 @@ public sealed partial class CollisionWorld : IDisposable
         if (_dirty.Capacity < _bodies.Count)
         {
             int room = 2 * _bodies.Count;
-            _dirty.Capacity = room;
-            _touched.Capacity = room;
-            _escaped.Capacity = room;
+            _dirty.Capacity = Math.Max(room, _dirty.Count);
+            _touched.Capacity = Math.Max(room, _touched.Count);
+            _escaped.Capacity = Math.Max(room, _escaped.Count);
         }
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
