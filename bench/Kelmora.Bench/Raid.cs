@@ -115,6 +115,29 @@ public sealed class Raid : IDisposable
     }
 
     /// <summary>
+    /// Waits, stepping nothing, until the compiler has compiled nothing new for <paramref name="quietMs"/> (at most
+    /// <paramref name="maxMs"/>): what a new scene's building and first frames queued for recompiling is done before
+    /// anything is timed, and the raids' state is as it was.
+    /// </summary>
+    public static void WaitForCompiler(int quietMs = 300, int maxMs = 5_000)
+    {
+        var sw = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long quietSince = 0;
+        while (sw.ElapsedMilliseconds < maxMs)
+        {
+            Thread.Sleep(25);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = sw.ElapsedMilliseconds;
+            }
+            else if (sw.ElapsedMilliseconds - quietSince >= quietMs) return;
+        }
+    }
+
+    /// <summary>
     /// Steps the raids in turns until the compiler has compiled nothing new for <paramref name="quietMs"/> (it
     /// recompiles hot code in stages, in the background, and each new method it meets puts that off), or for at
     /// most <paramref name="maxMs"/>. Returns the milliseconds it took.

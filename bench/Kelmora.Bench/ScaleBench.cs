@@ -13,7 +13,9 @@ public sealed class ScaleBench : IBenchmark
     public string Name => "scale";
 
     private static readonly int[] Counts = { 6, 25, 50, 100, 200 };
-    private static readonly int[] Seeds = { 1, 2, 3 };
+    /// <summary>The placements: seeds 1, 2 and 3, or those listed in KELMORA_SCALE_SEEDS (say "4,5,6", to see others).</summary>
+    private static readonly int[] Seeds = (Environment.GetEnvironmentVariable("KELMORA_SCALE_SEEDS") ?? "1,2,3")
+        .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToArray();
     /// <summary>Frames every raid runs before it is timed: 4 s of game time, by which the engaged soldiers have turned and started closing in.</summary>
     private const int SettleFrames = 240;
     private const int Rounds = 9, FramesPerRound = 60, AllocFrames = 600;
@@ -42,6 +44,7 @@ public sealed class ScaleBench : IBenchmark
                 using var engaged = new Raid(walking: true, soldiers: n - 6, engaged: true, seed: seed);
                 walking.Frames(SettleFrames);
                 engaged.Frames(SettleFrames);
+                Raid.WaitForCompiler();
                 var us = SideBySide.Medians(new[] { walking, engaged }, Rounds, FramesPerRound, out var cpu, out var samples);
                 walkRounds.AddRange(samples[0]);
                 engagedRounds.AddRange(samples[1]);

@@ -398,7 +398,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The casters of a batch that can mark the map where the view sees it: inside the sun's box, at least half a
-    /// texel across, and with a shadow that reaches into the view; each at the level of detail for its size in texels.
+    /// texel across, and with a shadow that reaches into the view; each at a level of detail for its size in texels.
     /// </summary>
     private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
@@ -411,7 +411,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (s.W <= 0 || s.W < _minCaster) continue;
             var c = new Vector3(s.X, s.Y, s.Z);
             if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W)) continue;
-            Keep(b, i, 1f / texel);
+            // A level finer than its size in texels asks: a shadow falling aslant stretches its outline over the ground.
+            Keep(b, i, 2f / texel);
             n++;
         }
         return n;
