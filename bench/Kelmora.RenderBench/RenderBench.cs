@@ -57,6 +57,8 @@ public static unsafe class RenderBench
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--cache") cache = args[i + 1];
         var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
         var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: QualityFrom(versus, Array.Empty<string>()), cacheDir: null);
+        // The other side lights each frame with the map drawn in that frame, as the bare loop does.
+        if (other != null && args.Contains("--shadows-same-frame")) other.Scene.ShadowsOneFrameBehind = false;
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;
         Console.WriteLine(string.Format(Inv, "start-up: process start to first raid frame {0:F2} s (textures {1:F0} ms made, {2:F0} ms uploaded, {3}² × {4})",

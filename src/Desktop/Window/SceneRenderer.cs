@@ -23,6 +23,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
     private readonly Texture2D[] _reliefs = new Texture2D[MaterialTextures.Count];
     private readonly ShadowMap? _shadowMap;
+    // Two maps taking turns, each with the sun's matrix it was drawn with; the second only when lighting a frame
+    // with the map of the frame before.
+    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
+    private readonly Matrix4x4[] _mapVP = new Matrix4x4[2];
+    private readonly bool[] _mapDrawn = new bool[2];
+    private int _drawInto;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
@@ -79,6 +85,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Quality.Shadows)
         {
             _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
+            _maps[0] = _shadowMap;
+            if (_shadowMap != null) _maps[1] = ShadowMap.Create(Quality.ShadowSize, out _);
             ShadowProblem = problem;
             if (problem != null) report?.Invoke("shadows off: " + problem);
         }
@@ -170,6 +178,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool ShaderReady => _lit.Ready;
     public bool ShadowsOn => _shadowMap != null;
 
+    /// <summary>
+    /// Light this frame with the sun's map drawn the frame before (true, the default): the software renderer then
+    /// draws this frame's map while the view is being handed to it, instead of first finishing the map. Shadows
+    /// trail what moves by one frame.
+    /// </summary>
+    public bool ShadowsOneFrameBehind { get; set; } = true;
+
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
 
     /// <summary>Clears and draws the 3D view; without a camera only the clear colour shows.</summary>
@@ -199,14 +214,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         var light = LightOf(env);
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
+        var sampled = _shadowMap;
         if (_shadowMap != null)
         {
             var (lv, lp) = SunBox(pos, rot, light, Quality.ShadowDistance, _shadowMap.Size);
             SunViewMatrix = lv;
             SunProjection = lp;
             lightVP = lv * lp;
+            bool behind = ShadowsOneFrameBehind && _maps[1] != null;
+            int into = behind ? _drawInto : 0, from = behind && _mapDrawn[1 - into] && !Moved(_mapVP[1 - into], lightVP, ViewMath.ToGl(pos)) ? 1 - into : into;
             t0 = Stopwatch.GetTimestamp();
-            ShadowPass(lv, lp, lightVP, frustum, light);
+            ShadowPass(_maps[into]!, lv, lp, lightVP, frustum, light);
+            (_mapVP[into], _mapDrawn[into], _drawInto) = (lightVP, true, 1 - into);
+            sampled = _maps[from];
+            lightVP = _mapVP[from];
             ShadowMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             StartupTimeline.NoteDrawn("shadow pass drawn");
         }
@@ -214,7 +235,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
         Raylib.BeginMode3D(Placeholder);
-        BeginLit(_lit, _shadowMap, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
+        BeginLit(_lit, sampled, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
 
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
         float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
@@ -256,6 +277,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         StartupTimeline.NoteDrawn("sky and see-through drawn");
     }
 
+    // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
+    private static bool Moved(Matrix4x4 before, Matrix4x4 now, Vector3 eyeGl)
+    {
+        var a = Vector4.Transform(new Vector4(eyeGl, 1), before);
+        var b = Vector4.Transform(new Vector4(eyeGl, 1), now);
+        return MathF.Abs(a.X - b.X) > 0.1f || MathF.Abs(a.Y - b.Y) > 0.1f;
+    }
+
     /// <summary>The direction sunlight travels, in library space.</summary>
     public static Vector3 LightOf(Environment3D env) =>
         ViewMath.ToGl(env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY);
@@ -294,9 +323,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetSurface(m, mesh);
     }
 
-    private void ShadowPass(Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)
+    private void ShadowPass(ShadowMap into, Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)
     {
-        _depth.Begin(_shadowMap!, lightView, lightProj);
+        _depth.Begin(into, lightView, lightProj);
         int casters = 0;
         var batches = Collector.Batches;
         for (int i = 0; i < batches.Count; i++)
@@ -405,7 +434,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
         foreach (var t in _reliefs) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
-        _shadowMap?.Dispose();
+        foreach (var m in _maps.Distinct()) m?.Dispose();
         _lit.Dispose();
         _depth.Dispose();
         _sky.Dispose();

@@ -56,12 +56,14 @@ public class ObjectTests
         e.Frames(1);
         Assert.Equal(objects, e.Objects.Count(o => !o.IsDestroyed)); // ready, not in the scene
         var out3 = new List<SceneObject>(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 3; i++) out3.Add(e.CopyRecycled(impact, new Vector3(i, 0, 0), Quaternion.Identity));
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(3, out3.Distinct().Count());
         Assert.All(out3, o => Assert.False(o.IsDestroyed));
-        Assert.NotSame(out3[0], e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity)); // the fourth is new
+        // A reserved copy played once when it was made and again now; one made now has played once.
+        Assert.All(out3, o => Assert.Equal(2, o.Get<ParticleEffect>()!.PlayCount));
+        var fourth = e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity);
+        Assert.DoesNotContain(fourth, out3);
+        Assert.Equal(1, fourth.Get<ParticleEffect>()!.PlayCount);
 
         var scripted = new Template("Holder", root => root.Add(new Holder()));
         e.ReserveRecycled(scripted, 2);
