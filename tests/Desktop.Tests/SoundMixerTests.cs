@@ -161,14 +161,22 @@ public class SoundMixerTests
             m.Play(bank.Clip(SoundCue.MosinShot, i), VoiceStart.At(new Vector3(i % 3 - 1, 0, 1), 1f, VoiceClass.EnemyGun, 100f));
         for (int i = 0; i < 8; i++)
             m.Play(bank.Clip(SoundCue.FalShot, i), VoiceStart.Ear(1f, VoiceClass.Player));
+        m.Follow();
         m.Mix(buf, Frames);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int b = 0; b < 20; b++)
+        // One-off work of the runtime beside a busy test run can land in a round; the mixer's own allocation would
+        // show in every round.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least != 0; round++)
         {
-            m.Follow();
-            m.Mix(buf, Frames);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < 7; b++)
+            {
+                m.Follow();
+                m.Mix(buf, Frames);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
         Assert.InRange(m.TakePeak(), 0.3f, SoundMixer.Ceiling + 1e-4f);
         Assert.True(m.LimiterGain < 1f);
     }

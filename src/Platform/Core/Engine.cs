@@ -144,10 +144,19 @@ public sealed class Engine : IDisposable
 
     private void Compact()
     {
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _scripts.RemoveAll(static s => s.Object.IsDestroyed);
+        // A firefight destroys an impact or two a frame: one plain pass over the objects, and the scripts only if
+        // a script went (impacts carry none).
+        var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
+        int kept = 0;
+        for (int i = 0; i < objects.Length; i++)
+            if (!objects[i].IsDestroyed) objects[kept++] = objects[i];
+        _objects.RemoveRange(kept, objects.Length - kept);
+        if (_scriptsGone) _scripts.RemoveAll(static s => s.Object.IsDestroyed);
         _compact = false;
+        _scriptsGone = false;
     }
+
+    private bool _scriptsGone;
 
     // ---------- objects ----------
 
@@ -314,7 +323,11 @@ public sealed class Engine : IDisposable
         o.IsDestroyed = true;
         foreach (var c in o.ComponentList)
         {
-            if (c is Script sc) Scheduler.StopAll(sc);
+            if (c is Script sc)
+            {
+                Scheduler.StopAll(sc);
+                _scriptsGone = true;
+            }
             try { c.OnDestroyed(); }
             catch (Exception ex) { if (c is Script s) Contain(s, "OnDestroyed", ex); }
         }
