@@ -39,4 +39,19 @@ public class TextAtlasTests
         Assert.True(largest > 0);
         Assert.True(largest * UiLayout.ScaleFor(1920, 1080) <= sizes[^1], $"{where} is {largest} px");
     }
+
+    [Fact]
+    public void Glyphs_no_window_took_are_freed_once_however_many_threads_ask_at_once()
+    {
+        // A preload whose window did not open is disposed twice, and each dispose frees the glyphs from a worker.
+        for (int round = 0; round < 20; round++)
+        {
+            var faces = FontFaces.Prepare(new[] { 8, 9, 10 });
+            Assert.True(faces.Path != null, "no font with the ruble sign on this machine");
+            using var together = new Barrier(4);
+            var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() => { together.SignalAndWait(); faces.Dispose(); })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+    }
 }

@@ -99,9 +99,14 @@ public sealed unsafe class FontFaces : IDisposable
         return texture;
     }
 
+    private int _disposed;
+
     /// <summary>Frees the atlases not uploaded, and the glyphs too if the fonts were never taken.</summary>
     public void Dispose()
     {
+        // Once, whoever asks first: glyphs no window took are freed from a worker, and a preload may be disposed
+        // twice (by hand before its window closes, then by its using).
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
         int count = FontLocator.Codepoints().Length;
         if (!_taken)
             foreach (var f in _faces)
