@@ -10,7 +10,7 @@ public class ImpactsTests
     {
         public int Discs, Puffs, Casings;
         public Vector3 LastCasing;
-        public void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit)
+        public void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit, bool soft)
         {
             if (shape == Primitive.Cylinder && new Vector3(model.M21, model.M22, model.M23).Length() > 0.01f) { Casings++; LastCasing = model.Translation; }
             else if (shape == Primitive.Cylinder) Discs++;

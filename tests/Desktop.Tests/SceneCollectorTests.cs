@@ -63,6 +63,22 @@ public class SceneCollectorTests
     }
 
     [Fact]
+    public void A_glow_is_soft_and_blended_while_an_unlit_bar_stays_solid()
+    {
+        var e = new Engine();
+        var flash = e.CreateObject("Flash");
+        flash.LocalPosition = new Vector3(0, 1, 3);
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
+        e.CreateObject("Health bar").Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), Colour.White) { Unlit = true });
+
+        var c = new SceneCollector();
+        c.Collect(e, Vector3.Zero);
+        Assert.Equal(1, c.SeeThroughCount);
+        Assert.Equal(7f, c.SeeThroughItems.First().Instance.M44, 4);  // opaque + unlit + soft: blended, not a solid ball
+        Assert.Equal(3f, c.Batches.Single(b => b.Count > 0).Instances[0].M44, 4);
+    }
+
+    [Fact]
     public void A_playing_effect_shows_particles_and_a_finished_one_none()
     {
         var e = new Engine();
@@ -100,6 +116,9 @@ public class SceneCollectorTests
         var flash = e.CreateObject("Flash");
         flash.LocalPosition = new Vector3(2, 1, 3);
         flash.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 4f });
+        var bar = e.CreateObject("Bar");
+        bar.LocalPosition = new Vector3(-2, 2, 4);
+        bar.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.1f, 0.1f), Colour.White) { Unlit = true });
 
         var c = new SceneCollector();
         c.Collect(e, Vector3.Zero);

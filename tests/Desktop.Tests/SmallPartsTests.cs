@@ -37,6 +37,16 @@ public class SmallPartsTests
         Assert.Equal(KeyMap.Pairs.Length, KeyMap.Pairs.Select(p => p.lib).Distinct().Count());
     }
 
+    [Fact]
+    public void A_window_run_s_paths_are_made_whole_before_the_worker_that_reads_them_starts()
+    {
+        // The window opens from the screenshots folder while the worker reads the script and names the recording.
+        var o = new Options { Script = "run.kscript", Replay = "old.kscript", Record = "new.kscript", DataDir = "data" };
+        WindowHost.MakePathsWhole(o);
+        var here = Directory.GetCurrentDirectory();
+        Assert.Equal(new[] { "run.kscript", "old.kscript", "new.kscript", "data" }.Select(p => Path.Combine(here, p)), new[] { o.Script, o.Replay, o.Record, o.DataDir });
+    }
+
     [Theory]
     [InlineData(null, null, false)]
     [InlineData("", "  ", false)]

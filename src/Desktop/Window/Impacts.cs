@@ -183,7 +183,7 @@ public sealed class Impacts
             {
                 var drift = p.Normal * (0.25f + 0.15f * k) * MathF.Sqrt(t) + Vector3.UnitY * 0.15f * t * k;
                 float s = p.Size * (0.5f + 0.8f * t) * (1f - 0.2f * k);
-                sink.Add(Primitive.Sphere, Pose(p.At + drift, Quaternion.Identity, new Vector3(s)), p.Colour.WithAlpha(p.Colour.a * (1f - t) * (1f - t)), false);
+                sink.Add(Primitive.Sphere, Pose(p.At + drift, Quaternion.Identity, new Vector3(s)), p.Colour.WithAlpha(p.Colour.a * (1f - t) * (1f - t)), false, soft: true);
             }
         }
         for (int i = 0; i < _casingCount; i++)

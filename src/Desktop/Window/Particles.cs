@@ -6,7 +6,8 @@ namespace Kelmora.Desktop.Window;
 /// <summary>Receives primitives to draw this frame.</summary>
 public interface IInstanceSink
 {
-    void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit);
+    /// <param name="soft">a puff or a flash: it fades out towards its outline instead of ending on a hard edge.</param>
+    void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit, bool soft = false);
 }
 
 /// <summary>
@@ -37,7 +38,7 @@ public static class Particles
                 {
                     float s = (0.14f - i * 0.035f) * (1f - 0.7f * t);
                     var p = pos + forward * (0.04f + i * 0.06f) * (1f + t);
-                    sink.Add(Primitive.Sphere, Scaled(p, rot, new Vector3(s, s, s * 1.6f)), c.WithAlpha(c.a * (1f - 0.5f * t)), true);
+                    sink.Add(Primitive.Sphere, Scaled(p, rot, new Vector3(s, s, s * 1.6f)), c.WithAlpha(c.a * (1f - 0.5f * t)), true, soft: true);
                 }
                 break;
             case ParticleKind.Casings:
@@ -67,7 +68,7 @@ public static class Particles
                     sink.Add(fx.Kind == ParticleKind.Blood ? Primitive.Sphere : Primitive.Box, Scaled(p, rot, new Vector3(s)), c.WithAlpha(c.a * (1f - t)), true);
                 }
                 if (fx.Kind == ParticleKind.Impact)
-                    sink.Add(Primitive.Sphere, Scaled(pos, rot, new Vector3(0.18f * (1f - t))), new Colour(1f, 0.9f, 0.6f, 0.8f * (1f - t)), true);
+                    sink.Add(Primitive.Sphere, Scaled(pos, rot, new Vector3(0.18f * (1f - t))), new Colour(1f, 0.9f, 0.6f, 0.8f * (1f - t)), true, soft: true);
                 break;
         }
     }

@@ -159,17 +159,17 @@ public sealed class SceneCollector : IInstanceSink
             Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset + new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
             Add(Primitive.Sphere, ViewMath.Model(pos, rot, v.Offset - new Vector3(0, body / 2f, 0), sphere), v.Colour, v.Unlit);
         }
-        else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit);
+        else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit, soft: v.Glow > 0 && v.Unlit);
         _material = Material.Default;
     }
 
     /// <summary>Adds a primitive in the material of the visual being gathered (particles and marks: the default).</summary>
-    public void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit)
+    public void Add(Primitive shape, Matrix4x4 model, Colour colour, bool unlit, bool soft = false)
     {
         if (colour.a <= 0.002f) return;
         if (shape == Primitive.Capsule) shape = Primitive.Sphere;
         if (shape == Primitive.Cylinder) model = CylinderFix * model;
-        var inst = ViewMath.Instance(model, colour, unlit);
+        var inst = ViewMath.Instance(model, colour, unlit, soft);
         var centre = new Vector3(inst.M14, inst.M24, inst.M34);
         float sx = new Vector3(model.M11, model.M12, model.M13).Length();
         float sy = new Vector3(model.M21, model.M22, model.M23).Length();
@@ -184,7 +184,7 @@ public sealed class SceneCollector : IInstanceSink
         };
         // The meshes span ±0.5 about the instance's origin.
         Floor = MathF.Min(Floor, model.M42 - 0.5f * (MathF.Abs(model.M12) + MathF.Abs(model.M22) + MathF.Abs(model.M32)));
-        if (colour.a < 0.999f)
+        if (colour.a < 0.999f || soft)
         {
             if (SeeThroughCount == _seeThrough.Length) Array.Resize(ref _seeThrough, _seeThrough.Length * 2);
             _seeThrough[SeeThroughCount++] = new SeeThrough { Mesh = mesh, Material = _material, Instance = inst, Distance = Vector3.DistanceSquared(model.Translation, _eye) };

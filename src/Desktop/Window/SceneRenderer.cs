@@ -272,7 +272,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         int see = Collector.SeeThroughCount;
         if (see > 0)
         {
-            Rlgl.DisableDepthMask();
+            // Drawn far to near with depth writes left on: they hide nothing drawn after them, and switching
+            // writes off would make the software renderer compile another program variant (150 ms on the first
+            // frame or the first shot).
             var items = Collector.SeeThroughItems;
             for (int i = 0; i < see; i++)
             {
@@ -280,7 +282,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
                 Raylib.DrawMeshInstanced(Culling ? _detail[(int)items[i].Mesh][0] : _meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
-            Rlgl.EnableDepthMask();
             drawn += see;
         }
         if (_shadowMap != null) LitShader.UnbindShadow();

@@ -142,7 +142,18 @@ public static class SceneShaders
 
         void main()
         {
-            if (fragColour.a > 1.5) { finalColor = vec4(fragColour.rgb, fragColour.a - 2.0); return; }
+            // The alpha slot: alpha, + 2 unlit, + 4 soft. A soft one (a puff, a flash) thins out towards its
+            // outline, so it reads as dust or light rather than as a ball.
+            float alpha = fragColour.a;
+            float soft = step(3.5, alpha);
+            alpha -= 4.0 * soft;
+            float unlit = step(1.5, alpha);
+            alpha -= 2.0 * unlit;
+            vec3 toEye = eye - fragPos;
+            float dist = length(toEye);
+            float toward = abs(dot(normalize(fragNormal), toEye / dist));
+            alpha *= mix(1.0, toward * toward, soft);
+            if (unlit > 0.5) { finalColor = vec4(mix(fragColour.rgb, vec3(1.0), 0.5 * soft * toward * toward), alpha); return; }
             vec4 t = surface();
             vec3 albedo = t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a);
             vec3 n = normalize(fragNormal);
@@ -169,14 +180,12 @@ public static class SceneShaders
             }
             // A flash lights what is in shade and barely adds to sunlit things: it never washes a surface out.
             light = min(light, vec3(1.45));
-            vec3 toEye = eye - fragPos;
-            float dist = length(toEye);
             float sun = max(dot(-toEye / dist, -lightDir), 0.0);
             sun *= sun; sun *= sun; sun *= sun;
             vec3 fogc = fogColour + lightColour * (sun * 0.2);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
-            finalColor = vec4(mix(albedo * light, fogc, fog), fragColour.a);
+            finalColor = vec4(mix(albedo * light, fogc, fog), alpha);
         }
         """;
 

@@ -50,15 +50,15 @@ public static class ViewMath
     /// <summary>
     /// One instance's model matrix in library layout, with its colour packed into the bottom row
     /// (always 0,0,0,1 for a pose, so the shader reads it and puts 0,0,0,1 back): one draw per primitive.
-    /// The alpha slot carries alpha + 2 when the instance is unlit.
+    /// The alpha slot carries alpha, + 2 when the instance is unlit, + 4 when it is soft.
     /// </summary>
-    public static Matrix4x4 Instance(Matrix4x4 worldModel, Colour colour, bool unlit)
+    public static Matrix4x4 Instance(Matrix4x4 worldModel, Colour colour, bool unlit, bool soft = false)
     {
         var m = ToLibrary(MirrorPose(worldModel));
         m.M41 = colour.r;
         m.M42 = colour.g;
         m.M43 = colour.b;
-        m.M44 = Math.Clamp(colour.a, 0f, 1f) + (unlit ? 2f : 0f);
+        m.M44 = Math.Clamp(colour.a, 0f, 1f) + (unlit ? 2f : 0f) + (soft ? 4f : 0f);
         return m;
     }
 

@@ -35,11 +35,7 @@ public static class WindowHost
 
     private static int RunWindow(Options o, TextWriter? recordTo)
     {
-        // The window opens from the screenshots folder (see OpenWindow) while a worker already reads the run's
-        // script and opens its data folder: nothing it reads may be left to the folder that is current then.
-        o.Script = WholePath(o.Script);
-        o.Replay = WholePath(o.Replay);
-        o.DataDir = WholePath(o.DataDir ?? NonEmpty(Environment.GetEnvironmentVariable("KELMORA_DATA_DIR")));
+        MakePathsWhole(o);
         if (DisplayProblem() is { } problem)
         {
             Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
@@ -106,6 +102,18 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    /// <summary>
+    /// The window opens from the screenshots folder (see OpenWindow) while a worker already reads the run's script,
+    /// opens its data folder and names its recording: nothing it reads may be left to the folder that is current then.
+    /// </summary>
+    internal static void MakePathsWhole(Options o)
+    {
+        o.Script = WholePath(o.Script);
+        o.Replay = WholePath(o.Replay);
+        o.Record = WholePath(o.Record);
+        o.DataDir = WholePath(o.DataDir ?? NonEmpty(Environment.GetEnvironmentVariable("KELMORA_DATA_DIR")));
     }
 
     private static string? WholePath(string? path)
