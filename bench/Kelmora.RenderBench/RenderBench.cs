@@ -152,6 +152,8 @@ public static unsafe class RenderBench
     /// </summary>
     private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
     {
+        // Each drawing lit by its own sun's map, so that the two show the same moment.
+        loop.Scene.ShadowsOneFrameBehind = false;
         loop.CaptureAtEndOfFrame(shot);
         Frame(loop, player);
         Console.WriteLine(loop.LastScreenshot);

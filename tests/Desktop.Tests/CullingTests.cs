@@ -43,6 +43,22 @@ public class CullingTests
         Assert.Equal(kept, View.SeesSwept(c, Detail.ShadowEnd(c, 1f, light, floor: -1f), 1f));
     }
 
+    [Theory]
+    [InlineData(0f, true, true)]       // straight ahead
+    [InlineData(5f, false, true)]      // 5° past the right edge (half-width 60.6° at 16:9): seen once turned 10°
+    [InlineData(-5f, false, true)]     // and past the left
+    [InlineData(15f, false, false)]    // 15° past it: not even then
+    public void A_widened_view_sees_what_a_turn_of_its_margin_brings_in(float degreesOffEdge, bool now, bool widened)
+    {
+        var view = ViewMath.View(Vector3.Zero, Quaternion.Identity);
+        var wide = Frustum.Widened(view, 90, 16f / 9f, 0.1f, 100f, 10f);
+        float edge = MathF.Atan(16f / 9f) * 180f / MathF.PI, a = (MathF.Sign(degreesOffEdge) * edge + degreesOffEdge) * MathF.PI / 180f;
+        if (degreesOffEdge == 0) a = 0;
+        var p = ViewMath.ToGl(new Vector3(20 * MathF.Sin(a), 0, 20 * MathF.Cos(a)));
+        Assert.Equal(now, View.Sees(p, 0.1f));
+        Assert.Equal(widened, wide.Sees(p, 0.1f));
+    }
+
     [Fact]
     public void A_shadow_reaches_down_to_the_floor_and_far_when_the_light_skims_the_ground()
     {

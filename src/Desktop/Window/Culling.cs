@@ -23,6 +23,19 @@ public struct Frustum
         };
     }
 
+    /// <summary>
+    /// The frustum of a view whose field is wider by <paramref name="degrees"/> on every side (vertical field
+    /// <paramref name="fovY"/> in degrees, <paramref name="aspect"/> width over height): what the view may see after
+    /// turning that far.
+    /// </summary>
+    public static Frustum Widened(Matrix4x4 view, float fovY, float aspect, float near, float far, float degrees)
+    {
+        float rad = MathF.PI / 180f;
+        float halfY = MathF.Min(fovY * 0.5f + degrees, 89f) * rad;
+        float halfX = MathF.Min(MathF.Atan(MathF.Tan(fovY * 0.5f * rad) * aspect) / rad + degrees, 89f) * rad;
+        return Of(view * ViewMath.Perspective(2f * halfY / rad, MathF.Tan(halfX) / MathF.Tan(halfY), near, far));
+    }
+
     private static Vector4 Norm(Vector4 p) => p / new Vector3(p.X, p.Y, p.Z).Length();
 
     private static bool Inside(Vector4 p, Vector3 c, float r) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= -r;

@@ -29,6 +29,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _mapVP = new Matrix4x4[2];
     private readonly bool[] _mapDrawn = new bool[2];
     private int _drawInto;
+    private Vector3 _lastEye, _lastForward;
+    private bool _seen;
     private readonly Environment3D _defaults = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
@@ -203,7 +205,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Eye = pos;
         var view = ViewMath.View(pos, rot);
         float near = MathF.Max(1e-3f, cam.NearClip), far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
-        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), width / (float)Math.Max(1, height), near, far);
+        float aspect = width / (float)Math.Max(1, height);
+        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
         View = view;
         Projection = proj;
         ViewProjection = view * proj;
@@ -223,8 +226,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             lightVP = lv * lp;
             bool behind = ShadowsOneFrameBehind && _maps[1] != null;
             int into = behind ? _drawInto : 0, from = behind && _mapDrawn[1 - into] && !Moved(_mapVP[1 - into], lightVP, ViewMath.ToGl(pos)) ? 1 - into : into;
+            // A map that lights the next frame must hold the shadows that frame may see: its view turned and its eye
+            // moved on by twice this frame's turn and step, at most as far as the sun's box allows before it counts
+            // as moved (a twentieth of the box: about ten degrees of turn, or that many metres).
+            var forward = Vector3.Transform(VectorMath.Forward, rot);
+            float turn = _seen ? MathF.Acos(Math.Clamp(Vector3.Dot(forward, _lastForward), -1f, 1f)) * 180f / MathF.PI : float.MaxValue;
+            float step = _seen ? Vector3.Distance(pos, _lastEye) : float.MaxValue;
+            (_lastForward, _lastEye, _seen) = (forward, pos, true);
+            var casterView = behind ? Frustum.Widened(view, Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far, MathF.Min(10f, 2f + 2f * turn)) : frustum;
+            float margin = behind ? MathF.Min(0.05f * Quality.ShadowDistance, 0.25f + 2f * step) : 0f;
             t0 = Stopwatch.GetTimestamp();
-            ShadowPass(_maps[into]!, lv, lp, lightVP, frustum, light);
+            ShadowPass(_maps[into]!, lv, lp, lightVP, casterView, margin, light);
             (_mapVP[into], _mapDrawn[into], _drawInto) = (lightVP, true, 1 - into);
             sampled = _maps[from];
             lightVP = _mapVP[from];
@@ -324,7 +336,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetSurface(m, mesh);
     }
 
-    private void ShadowPass(ShadowMap into, Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, Vector3 light)
+    private void ShadowPass(ShadowMap into, Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, float margin, Vector3 light)
     {
         _depth.Begin(into, lightView, lightProj);
         int casters = 0;
@@ -333,7 +345,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Culling ? Casters(b, lightVP, view, light) : AllCasters(b);
+            int n = Culling ? Casters(b, lightVP, view, margin, light) : AllCasters(b);
             if (n == 0) continue;
             DrawLevels(b.Mesh, _depth.Material, n);
             casters += n;
@@ -401,7 +413,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// The casters of a batch that can mark the map where the view sees it: inside the sun's box, at least half a
     /// texel across, and with a shadow that reaches into the view; each at a level of detail for its size in texels.
     /// </summary>
-    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, Vector3 light)
+    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, float margin, Vector3 light)
     {
         GrowLevels(b.Count);
         float texel = Quality.ShadowDistance / Quality.ShadowSize, floor = Collector.Floor;
@@ -411,7 +423,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = b.Bounds[i];
             if (s.W <= 0 || s.W < _minCaster) continue;
             var c = new Vector3(s.X, s.Y, s.Z);
-            if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W)) continue;
+            if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W + margin)) continue;
             // A level finer than its size in texels asks: a shadow falling aslant stretches its outline over the ground.
             Keep(b, i, 2f / texel);
             n++;
