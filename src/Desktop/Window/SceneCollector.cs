@@ -56,7 +56,8 @@ public sealed class SceneCollector : IInstanceSink
 
     private readonly Batch?[] _batches = new Batch?[2 * MeshCount * MaterialTextures.Count];
     private readonly List<Batch> _used = new();
-    private SeeThrough[] _seeThrough = new SeeThrough[64];
+    // Room for a firefight's flashes and puffs from the start, so that one does not grow it mid-fight.
+    private SeeThrough[] _seeThrough = new SeeThrough[1024];
     private readonly Light[] _lights = new Light[MaxLights];
     private Vector3 _eye;
     private Material _material;
