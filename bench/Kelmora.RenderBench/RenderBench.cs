@@ -231,13 +231,13 @@ public static unsafe class RenderBench
 }
 
 /// <summary>
-/// The same frame as raylib users draw it: every object with DrawMesh (its own copies of the meshes), the same
-/// textures, shading, sky and sun shadow pass, sorted by nothing and culled by nothing.
+/// The same frame as raylib users draw it: every object with DrawMesh (its own copies of the same meshes ours draws
+/// close up), the same textures, shading, sky and sun shadow pass, sorted by nothing and culled by nothing.
 /// </summary>
 internal sealed unsafe class BareScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
-    private readonly Mesh[] _meshes = SceneRenderer.MakeMeshes();
+    private readonly Mesh[] _meshes = SceneRenderer.FinestMeshes();
     private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: false);
     private readonly SkyDome _sky = new();

@@ -136,6 +136,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
+    /// <summary>One mesh per <see cref="MeshKind"/> as this renderer draws it close up: its own round meshes at their finest.</summary>
+    public static Mesh[] FinestMeshes()
+    {
+        var m = new Mesh[SceneCollector.MeshCount];
+        m[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
+        var (rings, slices) = RoundMeshes.SphereLevels[0];
+        m[(int)MeshKind.Sphere] = RoundMeshes.Upload(RoundMeshes.Sphere(rings, slices));
+        m[(int)MeshKind.Cylinder] = RoundMeshes.Upload(RoundMeshes.Cylinder(RoundMeshes.CylinderLevels[0]));
+        m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+        return m;
+    }
+
     /// <summary>Draws the instances gathered per level (or all in <see cref="_scratch"/> with culling off).</summary>
     private void DrawLevels(MeshKind kind, Raylib_cs.Material material, int n)
     {

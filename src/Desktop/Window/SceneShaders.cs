@@ -12,12 +12,12 @@ public static class SceneShaders
 {
     public const int InstanceLocation = 10;
 
-    /// <summary>Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog matched to the sky.</summary>
     /// <summary>
     /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
     /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares), PROBES (1, or 2 along the
-    /// footprint on grazing ground) and RELIEF (1: a normal map on texture2 bends the light). The software renderer runs both sides of every branch, so what a preset does
-    /// not use is left out of the program rather than switched off.
+    /// footprint on grazing ground) and RELIEF (1: a normal map on texture2 bends the light). The software renderer
+    /// runs both sides of every branch, so what a preset does not use is left out of the program rather than
+    /// switched off.
     /// </summary>
     public const string LitVertex = """
         #version 330
