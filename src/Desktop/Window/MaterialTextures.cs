@@ -43,7 +43,18 @@ public static class MaterialTextures
     }
 
     /// <summary>Every material's picture (Default gets none), made in parallel, or read from <paramref name="cacheDir"/> when it holds this version.</summary>
-    public static byte[]?[] All(int size, string? cacheDir, Action<string>? report = null)
+    public static byte[]?[] All(int size, string? cacheDir, Action<string>? report = null) =>
+        Cached(size, cacheDir, report, "", _ => true, Make);
+
+    /// <summary>Materials whose relief (mortar joints, ribs, gaps between boards) a normal map lights where the quality asks for it.</summary>
+    public static bool HasRelief(Material m) => m is Material.Brick or Material.CorrugatedMetal or Material.WoodPlanks;
+
+    /// <summary>The normal maps of the materials with relief (null for the others), made in parallel or read from the cache.</summary>
+    public static byte[]?[] Reliefs(int size, string? cacheDir, Action<string>? report = null) =>
+        Cached(size, cacheDir, report, "-relief", HasRelief, MakeRelief);
+
+    // One file per material in the version's folder: read when whole, else made and written for the next start.
+    private static byte[]?[] Cached(int size, string? cacheDir, Action<string>? report, string suffix, Func<Material, bool> wanted, Func<Material, int, byte[]> make)
     {
         var result = new byte[]?[Count];
         // One folder refuses every file alike: say so once.
@@ -52,30 +63,10 @@ public static class MaterialTextures
         Parallel.For(1, Count, i =>
         {
             var m = (Material)i;
-            string? file = cacheDir == null ? null : Path.Combine(cacheDir, $"textures-v{Version}-{size}", m + ".rgba");
+            if (!wanted(m)) return;
+            string? file = cacheDir == null ? null : Path.Combine(cacheDir, $"textures-v{Version}-{size}", m + suffix + ".rgba");
             if (file != null && TryRead(file, size, out var cached)) { result[i] = cached; return; }
-            result[i] = Make(m, size);
-            if (file != null) TryWrite(file, result[i]!, once);
-        });
-        return result;
-    }
-
-    /// <summary>Materials whose relief (mortar joints, ribs, gaps between boards) a normal map lights where the quality asks for it.</summary>
-    public static bool HasRelief(Material m) => m is Material.Brick or Material.CorrugatedMetal or Material.WoodPlanks;
-
-    /// <summary>The normal maps of the materials with relief (null for the others), made in parallel or read from the cache.</summary>
-    public static byte[]?[] Reliefs(int size, string? cacheDir, Action<string>? report = null)
-    {
-        var result = new byte[]?[Count];
-        int said = 0;
-        Action<string>? once = report == null ? null : line => { if (Interlocked.Exchange(ref said, 1) == 0) report(line); };
-        Parallel.For(1, Count, i =>
-        {
-            var m = (Material)i;
-            if (!HasRelief(m)) return;
-            string? file = cacheDir == null ? null : Path.Combine(cacheDir, $"textures-v{Version}-{size}", m + "-relief.rgba");
-            if (file != null && TryRead(file, size, out var cached)) { result[i] = cached; return; }
-            result[i] = MakeRelief(m, size);
+            result[i] = make(m, size);
             if (file != null) TryWrite(file, result[i]!, once);
         });
         return result;
