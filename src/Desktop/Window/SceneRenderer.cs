@@ -102,10 +102,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         StartupTimeline.Note("scene shaders compiled");
         var meshes = MakeMeshes();
         Array.Copy(meshes, _meshes, meshes.Length);
-        _detail[(int)MeshKind.Box] = new[] { Raylib.GenMeshCube(1, 1, 1) };
-        _detail[(int)MeshKind.Plane] = new[] { Raylib.GenMeshPlane(1, 1, 1, 1) };
-        _detail[(int)MeshKind.Sphere] = RoundMeshes.SphereLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Sphere(l.rings, l.slices))).ToArray();
-        _detail[(int)MeshKind.Cylinder] = RoundMeshes.CylinderLevels.Select(l => RoundMeshes.Upload(RoundMeshes.Cylinder(l))).ToArray();
+        for (int k = 0; k < _detail.Length; k++)
+        {
+            var kind = (MeshKind)k;
+            int levels = kind switch { MeshKind.Sphere => RoundMeshes.SphereLevels.Length, MeshKind.Cylinder => RoundMeshes.CylinderLevels.Length, _ => 1 };
+            _detail[k] = Enumerable.Range(0, levels).Select(l => OurMesh(kind, l)).ToArray();
+        }
         for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
 
         var sw = Stopwatch.StartNew();
@@ -137,16 +139,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>One mesh per <see cref="MeshKind"/> as this renderer draws it close up: its own round meshes at their finest.</summary>
-    public static Mesh[] FinestMeshes()
+    public static Mesh[] FinestMeshes() => Enumerable.Range(0, SceneCollector.MeshCount).Select(k => OurMesh((MeshKind)k, 0)).ToArray();
+
+    /// <summary>This renderer's mesh of a kind at a level of detail (0 the finest; boxes and planes have one).</summary>
+    private static Mesh OurMesh(MeshKind kind, int level) => kind switch
     {
-        var m = new Mesh[SceneCollector.MeshCount];
-        m[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
-        var (rings, slices) = RoundMeshes.SphereLevels[0];
-        m[(int)MeshKind.Sphere] = RoundMeshes.Upload(RoundMeshes.Sphere(rings, slices));
-        m[(int)MeshKind.Cylinder] = RoundMeshes.Upload(RoundMeshes.Cylinder(RoundMeshes.CylinderLevels[0]));
-        m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        return m;
-    }
+        MeshKind.Sphere => RoundMeshes.Upload(RoundMeshes.Sphere(RoundMeshes.SphereLevels[level].rings, RoundMeshes.SphereLevels[level].slices)),
+        MeshKind.Cylinder => RoundMeshes.Upload(RoundMeshes.Cylinder(RoundMeshes.CylinderLevels[level])),
+        MeshKind.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
+        _ => Raylib.GenMeshCube(1, 1, 1),
+    };
 
     /// <summary>Draws the instances gathered per level (or all in <see cref="_scratch"/> with culling off).</summary>
     private void DrawLevels(MeshKind kind, Raylib_cs.Material material, int n)
