@@ -58,9 +58,10 @@ public sealed class HostLoop : IDisposable
         _screenshotFolder = screenshotFolder;
         _settings = settings ?? new Settings();
         Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
-        preload ??= HostPreload.Begin(quality ?? RenderQuality.High, cacheDir, report);
-        preload.OpenGraphics(quality ?? RenderQuality.High, report);
-        _scene = preload.TakeScene(quality ?? RenderQuality.High)!;
+        var q = quality ?? RenderQuality.High;
+        preload ??= HostPreload.Begin(q, cacheDir, report);
+        preload.OpenGraphics(q, report);
+        _scene = preload.TakeScene(q)!;
         _text = preload.TakeText()!;
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
