@@ -66,6 +66,15 @@ public static unsafe class RenderBench
         var player = engine.FindScript<PlayerMovement>();
         if (crowd > 0 && player != null) Crowd(engine, player.Object, crowd);
         for (int i = 0; i < 120; i++) Frame(loop, player);
+        if (Environment.GetEnvironmentVariable("KELMORA_FLASHTEST") == "1" && player != null)
+        {
+            var cam = SceneView.MainCamera(engine)!;
+            var g = engine.CreateObject("Test Glow");
+            g.Position = cam.Object.Position + cam.Object.Forward * 3f;
+            g.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
+            for (int i = 0; i < 4; i++) { var t0 = Stopwatch.GetTimestamp(); Frame(loop, player); Console.WriteLine($"flash frame {i}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, lights {loop.Scene.FrameLightCount}"); }
+            engine.Destroy(g);
+        }
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
         if (shot != null) return Shots(loop, player, shot, culling, data);
@@ -75,8 +84,9 @@ public static unsafe class RenderBench
             + $"load average {LoadAverage()}");
 
         long hostBytes = 0, hostFrames = 0;
-        // Where our frames' time goes on this thread, per side: gathering, the sun's pass, the view, and the frame.
-        var phases = new double[2, 5];
+        // Where our frames' time goes on this thread, per side: the engine, gathering, the sun's pass, the view, the sky and
+        // see-through things, what is drawn over the view, and ending the frame.
+        var phases = new double[2, 9];
         var a = new List<double>();
         var b = new List<double>();
         for (int r = 0; r < rounds; r++)
@@ -105,12 +115,17 @@ public static unsafe class RenderBench
                 {
                     One();
                     frames++;
-                    if (!first && !culling) continue;
+                    if (!first && !culling && other == null) continue;
                     int side = first ? 0 : 1;
-                    phases[side, 0] += loop.Scene.GatherMs;
-                    phases[side, 1] += loop.Scene.ShadowMs;
-                    phases[side, 2] += loop.Scene.ViewMs;
+                    var l = first || culling ? loop : other!;
+                    phases[side, 0] += l.Scene.GatherMs;
+                    phases[side, 1] += l.Scene.ShadowMs;
+                    phases[side, 2] += l.Scene.ViewMs;
                     phases[side, 3]++;
+                    phases[side, 5] += l.StepSeconds * 1000;
+                    phases[side, 6] += l.SceneMs - l.Scene.GatherMs - l.Scene.ShadowMs - l.Scene.ViewMs;
+                    phases[side, 7] += l.OverMs;
+                    phases[side, 8] += l.PresentMs;
                 }
                 (first ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
                 phases[first ? 0 : 1, 4] += sw.Elapsed.TotalMilliseconds;
@@ -122,12 +137,13 @@ public static unsafe class RenderBench
         var ratios = a.Zip(b, (x, y) => x / y).ToList();
         string against = culling ? "without culling" : other != null ? versus! : "bare loop";
         Console.WriteLine(string.Format(Inv, "median: ours {0:F1} fps, {1} {2:F1} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
-        for (int side = 0; side < (culling ? 2 : 1); side++)
+        for (int side = 0; side < (culling || other != null ? 2 : 1); side++)
         {
             double n = Math.Max(1, phases[side, 3]);
-            Console.WriteLine(string.Format(Inv, "{0}: frame {1:F1} ms = gather {2:F1} + sun's pass {3:F1} + view {4:F1} + the rest {5:F1} (UI, engine, drawing the pixels)",
-                side == 0 ? "ours" : against, phases[side, 4] / n, phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n,
-                (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2]) / n));
+            Console.WriteLine(string.Format(Inv, "{0}: frame {1:F1} ms = engine {2:F1} + gather {3:F1} + sun's pass {4:F1} + view {5:F1} + sky and see-through {6:F1} + UI {7:F1} + ending the frame {8:F1} (the pixels, the copy to the screen) + the rest {9:F1}",
+                side == 0 ? "ours" : against, phases[side, 4] / n, phases[side, 5] / n, phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n,
+                phases[side, 6] / n, phases[side, 7] / n, phases[side, 8] / n,
+                (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2] - phases[side, 5] - phases[side, 6] - phases[side, 7] - phases[side, 8]) / n));
         }
         Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
@@ -266,8 +282,9 @@ internal sealed unsafe class BareScene : IDisposable
         foreach (var batch in c.Batches)
             for (int i = 0; i < batch.Count; i++) b._items.Add((batch.Mesh, batch.Material, batch.Instances[i], batch.Bounds[i].W > 0));
         for (int i = 0; i < c.SeeThroughCount; i++) b._items.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance, false));
-        Array.Copy(c.Lights, b._lights, c.LightCount);
-        b._lightCount = c.LightCount;
+        // The lights ours shaded its frame with.
+        ours.FrameLights.CopyTo(b._lights);
+        b._lightCount = ours.FrameLightCount;
         b._view = ours.View;
         b._proj = ours.Projection;
         b._sunView = ours.SunViewMatrix;

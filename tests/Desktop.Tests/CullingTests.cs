@@ -123,4 +123,39 @@ public class CullingTests
         // Whatever stands between the sun and the box still throws its shadow into it.
         Assert.True(SunView.Covers(vp, new Vector3(3, 0, 4) - light * 80f, 1f));
     }
+
+    private static SceneCollector.Light Glow(float x, float y, float z, float reach) =>
+        new() { Position = ViewMath.ToGl(new Vector3(x, y, z)), Colour = new Colour(1, 0.8f, 0.3f), Reach = reach };
+
+    private static float[] PickedZ(params SceneCollector.Light[] lights)
+    {
+        var into = new SceneCollector.Light[SceneCollector.MaxLights];
+        // As the raid's camera: seeing far beyond the fog.
+        var view = Frustum.Of(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(90, 16f / 9f, 0.1f, 400f));
+        int n = LightPick.Pick(lights, lights.Length, view, Vector3.Zero, LightPick.SeenWithin(25f, 160f), into, new float[into.Length]);
+        return into.Take(n).Select(l => l.Position.Z).ToArray();
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, 4f, true)]       // a flash ahead
+    [InlineData(0, 0, -10, 4f, false)]     // behind: it lights nothing seen
+    [InlineData(0, 0, -3, 4f, true)]       // behind, but it reaches past the eye into the view
+    [InlineData(30, 0, 10, 5f, false)]     // off to the side, out of reach of the view
+    [InlineData(0, 0, 168, 9f, false)]     // a flare across the level: what it lights is lost in the fog
+    [InlineData(0, 0, 150, 9f, true)]      // nearer, it still shows through the fog
+    public void A_light_shades_the_frame_only_when_it_reaches_something_seen(float x, float y, float z, float reach, bool kept) =>
+        Assert.Equal(kept, PickedZ(Glow(x, y, z, reach)).Length == 1);
+
+    [Fact]
+    public void The_nearest_lights_shade_the_frame_whatever_order_they_come_in()
+    {
+        // The far flare comes first, as the level's lights come before the fight's; six flashes at 6 m apart.
+        var lights = new[] { Glow(0, 0, 150, 9f) }.Concat(new[] { 40f, 10f, 28f, 4f, 22f, 16f }.Select(z => Glow(0, 0, z, 5f))).ToArray();
+        Assert.Equal(new[] { 4f, 10f, 16f, 22f }, PickedZ(lights));
+        Assert.Empty(PickedZ());
+    }
+
+    [Fact]
+    public void Lights_count_as_far_as_they_are_seen_without_fog() =>
+        Assert.Equal(float.PositiveInfinity, LightPick.SeenWithin(50f, 50f));
 }

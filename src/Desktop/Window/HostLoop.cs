@@ -116,6 +116,13 @@ public sealed class HostLoop : IDisposable
 
     /// <summary>How long the engine's part of the last frame took.</summary>
     public double StepSeconds { get; private set; }
+    /// <summary>
+    /// The last drawn frame's time on this thread in milliseconds: the 3D view, everything drawn over it, and ending
+    /// the frame (where a software renderer shades the pixels and copies them to the screen).
+    /// </summary>
+    public double SceneMs { get; private set; }
+    public double OverMs { get; private set; }
+    public double PresentMs { get; private set; }
     /// <summary>Switches the UI pass off (to measure it).</summary>
     public bool DrawUi { get; set; } = true;
 
@@ -317,10 +324,14 @@ public sealed class HostLoop : IDisposable
         Draw();
     }
 
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     private void Draw()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout, _marks);
         if (Timing) StartupTimeline.NoteDrawn("UI drawn");
@@ -344,7 +355,10 @@ public sealed class HostLoop : IDisposable
             Capture(_captureTo);
             _captureTo = null;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        (SceneMs, OverMs, PresentMs) = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
         if (_framesShown == 0) _preload?.StartSounds();
         if (StartupTimeline.Open)
         {

@@ -19,6 +19,7 @@ public sealed class SceneCollector : IInstanceSink
     public static readonly int MaterialCount = MaterialTextures.Count;
     /// <summary>Bounding radius from which a surface counts as large.</summary>
     public const float LargeRadius = 40f;
+    /// <summary>Lights that shade one frame: the nearest of those that reach what the view sees (see <see cref="LightPick"/>).</summary>
     public const int MaxLights = 4;
 
     public struct SeeThrough
@@ -58,7 +59,8 @@ public sealed class SceneCollector : IInstanceSink
     private readonly List<Batch> _used = new();
     // Room for a firefight's flashes and puffs from the start, so that one does not grow it mid-fight.
     private SeeThrough[] _seeThrough = new SeeThrough[1024];
-    private readonly Light[] _lights = new Light[MaxLights];
+    // Every glow of a frame, so that the ones the view needs can be picked from them: a firefight's flashes and the exit's flare.
+    private readonly Light[] _lights = new Light[64];
     private Vector3 _eye;
     private Material _material;
 
@@ -148,7 +150,7 @@ public sealed class SceneCollector : IInstanceSink
             rot = o.Rotation;
         }
         _material = v.Material;
-        if (v.Glow > 0 && LightCount < MaxLights)
+        if (v.Glow > 0 && LightCount < _lights.Length)
             _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
         if (v.Shape == Primitive.Capsule)
         {

@@ -39,6 +39,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _minCaster;
 
     public SceneCollector Collector { get; } = new();
+    private readonly SceneCollector.Light[] _frameLights = new SceneCollector.Light[SceneCollector.MaxLights];
+    private readonly float[] _lightNearness = new float[SceneCollector.MaxLights];
+    /// <summary>The lights that shaded the last frame, nearest first.</summary>
+    public ReadOnlySpan<SceneCollector.Light> FrameLights => _frameLights.AsSpan(0, FrameLightCount);
+    public int FrameLightCount { get; private set; }
     public RenderQuality Quality { get; }
 
     /// <summary>This frame's view × projection (System.Numerics convention, library space), for placing UI over 3D objects.</summary>
@@ -261,7 +266,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
         Raylib.BeginMode3D(Placeholder);
-        BeginLit(_lit, sampled, env, light, ViewMath.ToGl(pos), view, proj, lightVP, Collector.Lights, Collector.LightCount);
+        FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, frustum, ViewMath.ToGl(pos), LightPick.SeenWithin(env.FogStart, env.FogEnd), _frameLights, _lightNearness);
+        BeginLit(_lit, sampled, env, light, ViewMath.ToGl(pos), view, proj, lightVP, _frameLights, FrameLightCount);
 
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
         float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
@@ -279,7 +285,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Bind(_lit, ref _material, b.Material, b.Mesh);
             DrawLevels(b.Mesh, _material, n);
             drawn += n;
+            if (!_warmed) Warm(b);
         }
+        _warmed = true;
         ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.NoteDrawn("lit pass drawn");
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
@@ -302,6 +310,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame = drawn;
         Raylib.EndMode3D();
         StartupTimeline.NoteDrawn("sky and see-through drawn");
+    }
+
+    // The software renderer builds a program for each kind of draw the first time it meets it, which on a machine's
+    // first run takes up to a second at high. The first frame meets the programs of the other set too (with flashes
+    // or without), each with a nothing-sized instance that draws no pixel, so that the first flash does not stall.
+    private bool _warmed;
+    private static readonly Matrix4x4 Nothing = default;
+
+    private void Warm(SceneCollector.Batch b)
+    {
+        var program = _lit.For(b.Material, !_lit.Flashing);
+        Bind(_lit, ref _material, b.Material, b.Mesh, program);
+        var inst = Nothing;
+        Raylib.DrawMeshInstanced(Culling ? _detail[(int)b.Mesh][0] : _meshes[(int)b.Mesh], _material, &inst, 1);
     }
 
     // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
@@ -335,15 +357,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
         lit.SetFlashes(lights, lightCount);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
         if (map != null) LitShader.BindShadow(map.Texture);
     }
 
     /// <summary>Puts a material's program, picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
-    public void Bind(LitShading lit, ref Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh)
+    public void Bind(LitShading lit, ref Raylib_cs.Material drawWith, Platform.Material m, MeshKind mesh, LitShader? program = null)
     {
-        var shader = lit.For(m);
+        var shader = program ?? lit.For(m);
         drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
         if (shader == lit.Relief && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];

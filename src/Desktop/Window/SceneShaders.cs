@@ -78,9 +78,10 @@ public static class SceneShaders
         uniform vec3 fogColour;
         uniform vec2 fogRange;
         uniform vec3 eye;
-        uniform int flashCount;
-        uniform vec4 flashPos[4];
-        uniform vec4 flashColour[4];
+        #if FLASHES > 0
+        uniform vec4 flashPos[FLASHES];
+        uniform vec4 flashColour[FLASHES];
+        #endif
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
@@ -171,13 +172,19 @@ public static class SceneShaders
             float sh = 1.0;
             #endif
             vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColour * (ndl * sh);
-            for (int i = 0; i < flashCount; i++)
+            #if FLASHES > 0
+            // A fixed count, unrolled, with unused slots dark: a loop to a count the renderer only learns per frame
+            // costs the software renderer more on every pixel than the lights themselves.
+            for (int i = 0; i < FLASHES; i++)
             {
+                // w: one over the reach squared; the colour comes scaled by the flash's strength.
                 vec3 d = flashPos[i].xyz - fragPos;
-                float r = flashPos[i].w;
-                float a = max(1.0 - dot(d, d) / (r * r), 0.0);
-                light += flashColour[i].rgb * (a * a * flashColour[i].a) * (0.3 + 0.7 * max(dot(n, normalize(d)), 0.0));
+                float dd = dot(d, d);
+                float a = max(1.0 - dd * flashPos[i].w, 0.0);
+                float facing = max(dot(n, d), 0.0) * inversesqrt(max(dd, 1e-8));
+                light += flashColour[i].rgb * (a * a) * (0.3 + 0.7 * facing);
             }
+            #endif
             // A flash lights what is in shade and barely adds to sunlit things: it never washes a surface out.
             light = min(light, vec3(1.45));
             float sun = max(dot(-toEye / dist, -lightDir), 0.0);
@@ -268,8 +275,9 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int ShadowSlot = 5;
     public readonly Shader Shader;
+    public readonly bool Flashes;
     private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowTexel,
-        _tile, _round, _offset, _flashCount, _flashPos, _flashColour, _viewProj;
+        _tile, _round, _offset, _flashPos, _flashColour, _viewProj;
     private readonly Vector4[] _flashPosition = new Vector4[SceneCollector.MaxLights];
     private readonly Vector4[] _flashTint = new Vector4[SceneCollector.MaxLights];
     private float _lastTile = -1;
@@ -279,9 +287,11 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
     /// <param name="probes">Texture probes per pixel: 1, or 2 along the footprint for grazing ground.</param>
     /// <param name="relief">Whether a normal map bends the light.</param>
-    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false)
+    /// <param name="flashes">Whether flashes light it (always <see cref="SceneCollector.MaxLights"/> of them, the unused dark).</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, bool flashes = true)
     {
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0) };
+        Flashes = flashes;
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes ? SceneCollector.MaxLights : 0) };
         string vertex = SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines);
         Shader = Raylib.LoadShaderFromMemory(vertex, SceneShaders.With(SceneShaders.LitFragment, defines));
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
@@ -298,7 +308,6 @@ public sealed unsafe class LitShader : IDisposable
         _tile = Raylib.GetShaderLocation(Shader, "tileScale");
         _round = Raylib.GetShaderLocation(Shader, "roundMesh");
         _offset = Raylib.GetShaderLocation(Shader, "normalOffset");
-        _flashCount = Raylib.GetShaderLocation(Shader, "flashCount");
         _flashPos = Raylib.GetShaderLocation(Shader, "flashPos");
         _flashColour = Raylib.GetShaderLocation(Shader, "flashColour");
         _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
@@ -333,18 +342,21 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>This frame's glowing things as point lights.</summary>
+    // How strongly a flash lights what it reaches.
+    private const float Strength = 1.6f;
+
     public void SetFlashes(SceneCollector.Light[] lights, int n)
     {
+        if (!Flashes) return;
         n = Math.Min(n, SceneCollector.MaxLights);
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < SceneCollector.MaxLights; i++)
         {
-            _flashPosition[i] = new Vector4(lights[i].Position, MathF.Max(0.1f, lights[i].Reach));
-            _flashTint[i] = new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 1.6f);
+            float reach = i < n ? MathF.Max(0.1f, lights[i].Reach) : 1f;
+            _flashPosition[i] = new Vector4(i < n ? lights[i].Position : Vector3.Zero, 1f / (reach * reach));
+            _flashTint[i] = i < n ? new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 1f) * Strength : Vector4.Zero;
         }
-        Raylib.SetShaderValue(Shader, _flashCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        fixed (Vector4* p = _flashPosition) Raylib.SetShaderValueV(Shader, _flashPos, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector4* c = _flashTint) Raylib.SetShaderValueV(Shader, _flashColour, c, ShaderUniformDataType.Vec4, n);
+        fixed (Vector4* p = _flashPosition) Raylib.SetShaderValueV(Shader, _flashPos, p, ShaderUniformDataType.Vec4, SceneCollector.MaxLights);
+        fixed (Vector4* c = _flashTint) Raylib.SetShaderValueV(Shader, _flashColour, c, ShaderUniformDataType.Vec4, SceneCollector.MaxLights);
     }
 
     /// <summary>A material's tiling and how a mesh is wrapped (round meshes use their own coordinates).</summary>
@@ -378,42 +390,68 @@ public sealed unsafe class LitShader : IDisposable
 /// The lit programs of one quality: one for every surface; when the quality filters the ground anisotropically,
 /// one for the ground materials that probes along each pixel's footprint (the library's own anisotropic filter
 /// costs the software renderer about a third of the frame; these probes a few per cent); and when it asks for
-/// relief, one with normal maps for the materials that have them.
+/// relief, one with normal maps for the materials that have them. Each comes twice, with the frame's flashes and
+/// without, for the frames in which no flash reaches anything seen (most of them).
 /// </summary>
 public sealed class LitShading : IDisposable
 {
-    public readonly LitShader Surface;
-    public readonly LitShader Ground;
-    public readonly LitShader Relief;
-    private readonly LitShader[] _distinct;
+    private sealed record Programs(LitShader Surface, LitShader Ground, LitShader Relief)
+    {
+        public LitShader[] Distinct { get; } = new[] { Surface, Ground, Relief }.Distinct().ToArray();
+    }
+
+    private readonly Programs _dark, _flashing;
+    private Programs _now;
 
     public LitShading(bool instanced, RenderQuality quality, bool shadows)
     {
         int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
-        Surface = new LitShader(instanced, taps, 1);
-        Ground = quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy) : Surface;
-        Relief = quality.Relief ? new LitShader(instanced, taps, 1, relief: true) : Surface;
-        _distinct = new[] { Surface, Ground, Relief }.Distinct().ToArray();
+        Programs Make(bool flashes)
+        {
+            var surface = new LitShader(instanced, taps, 1, flashes: flashes);
+            return new Programs(surface,
+                quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes) : surface,
+                quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes) : surface);
+        }
+        _flashing = Make(true);
+        _dark = System.Environment.GetEnvironmentVariable("KELMORA_NODARK") == "1" ? _flashing : Make(false);
+        _now = _dark;
     }
 
-    public bool Ready => _distinct.All(s => s.Ready);
+    /// <summary>This frame's programs (see <see cref="SetFlashes"/>).</summary>
+    public LitShader Surface => _now.Surface;
+    public LitShader Ground => _now.Ground;
+    public LitShader Relief => _now.Relief;
 
-    public LitShader For(Platform.Material m) =>
-        MaterialTextures.IsGround(m) ? Ground : MaterialTextures.HasRelief(m) ? Relief : Surface;
+    public bool Ready => _dark.Distinct.Concat(_flashing.Distinct).All(s => s.Ready);
+
+    /// <summary>Whether this frame's programs are the ones lit by flashes.</summary>
+    public bool Flashing => _now == _flashing;
+
+    public LitShader For(Platform.Material m) => For(m, Flashing);
+
+    /// <summary>A material's program of the set with flashes or without, whichever this frame uses.</summary>
+    public LitShader For(Platform.Material m, bool flashes)
+    {
+        var set = flashes ? _flashing : _dark;
+        return MaterialTextures.IsGround(m) ? set.Ground : MaterialTextures.HasRelief(m) ? set.Relief : set.Surface;
+    }
+
+    /// <summary>Picks this frame's programs by whether any flash lights it: call before <see cref="SetFrame"/>.</summary>
+    public void SetFlashes(SceneCollector.Light[] lights, int n)
+    {
+        _now = n > 0 ? _flashing : _dark;
+        foreach (var s in _now.Distinct) s.SetFlashes(lights, n);
+    }
 
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
     {
-        foreach (var s in _distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
-    }
-
-    public void SetFlashes(SceneCollector.Light[] lights, int n)
-    {
-        foreach (var s in _distinct) s.SetFlashes(lights, n);
+        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
     }
 
     public void Dispose()
     {
-        foreach (var s in _distinct) s.Dispose();
+        foreach (var s in _dark.Distinct.Concat(_flashing.Distinct).Distinct()) s.Dispose();
     }
 }
 
