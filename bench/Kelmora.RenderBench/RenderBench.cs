@@ -16,7 +16,8 @@ namespace Kelmora.RenderBench;
 ///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
 /// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
 ///   engaged round the player.
-/// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
+/// frames after a flash first lights the view. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -66,14 +67,20 @@ public static unsafe class RenderBench
         var player = engine.FindScript<PlayerMovement>();
         if (crowd > 0 && player != null) Crowd(engine, player.Object, crowd);
         for (int i = 0; i < 120; i++) Frame(loop, player);
-        if (Environment.GetEnvironmentVariable("KELMORA_FLASHTEST") == "1" && player != null)
+        // --first-flash: the frames after a flash first lights the view (the lit programs with flashes must be ready).
+        if (args.Contains("--first-flash") && player != null)
         {
             var cam = SceneView.MainCamera(engine)!;
-            var g = engine.CreateObject("Test Glow");
-            g.Position = cam.Object.Position + cam.Object.Forward * 3f;
-            g.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
-            for (int i = 0; i < 4; i++) { var t0 = Stopwatch.GetTimestamp(); Frame(loop, player); Console.WriteLine($"flash frame {i}: {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms, lights {loop.Scene.FrameLightCount}"); }
-            engine.Destroy(g);
+            var glow = engine.CreateObject("Bench Flash");
+            glow.Position = cam.Object.Position + cam.Object.Forward * 3f;
+            glow.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
+            for (int i = 0; i < 4; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                Frame(loop, player);
+                Console.WriteLine(string.Format(Inv, "frame {0} with a flash: {1:F1} ms ({2} light)", i + 1, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, loop.Scene.FrameLightCount));
+            }
+            engine.Destroy(glow);
         }
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];

@@ -32,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _lastEye, _lastForward;
     private bool _seen;
     private readonly Environment3D _defaults = new();
+    private readonly InstanceStream _stream = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
     private readonly int[] _levelCount = new int[Detail.Levels];
@@ -167,7 +168,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int l = 0; l < Detail.Levels; l++)
         {
             if (_levelCount[l] == 0) continue;
-            fixed (Matrix4x4* m = _byLevel[l]) Raylib.DrawMeshInstanced(levels[Math.Min(l, levels.Length - 1)], material, m, _levelCount[l]);
+            fixed (Matrix4x4* m = _byLevel[l]) _stream.Draw(levels[Math.Min(l, levels.Length - 1)], material, m, _levelCount[l]);
         }
     }
 
@@ -230,6 +231,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Projection = proj;
         ViewProjection = view * proj;
         long t0 = Stopwatch.GetTimestamp();
+        _stream.BeginFrame();
         Collector.Collect(engine, pos);
         var frustum = Frustum.Of(ViewProjection);
         GatherMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -302,7 +304,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var inst = items[i].Instance;
                 Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
-                Raylib.DrawMeshInstanced(Culling ? _detail[(int)items[i].Mesh][0] : _meshes[(int)items[i].Mesh], _material, &inst, 1);
+                if (Culling) _stream.Draw(_detail[(int)items[i].Mesh][0], _material, &inst, 1);
+                else Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
             }
             drawn += see;
         }
@@ -323,7 +326,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var program = _lit.For(b.Material, !_lit.Flashing);
         Bind(_lit, ref _material, b.Material, b.Mesh, program);
         var inst = Nothing;
-        Raylib.DrawMeshInstanced(Culling ? _detail[(int)b.Mesh][0] : _meshes[(int)b.Mesh], _material, &inst, 1);
+        if (Culling) _stream.Draw(_detail[(int)b.Mesh][0], _material, &inst, 1);
+        else Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, &inst, 1);
     }
 
     // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
@@ -486,6 +490,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _maps.Distinct()) m?.Dispose();
         _lit.Dispose();
         _depth.Dispose();
+        _stream.Dispose();
         _sky.Dispose();
     }
 }

@@ -414,7 +414,7 @@ public sealed class LitShading : IDisposable
                 quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes) : surface);
         }
         _flashing = Make(true);
-        _dark = System.Environment.GetEnvironmentVariable("KELMORA_NODARK") == "1" ? _flashing : Make(false);
+        _dark = Make(false);
         _now = _dark;
     }
 
