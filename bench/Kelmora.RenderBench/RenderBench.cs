@@ -17,7 +17,7 @@ namespace Kelmora.RenderBench;
 /// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
 ///   engaged round the player.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
-/// frames after a flash first lights the view. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// frames after a flash first lights the view; --flash lights every frame with one. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -70,10 +70,7 @@ public static unsafe class RenderBench
         // --first-flash: the frames after a flash first lights the view (the lit programs with flashes must be ready).
         if (args.Contains("--first-flash") && player != null)
         {
-            var cam = SceneView.MainCamera(engine)!;
-            var glow = engine.CreateObject("Bench Flash");
-            glow.Position = cam.Object.Position + cam.Object.Forward * 3f;
-            glow.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
+            var glow = Flash(engine);
             for (int i = 0; i < 4; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -82,6 +79,8 @@ public static unsafe class RenderBench
             }
             engine.Destroy(glow);
         }
+        // --flash: every timed frame lit by a flash, as in a firefight.
+        if (args.Contains("--flash")) Flash(engine);
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
         if (shot != null) return Shots(loop, player, shot, culling, data);
@@ -213,10 +212,21 @@ public static unsafe class RenderBench
                 "taps" => q with { ShadowTaps = v },
                 "blend-mips" => q with { BlendMips = v != 0 },
                 "relief" => q with { Relief = v != 0 },
+                "flashes" => q with { Flashes = v },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }
         return q;
+    }
+
+    /// <summary>A muzzle flash's glow held 3 m ahead of the camera, lighting what is round it.</summary>
+    private static SceneObject Flash(Engine engine)
+    {
+        var glow = engine.CreateObject("Bench Flash");
+        glow.SetParent(SceneView.MainCamera(engine)!.Object);
+        glow.LocalPosition = VectorMath.Forward * 3f;
+        glow.Add(new Visual(Primitive.Sphere, new Vector3(0.1f), new Colour(1f, 0.8f, 0.3f)) { Unlit = true, Glow = 5f });
+        return glow;
     }
 
     private static void Frame(HostLoop loop, PlayerMovement? player)
@@ -271,7 +281,7 @@ internal sealed unsafe class BareScene : IDisposable
     private Vector3 _eye, _light;
     private Environment3D _env = new();
     private float _far;
-    private readonly SceneCollector.Light[] _lights = new SceneCollector.Light[SceneCollector.MaxLights];
+    private readonly SceneCollector.Light[] _lights;
     private int _lightCount;
 
     private BareScene(SceneRenderer ours)
@@ -280,6 +290,7 @@ internal sealed unsafe class BareScene : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
         _lit = new LitShading(instanced: false, ours.Quality, _map != null);
+        _lights = new SceneCollector.Light[ours.Quality.Flashes];
     }
 
     public static BareScene Snapshot(Engine engine, SceneRenderer ours)

@@ -129,7 +129,7 @@ public class CullingTests
 
     private static float[] PickedZ(params SceneCollector.Light[] lights)
     {
-        var into = new SceneCollector.Light[SceneCollector.MaxLights];
+        var into = new SceneCollector.Light[4];
         // As the raid's camera: seeing far beyond the fog.
         var view = Frustum.Of(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(90, 16f / 9f, 0.1f, 400f));
         int n = LightPick.Pick(lights, lights.Length, view, Vector3.Zero, LightPick.SeenWithin(25f, 160f), into, new float[into.Length]);

@@ -154,6 +154,7 @@ public static class LightPick
     public static int Pick(SceneCollector.Light[] lights, int count, in Frustum view, Vector3 eye, float seenWithin, SceneCollector.Light[] into, float[] nearest)
     {
         int n = 0;
+        if (into.Length == 0) return 0;
         for (int i = 0; i < count; i++)
         {
             var l = lights[i];

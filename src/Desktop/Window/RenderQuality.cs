@@ -5,8 +5,9 @@ public enum QualityLevel { Low, Medium, High }
 /// <summary>
 /// What a quality level costs the renderer: shadow map size, reach and filtered compares per pixel (size 0 = no
 /// shadows), texture size, whether neighbouring mip levels are blended (trilinear) or the nearest is taken, and
-/// anisotropy (on the ground only), normal maps where a material has relief, how many marks stay, and how far (in
-/// pixels) the flat facets of round things may stray from their true outline.
+/// anisotropy (on the ground only), normal maps where a material has relief, how many marks stay, how far (in
+/// pixels) the flat facets of round things may stray from their true outline, and how many flashes at most light a
+/// frame (the nearest of those that reach what is seen; each costs the software renderer on every pixel).
 /// </summary>
 public sealed record RenderQuality(
     QualityLevel Level,
@@ -19,11 +20,12 @@ public sealed record RenderQuality(
     bool Relief,
     int Decals,
     int Casings,
-    float Facets)
+    float Facets,
+    int Flashes)
 {
-    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, false, 1, false, 32, 16, 1f);
-    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, true, 1, false, 96, 48, 0.5f);
-    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, true, 2, true, 256, 96, 0.5f);
+    public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, false, 1, false, 32, 16, 1f, 2);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, true, 1, false, 96, 48, 0.5f, 4);
+    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, true, 2, true, 256, 96, 0.5f, 4);
 
     public bool Shadows => ShadowSize > 0;
 

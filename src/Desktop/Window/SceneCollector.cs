@@ -19,8 +19,6 @@ public sealed class SceneCollector : IInstanceSink
     public static readonly int MaterialCount = MaterialTextures.Count;
     /// <summary>Bounding radius from which a surface counts as large.</summary>
     public const float LargeRadius = 40f;
-    /// <summary>Lights that shade one frame: the nearest of those that reach what the view sees (see <see cref="LightPick"/>).</summary>
-    public const int MaxLights = 4;
 
     public struct SeeThrough
     {

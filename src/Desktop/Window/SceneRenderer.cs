@@ -40,8 +40,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float _minCaster;
 
     public SceneCollector Collector { get; } = new();
-    private readonly SceneCollector.Light[] _frameLights = new SceneCollector.Light[SceneCollector.MaxLights];
-    private readonly float[] _lightNearness = new float[SceneCollector.MaxLights];
+    private readonly SceneCollector.Light[] _frameLights;
+    private readonly float[] _lightNearness;
     /// <summary>The lights that shaded the last frame, nearest first.</summary>
     public ReadOnlySpan<SceneCollector.Light> FrameLights => _frameLights.AsSpan(0, FrameLightCount);
     public int FrameLightCount { get; private set; }
@@ -87,6 +87,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
     {
         Quality = quality ?? RenderQuality.High;
+        _frameLights = new SceneCollector.Light[Quality.Flashes];
+        _lightNearness = new float[Quality.Flashes];
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
         // A caster smaller than a texel of the map leaves no mark in it.
         _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;

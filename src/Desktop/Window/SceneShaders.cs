@@ -275,11 +275,11 @@ public sealed unsafe class LitShader : IDisposable
 {
     public const int ShadowSlot = 5;
     public readonly Shader Shader;
-    public readonly bool Flashes;
+    public readonly int Flashes;
     private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowTexel,
         _tile, _round, _offset, _flashPos, _flashColour, _viewProj;
-    private readonly Vector4[] _flashPosition = new Vector4[SceneCollector.MaxLights];
-    private readonly Vector4[] _flashTint = new Vector4[SceneCollector.MaxLights];
+    private readonly Vector4[] _flashPosition;
+    private readonly Vector4[] _flashTint;
     private float _lastTile = -1;
     private int _lastRound = -1;
 
@@ -287,11 +287,13 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
     /// <param name="probes">Texture probes per pixel: 1, or 2 along the footprint for grazing ground.</param>
     /// <param name="relief">Whether a normal map bends the light.</param>
-    /// <param name="flashes">Whether flashes light it (always <see cref="SceneCollector.MaxLights"/> of them, the unused dark).</param>
-    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, bool flashes = true)
+    /// <param name="flashes">How many flashes light it (always that many, the unused ones dark).</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0)
     {
         Flashes = flashes;
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes ? SceneCollector.MaxLights : 0) };
+        _flashPosition = new Vector4[flashes];
+        _flashTint = new Vector4[flashes];
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes) };
         string vertex = SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines);
         Shader = Raylib.LoadShaderFromMemory(vertex, SceneShaders.With(SceneShaders.LitFragment, defines));
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
@@ -347,16 +349,16 @@ public sealed unsafe class LitShader : IDisposable
 
     public void SetFlashes(SceneCollector.Light[] lights, int n)
     {
-        if (!Flashes) return;
-        n = Math.Min(n, SceneCollector.MaxLights);
-        for (int i = 0; i < SceneCollector.MaxLights; i++)
+        if (Flashes == 0) return;
+        n = Math.Min(n, Flashes);
+        for (int i = 0; i < Flashes; i++)
         {
             float reach = i < n ? MathF.Max(0.1f, lights[i].Reach) : 1f;
             _flashPosition[i] = new Vector4(i < n ? lights[i].Position : Vector3.Zero, 1f / (reach * reach));
             _flashTint[i] = i < n ? new Vector4(lights[i].Colour.r, lights[i].Colour.g, lights[i].Colour.b, 1f) * Strength : Vector4.Zero;
         }
-        fixed (Vector4* p = _flashPosition) Raylib.SetShaderValueV(Shader, _flashPos, p, ShaderUniformDataType.Vec4, SceneCollector.MaxLights);
-        fixed (Vector4* c = _flashTint) Raylib.SetShaderValueV(Shader, _flashColour, c, ShaderUniformDataType.Vec4, SceneCollector.MaxLights);
+        fixed (Vector4* p = _flashPosition) Raylib.SetShaderValueV(Shader, _flashPos, p, ShaderUniformDataType.Vec4, Flashes);
+        fixed (Vector4* c = _flashTint) Raylib.SetShaderValueV(Shader, _flashColour, c, ShaderUniformDataType.Vec4, Flashes);
     }
 
     /// <summary>A material's tiling and how a mesh is wrapped (round meshes use their own coordinates).</summary>
@@ -406,15 +408,15 @@ public sealed class LitShading : IDisposable
     public LitShading(bool instanced, RenderQuality quality, bool shadows)
     {
         int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
-        Programs Make(bool flashes)
+        Programs Make(int flashes)
         {
             var surface = new LitShader(instanced, taps, 1, flashes: flashes);
             return new Programs(surface,
                 quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes) : surface,
                 quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes) : surface);
         }
-        _flashing = Make(true);
-        _dark = Make(false);
+        _dark = Make(0);
+        _flashing = quality.Flashes > 0 ? Make(quality.Flashes) : _dark;
         _now = _dark;
     }
 
