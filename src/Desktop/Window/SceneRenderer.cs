@@ -301,13 +301,23 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Drawn far to near with depth writes left on: they hide nothing drawn after them, and switching
             // writes off would make the software renderer compile another program variant (150 ms on the first
             // frame or the first shot).
+            // Neighbours in that order of one mesh and material go in one draw, which keeps their order: a
+            // firefight's flashes and puffs would otherwise cost a draw each.
             var items = Collector.SeeThroughItems;
-            for (int i = 0; i < see; i++)
+            Grow(see);
+            for (int i = 0; i < see;)
             {
-                var inst = items[i].Instance;
-                Bind(_lit, ref _material, items[i].Material, items[i].Mesh);
-                if (Culling) _stream.Draw(_detail[(int)items[i].Mesh][0], _material, &inst, 1);
-                else Raylib.DrawMeshInstanced(_meshes[(int)items[i].Mesh], _material, &inst, 1);
+                var (mesh, material) = (items[i].Mesh, items[i].Material);
+                Bind(_lit, ref _material, material, mesh);
+                int run = 0;
+                if (!Culling)
+                {
+                    var inst = items[i++].Instance;
+                    Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, &inst, 1);
+                    continue;
+                }
+                while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
+                fixed (Matrix4x4* m = _scratch) _stream.Draw(_detail[(int)mesh][0], _material, m, run);
             }
             drawn += see;
         }
