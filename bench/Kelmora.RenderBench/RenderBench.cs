@@ -17,7 +17,8 @@ namespace Kelmora.RenderBench;
 /// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
 ///   engaged round the player.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
-/// frames after a flash first lights the view; --flash lights every frame with one. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
+/// (else the player walks a square loop near the start). Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -66,6 +67,7 @@ public static unsafe class RenderBench
             firstFrame, loop.Scene.TextureMakeMs, loop.Scene.TextureUploadMs, quality.TextureSize, MaterialTextures.Count - 1));
         var player = engine.FindScript<PlayerMovement>();
         if (crowd > 0 && player != null) Crowd(engine, player.Object, crowd);
+        if (!args.Contains("--still")) _walker = engine.Input;
         for (int i = 0; i < 120; i++) Frame(loop, player);
         // --first-flash: the frames after a flash first lights the view (the lit programs with flashes must be ready).
         if (args.Contains("--first-flash") && player != null)
@@ -229,9 +231,20 @@ public static unsafe class RenderBench
         return glow;
     }
 
+    // Unless --still, the player walks a square loop near the start, the keys held as a player would (as in the
+    // headless raid benchmark): forward, right, back, left, three quarters of a second each.
+    private const int WalkSide = 45;
+    private static Input? _walker;
+    private static long _walked;
+
     private static void Frame(HostLoop loop, PlayerMovement? player)
     {
         if (player != null) player.health = 1e9f;  // the raid must not end under the benchmark
+        if (_walker != null && _walked++ % WalkSide == 0)
+        {
+            _walker.ReleaseAll();
+            _walker.Press((_walked / WalkSide % 4) switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A });
+        }
         loop.Frame(1f / 60f, false);
     }
 
