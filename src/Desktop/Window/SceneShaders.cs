@@ -437,6 +437,9 @@ public sealed class LitShading : IDisposable
         return MaterialTextures.IsGround(m) ? set.Ground : MaterialTextures.HasRelief(m) ? set.Relief : set.Surface;
     }
 
+    /// <summary>Whether a program of either set bends the light with a normal map.</summary>
+    public bool IsRelief(LitShader s) => (s == _dark.Relief && s != _dark.Surface) || (s == _flashing.Relief && s != _flashing.Surface);
+
     /// <summary>Picks this frame's programs by whether any flash lights it: call before <see cref="SetFrame"/>.</summary>
     public void SetFlashes(SceneCollector.Light[] lights, int n)
     {
