@@ -410,16 +410,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>; boxes and
-    /// planes have only the one.
+    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>, its facets
+    /// within <paramref name="facets"/> pixels of the outline; boxes and planes have only the one.
     /// </summary>
-    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0)
+    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0, float facets = 0.5f)
     {
         ref var m = ref b.Instances[i];
         int l = b.Mesh switch
         {
-            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true)),
-            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false)),
+            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true), facets),
+            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false), facets),
             _ => 0,
         };
         _keys[l][_levelCount[l]] = key;
@@ -437,7 +437,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float r = MathF.Abs(s.W);
             if (!f.Shows(c, r, eye, minRadius)) continue;
             float d = Vector3.Distance(c, eye);
-            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d);
+            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d, Quality.Facets);
             n++;
         }
         // Near to far: what stands in front hides the pixels behind it before they are shaded.
