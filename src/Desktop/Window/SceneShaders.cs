@@ -418,10 +418,8 @@ public sealed class LitShading : IDisposable
         _now = _dark;
     }
 
-    /// <summary>This frame's programs (see <see cref="SetFlashes"/>).</summary>
+    /// <summary>This frame's program for most surfaces (see <see cref="SetFlashes"/>).</summary>
     public LitShader Surface => _now.Surface;
-    public LitShader Ground => _now.Ground;
-    public LitShader Relief => _now.Relief;
 
     public bool Ready => _dark.Distinct.Concat(_flashing.Distinct).All(s => s.Ready);
 
