@@ -74,11 +74,15 @@ public class CullingTests
     [Theory]
     [InlineData("sphere")]
     [InlineData("cylinder")]
-    public void The_level_drawn_for_a_size_keeps_its_facets_within_half_a_pixel_of_the_outline(string kind)
+    [InlineData("sphere", 1f)]    // as low quality allows
+    [InlineData("cylinder", 1f)]
+    public void The_level_drawn_for_a_size_keeps_its_facets_within_the_pixels_allowed_of_the_outline(string kind, float facets = 0.5f)
     {
+        // A looser bound must buy coarser levels, or it is not used.
+        if (facets > 0.5f) Assert.True(Detail.Level(6f, facets) > Detail.Level(6f));
         for (float pixels = 0.5f; pixels < 40f; pixels += 0.25f)
         {
-            int level = Detail.Level(pixels);
+            int level = Detail.Level(pixels, facets);
             if (level == 0) continue;  // the finest level is what was always drawn
             var m = kind == "sphere"
                 ? RoundMeshes.Sphere(RoundMeshes.SphereLevels[level].rings, RoundMeshes.SphereLevels[level].slices)
@@ -94,7 +98,7 @@ public class CullingTests
                 worst = MathF.Max(worst, (0.5f - Vector3.Dot(a - axis, n)) / 0.5f);
             }
             // The renderer measures a round part by its bounding sphere, never smaller than its true radius.
-            Assert.True(worst * pixels <= 0.55f, $"{kind} of {pixels} px at level {level}: facets {worst * pixels:F2} px inside");
+            Assert.True(worst * pixels <= 1.1f * facets, $"{kind} of {pixels} px at level {level}: facets {worst * pixels:F2} px inside");
         }
     }
 

@@ -65,14 +65,21 @@ public struct Frustum
 
 /// <summary>
 /// Which level of a round mesh to draw for its size on screen (or in the shadow map), finest first: each level's
-/// flat facets stay within about half a pixel of the true outline at the sizes it is used for.
+/// flat facets stay within about half a pixel (or as many as asked) of the true outline at the sizes it is used for.
 /// </summary>
 public static class Detail
 {
     public const int Levels = 4;
 
-    /// <summary>The level for a round radius of <paramref name="pixels"/> pixels (or texels of the shadow map).</summary>
-    public static int Level(float pixels) => pixels >= 9.2f ? 0 : pixels >= 4.5f ? 1 : pixels >= 2.4f ? 2 : 3;
+    /// <summary>
+    /// The level for a round radius of <paramref name="pixels"/> pixels (or texels of the shadow map) whose facets
+    /// may stray <paramref name="facets"/> pixels from the outline: how far they stray grows with the radius.
+    /// </summary>
+    public static int Level(float pixels, float facets = 0.5f)
+    {
+        pixels *= 0.5f / facets;
+        return pixels >= 9.2f ? 0 : pixels >= 4.5f ? 1 : pixels >= 2.4f ? 2 : 3;
+    }
 
     /// <summary>
     /// The largest radius of a round mesh's instance (library layout, see <see cref="ViewMath.Instance"/>): a sphere's

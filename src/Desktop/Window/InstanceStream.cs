@@ -51,12 +51,13 @@ public sealed unsafe class InstanceStream : IDisposable
 
         Rlgl.EnableVertexArray(mesh.VaoId);
         Rlgl.EnableVertexBuffer(_buffer);
-        uint at = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
-        for (uint i = 0; i < 4; i++)
+        // As the library: a program without the location takes no instances (the attribute index would be out of range).
+        int at = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; at != -1 && i < 4; i++)
         {
-            Rlgl.EnableVertexAttribute(at + i);
-            Rlgl.SetVertexAttribute(at + i, 4, 0x1406 /* float */, false, MatrixBytes, _used * MatrixBytes + (int)i * 16);
-            Rlgl.SetVertexAttributeDivisor(at + i, 1);
+            Rlgl.EnableVertexAttribute((uint)at + i);
+            Rlgl.SetVertexAttribute((uint)at + i, 4, 0x1406 /* float */, false, MatrixBytes, _used * MatrixBytes + (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor((uint)at + i, 1);
         }
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);

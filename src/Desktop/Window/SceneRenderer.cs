@@ -289,9 +289,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Bind(_lit, ref _material, b.Material, b.Mesh);
             DrawLevels(b.Mesh, _material, n);
             drawn += n;
-            if (!_warmed) Warm(b);
+            Warm(b.Material, b.Mesh);
         }
-        _warmed = true;
         ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.NoteDrawn("lit pass drawn");
         _sky.Draw(env, light, ViewMath.ToGl(pos), far);
@@ -320,6 +319,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 fixed (Matrix4x4* m = _scratch) _stream.Draw(_detail[(int)mesh][0], _material, m, run);
             }
             drawn += see;
+            for (int i = 0; i < see; i++) Warm(items[i].Material, items[i].Mesh);
         }
         if (_shadowMap != null) LitShader.UnbindShadow();
         DrawnLastFrame = drawn;
@@ -328,18 +328,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // The software renderer builds a program for each kind of draw the first time it meets it, which on a machine's
-    // first run takes up to a second at high. The first frame meets the programs of the other set too (with flashes
-    // or without), each with a nothing-sized instance that draws no pixel, so that the first flash does not stall.
-    private bool _warmed;
+    // first run takes up to a second at high. The first time a kind (material and mesh) is drawn, the program of the
+    // other set (with flashes or without) draws it too, with a nothing-sized instance that draws no pixel, so that
+    // the first flash does not stall. Per kind, not on the first frame: the game opens on screens with nothing to draw.
+    private readonly bool[] _warmed = new bool[SceneCollector.MaterialCount * SceneCollector.MeshCount];
     private static readonly Matrix4x4 Nothing = default;
 
-    private void Warm(SceneCollector.Batch b)
+    private void Warm(Platform.Material m, MeshKind mesh)
     {
-        var program = _lit.For(b.Material, !_lit.Flashing);
-        Bind(_lit, ref _material, b.Material, b.Mesh, program);
+        ref bool warmed = ref _warmed[(int)m * SceneCollector.MeshCount + (int)mesh];
+        if (warmed) return;
+        warmed = true;
+        Bind(_lit, ref _material, m, mesh, _lit.For(m, !_lit.Flashing));
         var inst = Nothing;
-        if (Culling) _stream.Draw(_detail[(int)b.Mesh][0], _material, &inst, 1);
-        else Raylib.DrawMeshInstanced(_meshes[(int)b.Mesh], _material, &inst, 1);
+        if (Culling) _stream.Draw(_detail[(int)mesh][0], _material, &inst, 1);
+        else Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, &inst, 1);
     }
 
     // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
@@ -384,7 +387,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = program ?? lit.For(m);
         drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        if (shader == lit.Relief && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];
+        if (lit.IsRelief(shader) && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];
         shader.SetSurface(m, mesh);
     }
 
@@ -419,16 +422,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>; boxes and
-    /// planes have only the one.
+    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>, its facets
+    /// within <paramref name="facets"/> pixels of the outline; boxes and planes have only the one.
     /// </summary>
-    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0)
+    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0, float facets = 0.5f)
     {
         ref var m = ref b.Instances[i];
         int l = b.Mesh switch
         {
-            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true)),
-            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false)),
+            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true), facets),
+            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false), facets),
             _ => 0,
         };
         _keys[l][_levelCount[l]] = key;
@@ -446,7 +449,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float r = MathF.Abs(s.W);
             if (!f.Shows(c, r, eye, minRadius)) continue;
             float d = Vector3.Distance(c, eye);
-            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d);
+            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d, Quality.Facets);
             n++;
         }
         // Near to far: what stands in front hides the pixels behind it before they are shaded.

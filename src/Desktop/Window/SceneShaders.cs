@@ -420,10 +420,8 @@ public sealed class LitShading : IDisposable
         _now = _dark;
     }
 
-    /// <summary>This frame's programs (see <see cref="SetFlashes"/>).</summary>
+    /// <summary>This frame's program for most surfaces (see <see cref="SetFlashes"/>).</summary>
     public LitShader Surface => _now.Surface;
-    public LitShader Ground => _now.Ground;
-    public LitShader Relief => _now.Relief;
 
     public bool Ready => _dark.Distinct.Concat(_flashing.Distinct).All(s => s.Ready);
 
@@ -438,6 +436,9 @@ public sealed class LitShading : IDisposable
         var set = flashes ? _flashing : _dark;
         return MaterialTextures.IsGround(m) ? set.Ground : MaterialTextures.HasRelief(m) ? set.Relief : set.Surface;
     }
+
+    /// <summary>Whether a program of either set bends the light with a normal map.</summary>
+    public bool IsRelief(LitShader s) => (s == _dark.Relief && s != _dark.Surface) || (s == _flashing.Relief && s != _flashing.Surface);
 
     /// <summary>Picks this frame's programs by whether any flash lights it: call before <see cref="SetFrame"/>.</summary>
     public void SetFlashes(SceneCollector.Light[] lights, int n)
