@@ -148,7 +148,7 @@ public static unsafe class RenderBench
         for (int side = 0; side < (culling || other != null ? 2 : 1); side++)
         {
             double n = Math.Max(1, phases[side, 3]);
-            Console.WriteLine(string.Format(Inv, "{0}: frame {1:F1} ms = engine {2:F1} + gather {3:F1} + sun's pass {4:F1} + view {5:F1} + sky and see-through {6:F1} + UI {7:F1} + ending the frame {8:F1} (the pixels, the copy to the screen) + the rest {9:F1}",
+            Console.WriteLine(string.Format(Inv, "{0}: frame {1:F1} ms = engine {2:F1} + gather {3:F1} + sun's pass {4:F1} + view {5:F1} + sky, see-through and the rest of the 3D pass {6:F1} + UI {7:F1} + ending the frame {8:F1} (the pixels, the copy to the screen) + the rest {9:F1}",
                 side == 0 ? "ours" : against, phases[side, 4] / n, phases[side, 5] / n, phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n,
                 phases[side, 6] / n, phases[side, 7] / n, phases[side, 8] / n,
                 (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2] - phases[side, 5] - phases[side, 6] - phases[side, 7] - phases[side, 8]) / n));
