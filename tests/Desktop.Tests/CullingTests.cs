@@ -162,4 +162,58 @@ public class CullingTests
     [Fact]
     public void Lights_count_as_far_as_they_are_seen_without_fog() =>
         Assert.Equal(float.PositiveInfinity, LightPick.SeenWithin(50f, 50f));
+
+    // A wall 20 wide, 4 high and 0.5 thick, its near face 10 ahead of an eye at the origin (all in the library's space).
+    private static Matrix4x4 Box(Vector3 centre, Vector3 size) =>
+        ViewMath.Instance(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre), new Colour(0.5f, 0.5f, 0.5f), unlit: false);
+
+    private static Occluders Wall(Vector3 eye)
+    {
+        var o = new Occluders();
+        o.Begin(eye);
+        var wall = Box(new Vector3(0, 0, 10.25f), new Vector3(20, 4, 0.5f));
+        o.Offer(wall, 0.5f * new Vector3(20, 4, 0.5f).Length(), 0.15f);
+        return o;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 20, 1f, true)]        // straight behind it
+    [InlineData(8, 1, 14, 0.5f, true)]      // behind it, off to one side
+    [InlineData(0, 0, 5, 1f, false)]        // in front of it
+    [InlineData(0, 0, 10.8f, 1f, false)]    // reaching through to its near face
+    [InlineData(0, 3, 20, 1f, false)]       // above its top edge as the eye sees it
+    [InlineData(30, 0, 40, 1f, true)]       // far behind it: the eye sees its end at 45°
+    [InlineData(12, 0, 12, 1f, false)]      // straddling that line
+    [InlineData(30, 0, 20, 1f, false)]      // past its end
+    public void A_wall_hides_only_what_lies_wholly_behind_it(float x, float y, float z, float r, bool hidden) =>
+        Assert.Equal(hidden, Wall(Vector3.Zero).Hides(new Vector3(x, y, z), r));
+
+    [Fact]
+    public void A_box_the_eye_stands_in_hides_nothing_and_small_or_far_boxes_are_not_kept()
+    {
+        var o = new Occluders();
+        o.Begin(new Vector3(0, 0, 10.2f));  // inside the wall
+        o.Offer(Box(new Vector3(0, 0, 10.25f), new Vector3(20, 4, 0.5f)), 10.2f, 0.15f);
+        Assert.Equal(0, o.Count);
+        o.Begin(Vector3.Zero);
+        o.Offer(Box(new Vector3(0, 0, 10), new Vector3(1, 1, 1)), 0.87f, 0.15f);    // a crate: too small
+        o.Offer(Box(new Vector3(0, 0, 300), new Vector3(20, 4, 0.5f)), 10.2f, 0.15f); // a wall far off
+        Assert.Equal(0, o.Count);
+    }
+
+    [Fact]
+    public void The_occluders_that_look_largest_are_kept()
+    {
+        var o = new Occluders();
+        o.Begin(Vector3.Zero);
+        var size = new Vector3(20, 4, 0.5f);
+        float r = 0.5f * size.Length();
+        // Walls off to one side, each further than the last, then the nearest of all: it must take a place.
+        for (int i = 0; i < Occluders.Max; i++) o.Offer(Box(new Vector3(30, 0, 40 + 5 * i), size), r, 0.1f);
+        Assert.Equal(Occluders.Max, o.Count);
+        Assert.False(o.Hides(new Vector3(0, 0, 20), 1f));
+        o.Offer(Box(new Vector3(0, 0, 10.25f), size), r, 0.1f);
+        Assert.Equal(Occluders.Max, o.Count);
+        Assert.True(o.Hides(new Vector3(0, 0, 20), 1f));
+    }
 }

@@ -33,6 +33,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private bool _seen;
     private readonly Environment3D _defaults = new();
     private readonly InstanceStream _stream = new();
+    private readonly Occluders _occluders = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
     private readonly int[] _levelCount = new int[Detail.Levels];
@@ -277,6 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
         float minRadius = 0.75f / MathF.Max(focal, 1f);
         var eyeGl = ViewMath.ToGl(pos);
+        FindOccluders(frustum, eyeGl);
         int drawn = 0;
         t0 = Stopwatch.GetTimestamp();
         var batches = Collector.Batches;
@@ -447,7 +449,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var s = b.Bounds[i];
             var c = new Vector3(s.X, s.Y, s.Z);
             float r = MathF.Abs(s.W);
-            if (!f.Shows(c, r, eye, minRadius)) continue;
+            if (!f.Shows(c, r, eye, minRadius) || _occluders.Hides(c, r)) continue;
             float d = Vector3.Distance(c, eye);
             Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d, Quality.Facets);
             n++;
@@ -456,6 +458,28 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_keys[l], _byLevel[l], 0, _levelCount[l]);
         return n;
     }
+
+    // The big boxes in view that may hide other things this frame (none with culling off).
+    private void FindOccluders(Frustum f, Vector3 eye)
+    {
+        _occluders.Begin(eye);
+        if (!Culling) return;
+        var batches = Collector.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Mesh != MeshKind.Box) continue;
+            for (int k = 0; k < b.Count; k++)
+            {
+                var s = b.Bounds[k];
+                float r = MathF.Abs(s.W);
+                if (f.Sees(new Vector3(s.X, s.Y, s.Z), r)) _occluders.Offer(b.Instances[k], r, OccluderSize);
+            }
+        }
+    }
+
+    // An occluder's radius over its distance: about a sixth of the view's height at the least.
+    private const float OccluderSize = 0.15f;
 
     private int Copy(SceneCollector.Batch b)
     {
