@@ -389,7 +389,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var shader = program ?? lit.For(m);
         drawWith.Shader = shader.Shader;
         drawWith.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures[(int)m];
-        if (lit.IsRelief(shader) && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];
+        if (shader.Relief && _reliefs[(int)m].Id != 0) drawWith.Maps[(int)MaterialMapIndex.Normal].Texture = _reliefs[(int)m];
         shader.SetSurface(m, mesh);
     }
 

@@ -276,6 +276,8 @@ public sealed unsafe class LitShader : IDisposable
     public const int ShadowSlot = 5;
     public readonly Shader Shader;
     public readonly int Flashes;
+    /// <summary>Whether a normal map bends its light.</summary>
+    public readonly bool Relief;
     private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowTexel,
         _tile, _round, _offset, _flashPos, _flashColour, _viewProj;
     private readonly Vector4[] _flashPosition;
@@ -291,6 +293,7 @@ public sealed unsafe class LitShader : IDisposable
     public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0)
     {
         Flashes = flashes;
+        Relief = relief;
         _flashPosition = new Vector4[flashes];
         _flashTint = new Vector4[flashes];
         var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes) };
@@ -423,7 +426,9 @@ public sealed class LitShading : IDisposable
     /// <summary>This frame's program for most surfaces (see <see cref="SetFlashes"/>).</summary>
     public LitShader Surface => _now.Surface;
 
-    public bool Ready => _dark.Distinct.Concat(_flashing.Distinct).All(s => s.Ready);
+    private IEnumerable<LitShader> Every => _dark.Distinct.Concat(_flashing.Distinct).Distinct();
+
+    public bool Ready => Every.All(s => s.Ready);
 
     /// <summary>Whether this frame's programs are the ones lit by flashes.</summary>
     public bool Flashing => _now == _flashing;
@@ -436,9 +441,6 @@ public sealed class LitShading : IDisposable
         var set = flashes ? _flashing : _dark;
         return MaterialTextures.IsGround(m) ? set.Ground : MaterialTextures.HasRelief(m) ? set.Relief : set.Surface;
     }
-
-    /// <summary>Whether a program of either set bends the light with a normal map.</summary>
-    public bool IsRelief(LitShader s) => (s == _dark.Relief && s != _dark.Surface) || (s == _flashing.Relief && s != _flashing.Surface);
 
     /// <summary>Picks this frame's programs by whether any flash lights it: call before <see cref="SetFrame"/>.</summary>
     public void SetFlashes(SceneCollector.Light[] lights, int n)
@@ -454,7 +456,7 @@ public sealed class LitShading : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _dark.Distinct.Concat(_flashing.Distinct).Distinct()) s.Dispose();
+        foreach (var s in Every) s.Dispose();
     }
 }
 
