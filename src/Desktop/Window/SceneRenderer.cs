@@ -309,19 +309,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < see;)
             {
                 var (mesh, material) = (items[i].Mesh, items[i].Material);
-                Bind(_lit, ref _material, material, mesh);
                 int run = 0;
-                if (!Culling)
-                {
-                    var inst = items[i++].Instance;
-                    Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, &inst, 1);
-                    continue;
-                }
                 while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
-                fixed (Matrix4x4* m = _scratch) _stream.Draw(_detail[(int)mesh][0], _material, m, run);
+                Bind(_lit, ref _material, material, mesh);
+                fixed (Matrix4x4* m = _scratch) DrawFinest(mesh, m, run);
+                Warm(material, mesh);
             }
             drawn += see;
-            for (int i = 0; i < see; i++) Warm(items[i].Material, items[i].Mesh);
         }
         if (_shadowMap != null) LitShader.UnbindShadow();
         DrawnLastFrame = drawn;
@@ -343,8 +337,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         warmed = true;
         Bind(_lit, ref _material, m, mesh, _lit.For(m, !_lit.Flashing));
         var inst = Nothing;
-        if (Culling) _stream.Draw(_detail[(int)mesh][0], _material, &inst, 1);
-        else Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, &inst, 1);
+        DrawFinest(mesh, &inst, 1);
+    }
+
+    /// <summary>
+    /// Instances at the finest level, in their order, in one draw; with culling off as the renderer drew before it,
+    /// the library's mesh one instance at a time.
+    /// </summary>
+    private void DrawFinest(MeshKind mesh, Matrix4x4* instances, int n)
+    {
+        if (Culling) _stream.Draw(_detail[(int)mesh][0], _material, instances, n);
+        else for (int i = 0; i < n; i++) Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, instances + i, 1);
     }
 
     // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
