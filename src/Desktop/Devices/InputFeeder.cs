@@ -8,29 +8,6 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Devices;
 
-public enum PadButton { South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
-
-/// <summary>What the keyboard, mouse and first gamepad report since the last frame (raylib in the window, a fake in tests).</summary>
-public interface IRawDevice
-{
-    /// <summary>Keys that went down since the last frame, even if already up again (a fast tap).</summary>
-    int PressedCount { get; }
-    Key Pressed(int index);
-    bool IsHeld(Key key);
-
-    Vector2 MousePosition { get; }
-    Vector2 MouseDelta { get; }
-    bool MouseLeftHeld { get; }
-    bool MouseLeftPressed { get; }
-    bool MouseLeftReleased { get; }
-    bool MouseRightHeld { get; }
-
-    bool PadPresent { get; }
-    Vector2 LeftStick { get; }
-    Vector2 RightStick { get; }
-    bool PadHeld(PadButton button);
-}
-
 /// <summary>
 /// Turns the device into engine input before each frame: keys into <see cref="Input"/>, the mouse onto UI buttons and
 /// joysticks, mouse motion (cursor locked) into the input's look travel, the gamepad onto the sticks and the game's keys.

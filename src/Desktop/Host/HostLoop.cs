@@ -450,15 +450,3 @@ public sealed class HostLoop : IDisposable
         _scene.Dispose();
     }
 }
-
-/// <summary>Where screenshots go: the data folder's screenshots folder, one new file per shot.</summary>
-public static class Screenshots
-{
-    public static string NextPath(string folder, DateTime now)
-    {
-        string stem = "kelmora-" + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + ".png");
-        for (int i = 2; File.Exists(path); i++) path = Path.Combine(folder, $"{stem}-{i}.png");
-        return path;
-    }
-}
