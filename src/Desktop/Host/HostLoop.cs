@@ -227,7 +227,7 @@ public sealed class HostLoop : IDisposable
             }
             else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
             _feeder.Apply(_engine, _device, _layout, pointerFree);
-            if (pointerFree) _shop.Update(_layout, _marks, ShopHints.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
+            if (pointerFree) _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
             return;
         }
         bool open = _nav.Update(m, _layout);
@@ -254,9 +254,7 @@ public sealed class HostLoop : IDisposable
 
     private bool InventoryShown()
     {
-        if (!InRaid) return false;
-        var pm = _engine.FindScript<Kelmora.Game.PlayerMovement>();
-        return pm != null && pm.inventory != null && pm.inventory.ActiveSelf;
+        return InRaid && PlayerReader.InventoryShown(_engine);
     }
 
     public void Pause() => _pause.Pause();
@@ -294,7 +292,7 @@ public sealed class HostLoop : IDisposable
     {
         if (!InRaid) return;
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null && cam.Object.Get<Kelmora.Game.MouseLook>() != null) cam.FieldOfView = _settings.FieldOfView;
+        if (cam != null && PlayerReader.IsPlayersEye(cam.Object)) cam.FieldOfView = _settings.FieldOfView;
     }
 
     public static int MonitorRate()

@@ -1,10 +1,9 @@
 using Kelmora.Desktop.Config;
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Packaging;
 using Kelmora.Desktop.Recording;
 using Kelmora.Desktop.Render;
 using Kelmora.Desktop.Scripting;
-using Kelmora.Game;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 using Raylib_cs;
 
@@ -189,8 +188,8 @@ public static class WindowHost
             return (null, recorder);
         }
         if (!run.Live) return (source, recorder);
-        KelmoraGame.Install(engine);
-        string scene = o.Scene ?? GameScenes.Start;
+        GameSetup.Install(engine);
+        string scene = o.Scene ?? GameSetup.StartScene;
         if (!engine.Scenes.Has(scene))
         {
             Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
