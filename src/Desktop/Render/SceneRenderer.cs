@@ -243,7 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var solids = Collector.StillSolids;
         Collector.RecordStill = false;
-        if (solids.Count == 0)
+        if (solids.Count == 0 || !Quality.Baked)
         {
             _baked.Set(null);
             Collector.StillShadowsBaked = false;
