@@ -48,7 +48,6 @@ public static class WindowHost
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
             return 2;
         }
-        StartupTimeline.Note("display checked");
         var run = new RunKind(o);
         string dataFolder = DataPaths.DataFolder(o.DataDir);
         string screenshots = Path.Combine(dataFolder, "screenshots");
@@ -64,7 +63,7 @@ public static class WindowHost
         bool opened = OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync);
         if (opened)
         {
-            StartupTimeline.Note("window and GL context open");
+            StartupTimeline.Note(StartupStep.WindowOpen);
             preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
         }
         var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
@@ -198,9 +197,8 @@ public static class WindowHost
             return (null, recorder);
         }
         recorder?.SceneLoading(scene);
-        StartupTimeline.Note("game installed");
         engine.Scenes.LoadNow(scene);
-        StartupTimeline.Note($"scene \"{scene}\" built");
+        StartupTimeline.Note(StartupStep.SceneBuilt, scene);
         return (source, recorder);
     }
 

@@ -210,7 +210,7 @@ public sealed class Impacts
         return tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, twist);
     }
 
-    private static float Jitter(int n) => (MaterialTextures.Noise.Hash((uint)n * 2654435761u + 1u) & 0xFFFF) / 65535f;
+    private static float Jitter(int n) => (Noise.Hash((uint)n * 2654435761u + 1u) & 0xFFFF) / 65535f;
 }
 
 /// <summary>
