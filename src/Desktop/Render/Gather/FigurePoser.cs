@@ -7,7 +7,7 @@ namespace Kelmora.Desktop.Render.Gather;
 /// <summary>
 /// Poses what is drawn without touching the scene: the enemies' figures (walk cycle scaled to their speed, breathing,
 /// the rifle raised to aim, a flinch when hit, a fall at death) and the first-person guns (recoil, slide and bolt,
-/// reload, sway while walking), from what the scripts already set: animation states and flags, health, positions.
+/// reload, sway while walking), from what the scripts already set, as <see cref="PoseReader"/> reads it: animation states and flags, health, positions.
 /// The renderer asks <see cref="Apply"/> for each visual's world pose; the first ask of a frame poses everything.
 /// </summary>
 public sealed class FigurePoser
@@ -107,19 +107,13 @@ public sealed class FigurePoser
         float speedNow = dt > 0 && moved < 2f ? moved / dt : 0f; // a jump of the position is a teleport, not a stride
         st.Speed += (speedNow - st.Speed) * Math.Min(1f, dt * 8f);
 
-        var anim = body.Get<AnimationController>();
-        string state = anim?.CurrentState ?? "idle";
         float health = rig.Health;
-        bool dead = state == "die" || health <= 0f;
+        bool dead = rig.Dying || health <= 0f;
         if (!float.IsNaN(st.LastHealth) && health < st.LastHealth && !dead) st.Flinch = 1f;
         st.LastHealth = health;
         st.Flinch = MathF.Max(0f, st.Flinch - dt * 4f);
-        // The body's controller is restarted as the enemies aim, so the gun's own controller tells raised from lowered.
-        string gunState = rig.Weapon is { IsDestroyed: false } w ? w.Get<AnimationController>()?.CurrentState ?? "" : "";
-        bool raised = state == "aim" || gunState.EndsWith("aim", StringComparison.Ordinal);
-        bool lowered = !raised && (state == "holster" || gunState.EndsWith("holster", StringComparison.Ordinal));
-        st.Aim = Towards(st.Aim, raised ? 1f : 0f, dt * 6f);
-        st.Lower = Towards(st.Lower, lowered ? 1f : 0f, dt * 4f);
+        st.Aim = Towards(st.Aim, rig.Raised ? 1f : 0f, dt * 6f);
+        st.Lower = Towards(st.Lower, rig.Lowered ? 1f : 0f, dt * 4f);
         if (dead) st.DeadFor = st.DeadFor < 0 ? 0 : st.DeadFor + dt;
 
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
@@ -156,7 +150,7 @@ public sealed class FigurePoser
             if (children[i] != body && children[i].Name == BarName) Resolve(children[i], at + new Vector3(0, children[i].LocalPosition.Y, 0), upright);
     }
 
-    private const string BarName = "Health Bar";
+    private const string BarName = GameNames.EnemyHealthBar;
 
     // ---------- first-person guns ----------
 
@@ -177,8 +171,7 @@ public sealed class FigurePoser
         st.ReloadFor = reloading ? (st.ReloadFor < 0 ? 0 : st.ReloadFor + dt) : -1f;
         float reload = reloading ? Ease(Math.Clamp(st.ReloadFor / 0.3f, 0f, 1f)) : 0f;
 
-        var holderAnim = holder.Get<AnimationController>();
-        st.Walk = Towards(st.Walk, holderAnim?.CurrentState == "walk" ? 1f : 0f, dt * 5f);
+        st.Walk = Towards(st.Walk, rig.Walking ? 1f : 0f, dt * 5f);
         st.Sway += dt * 8.5f * st.Walk;
         float bobX = MathF.Sin(st.Sway) * 0.012f * st.Walk, bobY = -MathF.Abs(MathF.Cos(st.Sway)) * 0.012f * st.Walk;
 
