@@ -197,7 +197,7 @@ public class RecordingTests
         { "no such button", 2, "line 5: no active button named \"Nobody\"" },
         { "second of one", 2, "line 5: only 1 active button(s) named \"Fire Button\", not 2" },
         { "edited store", 1, "expect failed: expect store \"Rubles\" 9999" },
-        { "reordered log", 1, "expect failed: expect log" },
+        { "invented log", 1, "expect failed: expect log" },
         { "extra frames", 1, "expect failed" },
     };
 
@@ -217,13 +217,8 @@ public class RecordingTests
             case "no such button": Insert(5, "press Nobody"); break;
             case "second of one": Insert(5, "press \"Fire Button\" 2"); break;
             case "edited store": lines[lines.FindIndex(l => l.StartsWith("expect store \"Rubles\"", StringComparison.Ordinal))] = "expect store \"Rubles\" 9999"; break;
-            case "reordered log":
-            {
-                int a = lines.FindIndex(l => l.StartsWith("expect log \"", StringComparison.Ordinal));
-                int b = lines.FindIndex(a + 1, l => l.StartsWith("expect log \"", StringComparison.Ordinal) && l != lines[a]);
-                (lines[a], lines[b]) = (lines[b], lines[a]);
-                break;
-            }
+            // The rules' own lines are not recorded; a line the game never wrote is.
+            case "invented log": Insert(lines.FindIndex(l => l.StartsWith("expect scene", StringComparison.Ordinal)) + 1, "expect log \"never written\""); break;
             case "extra frames": Insert(lines.FindIndex(l => l.StartsWith("expect scene", StringComparison.Ordinal)) + 1, "frames 30"); break;
         }
         if (damage != "cut") text = string.Join('\n', lines) + "\n";

@@ -19,7 +19,7 @@ public static class Program
         }
         Window.StartupTimeline.Enabled = o.Timeline;
         if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
-        if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.Version) { Console.WriteLine(AppInfo.VersionLine); return 0; }
         if (o.ExportIcon != null)
         {
             try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
@@ -67,13 +67,16 @@ public static class Program
     public static Engine CreateEngine(Options o, bool install = true, bool ownStore = false)
     {
         var log = new ConsoleLog();
-        if (o.LogStdout) log.AddSink(new StdoutLogSink());
-        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir))); }
+        var threshold = o.Verbose ? LogLevel.Debug : LogLevel.Info;
+        if (o.LogStdout) log.AddSink(new StdoutLogSink(threshold));
+        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir), threshold: threshold)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
+        log.Host(LogLevel.Info, $"{AppInfo.VersionLine} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+            $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}, .NET {Environment.Version}); log level {ConsoleLog.LevelName(threshold)}");
         Window.StartupTimeline.Note("log open");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
@@ -83,6 +86,7 @@ public static class Program
         Window.StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         Window.StartupTimeline.Note("engine made");
+        Kelmora.Game.Scenes.MenuScene.VersionText = AppInfo.VersionLine;
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

@@ -3,20 +3,34 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Recording;
 
-/// <summary>The newest log lines, kept for a crash report.</summary>
+/// <summary>The newest info-level log lines, stamped, kept for a crash report (the rules' own lines would crowd them out).</summary>
 public sealed class LogTail(int capacity = CrashReport.LogLines) : ILogSink
 {
     private readonly string[] _lines = new string[capacity];
+    private readonly object _gate = new();
     private long _count;
 
-    public void Write(ReadOnlySpan<char> line) => _lines[_count++ % _lines.Length] = line.ToString();
+    public LogLevel Threshold => LogLevel.Info;
+
+    public void Write(ReadOnlySpan<char> line) => Write(LogLevel.Info, line);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
+    {
+        var stamped = DateTime.Now.ToString("HH:mm:ss.fff ", CultureInfo.InvariantCulture) + ConsoleLog.LevelName(level) + ": " + line.ToString();
+        lock (_gate) _lines[_count++ % _lines.Length] = stamped;
+    }
     public void Flush() { }
 
     /// <summary>The kept lines, oldest first.</summary>
-    public IEnumerable<string> Lines()
+    public IReadOnlyList<string> Lines()
     {
-        long from = Math.Max(0, _count - _lines.Length);
-        for (long i = from; i < _count; i++) yield return _lines[i % _lines.Length];
+        lock (_gate)
+        {
+            long from = Math.Max(0, _count - _lines.Length);
+            var list = new List<string>();
+            for (long i = from; i < _count; i++) list.Add(_lines[i % _lines.Length]);
+            return list;
+        }
     }
 }
 

@@ -12,7 +12,7 @@ namespace Kelmora.Desktop.Recording;
 /// travel, sticks, buttons pressed on screen), with the log lines the game wrote checked where they came, and at
 /// the end the state the replay must reach. Steady frames cost a few comparisons and allocate nothing.
 /// </summary>
-public sealed class Recorder : IInputWitness, ILogSink, IDisposable
+public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
 {
     public const string PlayerName = Kelmora.Game.Scenes.ObjectNames.Player;
 
@@ -185,6 +185,9 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     }
 
     // ---------- the log: each line is checked where it came ----------
+
+    // The rules' own lines (debug) are not written: they were most of a recording, and the count at the end covers them.
+    LogLevel ILogSink.Threshold => LogLevel.Info;
 
     void ILogSink.Write(ReadOnlySpan<char> line)
     {
