@@ -31,6 +31,8 @@ public sealed class Options
     public int? MaxFps;
     /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
     public string? ExportIcon;
+    /// <summary>--icon-size N: the PNG's size for --export-icon.</summary>
+    public int? IconSize;
     public string? Map;
 
     /// <summary>--touch: the touch screen's sticks and buttons drawn and clickable for this run.</summary>
@@ -70,6 +72,7 @@ public sealed class Options
         "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
         "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
+        "                        (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
         "  --version             print the version and the commit it was built from\n\n" +
         "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
         "How to play, the controls, where your progress and logs are kept and how to uninstall: README.txt beside\n" +
@@ -131,6 +134,7 @@ public sealed class Options
                 case "--replay": o.Replay = Value(); break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
+                case "--icon-size": o.IconSize = Int(16, 1024); break;
                 case "--map": o.Map = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }

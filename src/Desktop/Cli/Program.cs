@@ -22,7 +22,7 @@ public static class Program
         if (o.Version) { Console.WriteLine(AppInfo.VersionLine); return 0; }
         if (o.ExportIcon != null)
         {
-            try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
+            try { Packaging.Icon.Write(o.ExportIcon, o.IconSize ?? Packaging.Icon.DefaultSize); return 0; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"kelmora: cannot write the icon to {o.ExportIcon}: {ex.Message}");
