@@ -269,18 +269,19 @@ public class RecordingTests
             try { throw new InvalidOperationException("the renderer lost its buffer"); }
             catch (InvalidOperationException ex) { error = ex; }
 
-            var folder = CrashReport.Write(dir, new DateTime(2026, 12, 24, 15, 0, 0), error, tail.Lines(), recording, "game");
-            var again = CrashReport.Write(dir, new DateTime(2026, 12, 24, 15, 0, 0), error, tail.Lines(), null, null);
+            var at = new DateTime(2026, 12, 24, 15, 0, 0);
+            var folder = CrashReport.Write(dir, error.ToString(), new CrashDetails { Now = at, LogTail = tail.Lines(), Recording = recording, Scene = "game", Summary = "lost" });
+            var again = CrashReport.Write(dir, error.ToString(), new CrashDetails { Now = at, LogTail = tail.Lines() });
 
             Assert.NotEqual(folder, again); // two in one second do not overwrite each other
             var report = File.ReadAllText(Path.Combine(folder, CrashReport.ReportName));
-            Assert.Contains($"Kelmora {AppInfo.Version}", report);
+            Assert.Contains(AppInfo.VersionLine, report);
             Assert.Contains("InvalidOperationException: the renderer lost its buffer", report);
             Assert.Contains("scene: game", report);
             Assert.DoesNotContain("line 49\n", report);
             Assert.Contains("line 50\n", report);
             Assert.EndsWith("line 249\n", report);
-            Assert.Equal("recorded x\nframes 3\n", File.ReadAllText(Path.Combine(folder, CrashReport.RecordingName)));
+            Assert.Equal("recorded x\nframes 3\nstopped \"the frame loop: lost\"\n", File.ReadAllText(Path.Combine(folder, CrashReport.RecordingName)));
             Assert.Contains("recording: none", File.ReadAllText(Path.Combine(again, CrashReport.ReportName)));
         }
         finally { Directory.Delete(dir, true); }

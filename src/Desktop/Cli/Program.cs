@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AttachConsole();
         Window.StartupTimeline.Note("program entered");
         Options o;
         try { o = Options.Parse(args); }
@@ -41,9 +42,26 @@ public static class Program
             return 2;
         }
 
+        Recording.CrashGuard.Install(o);
+        if (Launcher.Wanted(o) && Launcher.Run(args, o) is var code and >= 0) return code;
+        if (Launcher.IsChild) Launcher.EndWithParent();
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
     }
+
+    /// <summary>
+    /// The Windows program is a windowed one, which Windows starts with no console: started from one, it writes
+    /// there (--version, --help, errors) as a console program would.
+    /// </summary>
+    private static void AttachConsole()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { AttachConsoleNative(-1); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32", EntryPoint = "AttachConsole")]
+    private static extern bool AttachConsoleNative(int processId);
 
     /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
     private static int ExportSounds(string dir)

@@ -16,6 +16,13 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
 {
     public const string PlayerName = Kelmora.Game.Scenes.ObjectNames.Player;
 
+    /// <summary>The command that ends a crash report's recording: a replay stops there, says so and fails.</summary>
+    public const string FailureVerb = "stopped";
+
+    /// <summary>The failure marker line for <paramref name="why"/>, made writable as one quoted script word.</summary>
+    public static string FailureLine(string why) =>
+        FailureVerb + " \"" + new string(why.Select(c => c is '"' ? '\'' : c is '\n' or '\r' or '#' ? ' ' : c).ToArray()).Trim() + "\"\n";
+
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly long FlushEvery = Stopwatch.Frequency;
 

@@ -21,7 +21,7 @@ public static class ScriptParser
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
-        "recorded", "press", "release", "sensitivity",
+        "recorded", "press", "release", "sensitivity", Recording.Recorder.FailureVerb,
     };
 
     public static List<Command> Parse(string text, ICollection<string> sceneNames)
@@ -147,6 +147,7 @@ public static class ScriptParser
                 Int(a[1], n);
                 break;
             case "expect": CheckExpect(c, scenes); break;
+            case Recording.Recorder.FailureVerb: Count(1, 1, "what failed, in quotes"); break;
         }
     }
 

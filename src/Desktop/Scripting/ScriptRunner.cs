@@ -6,7 +6,7 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Scripting;
 
 /// <summary>How a script run ended.</summary>
-public enum ScriptOutcome { Passed = 0, ExpectFailed = 1, BadScript = 2, ContainedError = 3 }
+public enum ScriptOutcome { Passed = 0, ExpectFailed = 1, BadScript = 2, ContainedError = 3, StoppedAtFailure = 4 }
 
 /// <summary>
 /// Plays a parsed script against an engine. <see cref="Frames"/> runs the commands between frames and yields
@@ -34,6 +34,9 @@ public sealed class ScriptRunner
     private ContainedError? _firstError;
 
     public ScriptOutcome Outcome { get; private set; } = ScriptOutcome.Passed;
+
+    /// <summary>Frames stepped so far.</summary>
+    public long FramesRun { get; private set; }
     public string? Failure { get; private set; }
 
     /// <param name="install">Run once before the first scene (after the store lines that come before it), or null if the engine is ready.</param>
@@ -76,6 +79,7 @@ public sealed class ScriptRunner
                 for (int i = 0; i < count; i++)
                 {
                     ApplySticks();
+                    FramesRun++;
                     yield return _dt;
                     if (CheckStrict(c) || _engine.QuitRequested) yield break;
                 }
@@ -159,6 +163,8 @@ public sealed class ScriptRunner
             case "setpos": SetPos(c); break;
             case "store": _engine.Store.SetInt(a[0], ScriptParser.Int(a[1], n)); break;
             case "expect": Expect(c); break;
+            // A crash report's recording ends here: nothing after the failure was recorded, so nothing can pass.
+            case Recording.Recorder.FailureVerb: Fail(ScriptOutcome.StoppedAtFailure, $"line {n}: the recording stops at the failure, frame {FramesRun}: {a[0]}"); break;
         }
     }
 
