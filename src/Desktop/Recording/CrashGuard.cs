@@ -86,7 +86,7 @@ public static class CrashGuard
         });
     }
 
-    internal static string SettingsFile(Options? o) => Path.Combine(Window.Settings.Folder(o?.DataDir), Window.Settings.FileName);
+    internal static string SettingsFile(Options? o) => Path.Combine(Config.Settings.Folder(o?.DataDir), Config.Settings.FileName);
 
     /// <summary>Writes a report and tells the player in one line where it is; a report that cannot be written says why.</summary>
     public static string? Write(string logFolder, string error, string summary, CrashDetails details)
