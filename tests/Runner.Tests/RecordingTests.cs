@@ -188,6 +188,44 @@ public class RecordingTests
         Assert.Equal((1, 1), (replayedCounts[2].presses, replayedCounts[2].releases));
     }
 
+    [Theory]
+    [InlineData("turn x", 1f, 0f)]
+    [InlineData("turn y", 0f, 1f)]
+    [InlineData("the last turn", 1f, 0f)]
+    public void One_pixel_of_mouse_changed_fails_the_replay(string which, float dx, float dy)
+    {
+        var (text, _) = Record(Play, 180, UnevenFrames);
+        var lines = text.TrimEnd('\n').Split('\n').ToList();
+        // The final checks: where the view points, every weapon's rounds, each enemy, the whole state's hash.
+        Assert.Contains(lines, l => l.StartsWith("expect @MouseLook MouseLook.Object.Forward == ", StringComparison.Ordinal));
+        foreach (var field in new[] { "glockMag", "m1Mag", "falMag", "macMag", "currentMag" })
+            Assert.Contains(lines, l => l.StartsWith($"expect \"{Player}\" PlayerMovement.{field} == ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^expect "".+"" \d+ Enemy\.health == "));
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^expect statehash [0-9a-f]{16}$"));
+        Assert.Equal(0, Replay(text).code);
+
+        var turns = lines.Select((l, i) => (l, i)).Where(p => p.l.StartsWith("turn ", StringComparison.Ordinal)).Select(p => p.i).ToList();
+        int at = which == "the last turn" ? turns[^1] : turns[turns.Count / 2];
+        var parts = lines[at].Split(' ');
+        float x = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) + dx;
+        float y = float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) + dy;
+        lines[at] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"turn {x} {y}");
+
+        var (code, message, _) = Replay(string.Join('\n', lines) + "\n");
+        Assert.True(code == 1, $"exit {code}: {message}");
+        Assert.Contains("expect failed", message);
+    }
+
+    [Fact]
+    public void The_state_hash_sees_a_private_field_and_nothing_of_where_objects_live_in_memory()
+    {
+        var (_, a) = Record(Play, 60, UnevenFrames);
+        var (_, b) = Record(Play, 60, UnevenFrames);
+        Assert.Equal(StateHash.Of(a), StateHash.Of(b));
+        FieldPath.Set("PlayerMovement.falMag", a.Find(Player), "3", 0);
+        Assert.NotEqual(StateHash.Of(a), StateHash.Of(b));
+    }
+
     public static TheoryData<string, int, string> Damage() => new()
     {
         { "cut", 2, "ends in the middle of this line" },

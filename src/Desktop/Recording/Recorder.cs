@@ -228,14 +228,33 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
         var pm = player?.Get<PlayerMovement>();
         if (player != null && pm != null)
         {
-            var p = player.Position;
-            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.Object.Position == ");
-            Number(p.X); _out.Write(','); Number(p.Y); _out.Write(','); Number(p.Z);
-            _out.Write('\n');
-            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.health == ");
-            Number(pm.health);
-            _out.Write('\n');
+            Expect("\"" + PlayerName + "\" PlayerMovement.Object.Position == ", player.Position);
+            Expect("\"" + PlayerName + "\" PlayerMovement.health == ", pm.health);
+            // Every weapon's rounds, the one in hand included.
+            foreach (var field in WeaponRounds)
+                if (Scripting.FieldPath.Get("PlayerMovement." + field, player, 0) is float rounds)
+                    Expect("\"" + PlayerName + "\" PlayerMovement." + field + " == ", rounds);
         }
+        // Where the player looks: the look script's forward, which one pixel of mouse travel moves.
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || !o.IsActive || o.Get<MouseLook>() == null) continue;
+            Expect("@MouseLook MouseLook.Object.Forward == ", o.Forward);
+            break;
+        }
+        // Every enemy standing: its health and where it is; its other state is in the hash below.
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || !o.IsActive || !Writable(o.Name)) continue;
+            var enemy = o.Get<Enemy>();
+            if (enemy == null) continue;
+            int which = seen[o.Name] = seen.GetValueOrDefault(o.Name) + 1;
+            string who = "\"" + o.Name + "\" " + which.ToString(CultureInfo.InvariantCulture) + " Enemy.";
+            Expect(who + "health == ", enemy.health);
+            Expect(who + "Object.Position == ", o.Position);
+        }
+        Line("expect statehash ", StateHash.Text(StateHash.Of(_engine)));
         foreach (var (key, value) in _engine.Store.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             if (!Writable(key)) continue;
@@ -285,6 +304,24 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     }
 
     // ---------- writing ----------
+
+    private static readonly string[] WeaponRounds = ["glockMag", "m1Mag", "falMag", "macMag", "currentMag"];
+
+    private void Expect(string what, float value)
+    {
+        _out.Write("expect ");
+        _out.Write(what);
+        Number(value);
+        _out.Write('\n');
+    }
+
+    private void Expect(string what, System.Numerics.Vector3 v)
+    {
+        _out.Write("expect ");
+        _out.Write(what);
+        Number(v.X); _out.Write(','); Number(v.Y); _out.Write(','); Number(v.Z);
+        _out.Write('\n');
+    }
 
     private void FlushFrames()
     {

@@ -167,9 +167,13 @@ public static class ScriptParser
                 return;
             case "store" when a.Length == 3: Int(a[2], n); return;
             case "exists" or "missing" when a.Length == 2: return;
+            case "statehash" when a.Length == 2:
+                if (!ulong.TryParse(a[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) throw new ScriptException(n, $"\"{a[1]}\" is not a state hash (hex digits)");
+                return;
         }
-        // expect [OBJECT] Script.field OP VALUE
-        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
+        // expect [OBJECT [WHICH]] Script.field OP VALUE
+        if (a.Length is not (3 or 4 or 5)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, statehash HEX, or [OBJECT [WHICH]] Script.field OP VALUE");
+        if (a.Length == 5 && Int(a[1], n) < 1) throw new ScriptException(n, "which object of that name counts from 1");
         FieldPath.Check(a[^3], n);
         ParseOp(a[^2], n);
     }

@@ -188,6 +188,20 @@ public sealed class ScriptRunner
         return _engine.Find(name) ?? throw new ScriptException(line, $"no active object named \"{name}\"");
     }
 
+    /// <summary>The Nth active object of that name carrying the path's script (several enemies share a name).</summary>
+    private SceneObject ResolveNth(string name, int which, string path, int line)
+    {
+        var type = FieldPath.TypeNamed(path.Split('.')[0]);
+        int seen = 0;
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || o.Name != name || !o.IsActive) continue;
+            if (type != null && !o.Components.Any(type.IsInstanceOfType)) continue;
+            if (++seen == which) return o;
+        }
+        throw new ScriptException(line, $"only {seen} active object(s) named \"{name}\" carry {path.Split('.')[0]}, not {which}");
+    }
+
     /// <summary>Presses or releases a UI button, as the pointer does: the Nth active object of that name that is a button.</summary>
     private void PressOrRelease(Command c)
     {
@@ -297,9 +311,15 @@ public sealed class ScriptRunner
             case "missing" when a.Length == 2:
                 if (_engine.Find(a[1]) != null) failure = "it exists";
                 break;
+            case "statehash" when a.Length == 2:
+            {
+                var have = Recording.StateHash.Text(Recording.StateHash.Of(_engine));
+                if (!string.Equals(have, a[1], StringComparison.OrdinalIgnoreCase)) failure = $"the game's state differs (hash {have})";
+                break;
+            }
             default:
             {
-                SceneObject? obj = a.Length == 4 ? Resolve(a[0], n) : null;
+                SceneObject? obj = a.Length == 5 ? ResolveNth(a[0], ScriptParser.Int(a[1], n), a[2], n) : a.Length == 4 ? Resolve(a[0], n) : null;
                 string path = a[^3];
                 var actual = FieldPath.Get(path, obj, n);
                 if (!FieldPath.Compare(actual, ScriptParser.ParseOp(a[^2], n), a[^1], n)) failure = $"actual {FieldPath.Show(actual)}";

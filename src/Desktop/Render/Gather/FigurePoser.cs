@@ -18,6 +18,9 @@ public sealed class FigurePoser
         public Vector3 LastRoot;
         public bool Seen;
         public float Speed, Phase, Aim, Lower, Flinch, LastHealth = float.NaN, DeadFor = -1f;
+        /// <summary>Offsets one figure's breathing from the next: from where it was first seen, so two runs of one
+        /// recording draw alike (a per-process hash would not).</summary>
+        public float BreathSeed;
     }
 
     private sealed class GunState
@@ -105,9 +108,9 @@ public sealed class FigurePoser
         var body = rig.Object;
         var root = body.Parent;
         if (root == null) return;
-        if (!_figures.TryGetValue(rig, out var st)) _figures[rig] = st = new FigureState();
-
         var at = root.Position;
+        if (!_figures.TryGetValue(rig, out var st))
+            _figures[rig] = st = new FigureState { BreathSeed = (int)Math.Abs(MathF.Floor(at.X * 7f + at.Z * 13f) % 7f) };
         float moved = st.Seen ? Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(st.LastRoot.X, st.LastRoot.Z)) : 0f;
         st.LastRoot = at;
         st.Seen = true;
@@ -132,7 +135,7 @@ public sealed class FigurePoser
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
         st.Phase += st.Speed * dt / StrideLength * MathF.PI;
         float sway = MathF.Sin(st.Phase);
-        float breath = dead ? 0f : MathF.Sin((float)_time * 2.1f + rig.GetHashCode() % 7);
+        float breath = dead ? 0f : MathF.Sin((float)_time * 2.1f + st.BreathSeed);
 
         // The rules turn the enemy's object up and down as it aims; the figure stays upright and its arms take the pitch.
         var f = Vector3.Transform(VectorMath.Forward, root.Rotation);
