@@ -13,7 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         AttachConsole();
-        StartupTimeline.Note("program entered");
+        StartupTimeline.Note(StartupStep.ProgramEntered);
         Options o;
         try { o = Options.Parse(args); }
         catch (OptionsException ex)
@@ -99,15 +99,13 @@ public static class Program
         LogFlushOnExit.Watch(log);
         log.Host(LogLevel.Info, $"{AppInfo.VersionLine} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
             $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}, .NET {Environment.Version}); log level {ConsoleLog.LevelName(threshold)}");
-        StartupTimeline.Note("log open");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);
         });
-        StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
-        StartupTimeline.Note("engine made");
+        StartupTimeline.Note(StartupStep.EngineMade);
         Kelmora.Game.Scenes.MenuScene.VersionText = AppInfo.VersionLine;
         if (install) KelmoraGame.Install(engine);
         return engine;
