@@ -230,7 +230,10 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
     public void The_raid_has_its_ambience_buttons_click_and_music_follows_its_emitter()
     {
         using var a = new Arena(_bank);
-        Assert.Single(a.Voices(SoundCue.Ambience, _bank));
+        // The bed in both ears: the same wind twice, one voice to each side.
+        var bed = a.Voices(SoundCue.Ambience, _bank);
+        Assert.Equal(2, bed.Count);
+        Assert.NotEqual(bed[0].GainL > bed[0].GainR, bed[1].GainL > bed[1].GainR);
         var button = a.E.CreateObject("Button").Add(new UiButton());
         a.Frame();
         button.Press();

@@ -108,6 +108,8 @@ public class SoundMixerTests
         var m = new SoundMixer();
         m.SetListener(Vector3.Zero, Quaternion.Identity);
         var s = VoiceStart.At(o.Position, 1f, VoiceClass.World, 30f);
+        // The direct sound alone: the room would ring on after it.
+        s.Reverb = 0f;
         s.Follow = o;
         s.Loop = true;
         int v = m.Play(Noise, s);

@@ -20,7 +20,7 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
             var bytes = File.ReadAllBytes(Path.Combine(Dir, SoundBank.FileName(cue, variant)));
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
             Assert.Equal(SoundSynth.SampleRate, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
-            Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+            Assert.Equal(SoundSynth.Channels(cue), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
             int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)) / 2;
             var pcm = new short[n];
             for (int i = 0; i < n; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i));
@@ -43,12 +43,14 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         foreach (var cue in SoundSynth.Cues)
         {
             int variants = SoundSynth.Variants(cue);
-            Assert.True(variants >= 3 || cue is SoundCue.Music or SoundCue.Ambience || cue.ToString().EndsWith("Reload"), $"{cue} has {variants} variants");
+            // One of each for the loops and what the player does now and then; three for everything heard often.
+            bool rare = cue is SoundCue.Music or SoundCue.Ambience or SoundCue.WeaponPickup or SoundCue.Medkit or SoundCue.Armour || cue.ToString().EndsWith("Reload");
+            Assert.True(variants >= 3 || rare, $"{cue} has {variants} variants");
             var seen = new List<short[]>();
             for (int v = 0; v < variants; v++)
             {
                 var pcm = _x.Read(cue, v);
-                Assert.Equal((int)(SoundSynth.Seconds(cue) * SoundSynth.SampleRate), pcm.Length);
+                Assert.Equal(SoundSynth.Length(cue), pcm.Length);
                 int peak = 0, run = 0, longest = 0;
                 foreach (short s in pcm)
                 {
@@ -63,7 +65,8 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
                 seen.Add(pcm);
             }
         }
-        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants) + 1, _x.Files.Count);
+        // The clips, the fight, the bed and the listening set.
+        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants) + 2 + SoundCheck.Places.Length, _x.Files.Count);
         // The same samples on every run.
         Assert.Equal(_x.Bank.Clip(SoundCue.FalShot, 1), SoundSynth.Render(SoundCue.FalShot, 1));
     }
@@ -150,7 +153,10 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
     [InlineData(SoundCue.Ambience)]
     public void A_loop_ends_where_it_starts(SoundCue cue)
     {
-        var pcm = _x.Read(cue, 0);
+        var all = _x.Read(cue, 0);
+        int channels = SoundSynth.Channels(cue);
+        // Each ear's channel must meet itself.
+        var pcm = all.Where((_, i) => i % channels == 0).ToArray();
         Assert.True(pcm.Length > 8 * SoundSynth.SampleRate);
         // The step across the seam is no bigger than the steps the loop takes anyway.
         var steps = new int[pcm.Length - 1];
@@ -212,8 +218,8 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         var hit = new SoundCheck.Cue(0.1f, SoundCue.HitConfirm, 0, VoiceStart.Ear(SoundDirector.Loudness(SoundCue.HitConfirm), VoiceClass.Player));
         var alone = SoundCheck.Render(_x.Bank, [shot], 0.3f);
         var both = SoundCheck.Render(_x.Bank, [shot, hit], 0.3f);
-        // The confirm starts with the buffer that holds 0.1 s; its first 40 ms, where it matters, between 2.5 and 6 kHz.
-        int at = (int)(0.1f * SoundSynth.SampleRate) / AudioMirror.BufferFrames * AudioMirror.BufferFrames;
+        // The confirm starts at 0.1 s; its first 40 ms, where it matters, between 2.5 and 6 kHz.
+        int at = (int)(0.1f * SoundSynth.SampleRate);
         double gain = 10 * Math.Log10(BandEnergy(both, at, 2048, 2500, 6000) / BandEnergy(alone, at, 2048, 2500, 6000));
         Assert.True(gain > 6, $"the hit adds only {gain:0.0} dB over the {gun}");
     }

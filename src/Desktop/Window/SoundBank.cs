@@ -81,7 +81,7 @@ public sealed class SoundBank
         for (int c = 0; c < cues.Length; c++)
         {
             clips[c] = new float[SoundSynth.Variants(cues[c])][];
-            int want = (int)(SoundSynth.Seconds(cues[c]) * SoundSynth.SampleRate);
+            int want = SoundSynth.Length(cues[c]);
             for (int v = 0; v < clips[c].Length; v++)
             {
                 if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 4L > b.Length) return null;
@@ -135,7 +135,15 @@ public sealed class SoundBank
         return $"{sb}-{variant + 1}.wav";
     }
 
-    /// <summary>Writes every cue and variant into <paramref name="dir"/>, and a short fight through the mixer; returns the paths written.</summary>
+    /// <summary>The listening set's folder inside the export, and the raid's bed rendered through the mixer.</summary>
+    public const string PositionsDir = "positions", BedFile = "bed-raid.wav";
+    /// <summary>Seconds of the bed in the export: past a minute, so a repeat would show.</summary>
+    public const float BedSeconds = 75f;
+
+    /// <summary>
+    /// Writes every cue and variant into <paramref name="dir"/>, a short fight and the raid's bed through the mixer, and
+    /// the listening set (the soldier's shot from fixed places) into its <c>positions</c> folder; returns the paths written.
+    /// </summary>
     public List<string> Export(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -144,12 +152,23 @@ public sealed class SoundBank
             for (int v = 0; v < Variants(cue); v++)
             {
                 var path = Path.Combine(dir, FileName(cue, v));
-                File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, 1));
+                File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, SoundSynth.Channels(cue)));
                 written.Add(path);
             }
         var mix = Path.Combine(dir, MixFile);
         File.WriteAllBytes(mix, Wav(SoundSynth.ToPcm(SoundCheck.Render(this, SoundCheck.Firefight(), 3.5f, ambience: true)), SoundSynth.SampleRate, 2));
         written.Add(mix);
+        var bed = Path.Combine(dir, BedFile);
+        File.WriteAllBytes(bed, Wav(SoundSynth.ToPcm(SoundCheck.Render(this, [], BedSeconds, ambience: true)), SoundSynth.SampleRate, 2));
+        written.Add(bed);
+        var positions = Path.Combine(dir, PositionsDir);
+        Directory.CreateDirectory(positions);
+        foreach (var place in SoundCheck.Places)
+        {
+            var path = Path.Combine(positions, place.Name + ".wav");
+            File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(SoundCheck.Position(this, place)), SoundSynth.SampleRate, 2));
+            written.Add(path);
+        }
         return written;
     }
 
