@@ -156,7 +156,11 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         var all = _x.Read(cue, 0);
         int channels = SoundSynth.Channels(cue);
         // Each ear's channel must meet itself.
-        var pcm = all.Where((_, i) => i % channels == 0).ToArray();
+        for (int ch = 0; ch < channels; ch++) Seamless(cue, all.Where((_, i) => i % channels == ch).ToArray());
+    }
+
+    private static void Seamless(SoundCue cue, short[] pcm)
+    {
         Assert.True(pcm.Length > 8 * SoundSynth.SampleRate);
         // The step across the seam is no bigger than the steps the loop takes anyway.
         var steps = new int[pcm.Length - 1];
@@ -264,5 +268,60 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    private static (float[] left, float[] right) Stereo(short[] pcm) =>
+        (pcm.Where((_, i) => i % 2 == 0).Select(v => v / 32768f).ToArray(), pcm.Where((_, i) => i % 2 == 1).Select(v => v / 32768f).ToArray());
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < a.Length; i++) { ab += a[i] * b[i]; aa += a[i] * a[i]; bb += b[i] * b[i]; }
+        return ab / Math.Sqrt(aa * bb + 1e-12);
+    }
+
+    [Fact]
+    public void The_music_is_a_minute_of_stereo()
+    {
+        var (l, r) = Stereo(_x.Read(SoundCue.Music, 0));
+        Assert.True(l.Length >= 60 * SoundSynth.SampleRate, $"{l.Length / (float)SoundSynth.SampleRate:0.0} s");
+        double c = Correlation(l, r);
+        Assert.InRange(c, 0.3, 0.97);
+    }
+
+    [Fact]
+    public void The_raids_bed_is_stereo_and_no_event_comes_back_within_a_minute()
+    {
+        // The bed's own choices over five minutes of play.
+        var m = new SoundMixer();
+        var bed = new AmbienceBed();
+        var buf = new float[1600];
+        var heard = new List<(SoundCue cue, int variant, double at)>();
+        for (int f = 0; f < 300 * 60; f++)
+        {
+            bed.Update(m, _x.Bank, f / 60.0, true);
+            if (heard.Count == 0 || bed.Last != heard[^1]) heard.Add(bed.Last);
+            m.Mix(buf, 800);
+        }
+        var events = heard.Where(h => h.cue != SoundCue.Ambience).ToList();
+        Assert.Single(heard, h => h.cue == SoundCue.Ambience);
+        Assert.InRange(events.Count, 300 / AmbienceBed.MaxGap, 300 / AmbienceBed.MinGap);
+        Assert.Equal(AmbienceBed.Events.OrderBy(c => c), events.Select(e => e.cue).Distinct().OrderBy(c => c));
+        foreach (var g in events.GroupBy(e => (e.cue, e.variant)))
+        {
+            var times = g.Select(e => e.at).ToList();
+            for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= AmbienceBed.NoRepeat, $"{g.Key} again after {times[i] - times[i - 1]:0} s");
+        }
+
+        // The exported bed: both ears, alike in level, not the same signal.
+        var bytes = File.ReadAllBytes(Path.Combine(_x.Dir, SoundBank.BedFile));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        var pcm = new short[(bytes.Length - 44) / 2];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i));
+        var (l, r) = Stereo(pcm);
+        Assert.True(l.Length >= 60 * SoundSynth.SampleRate);
+        double level = 10 * Math.Log10(l.Sum(v => (double)v * v) / r.Sum(v => (double)v * v));
+        Assert.InRange(level, -3, 3);
+        Assert.InRange(Correlation(l, r), -0.5, 0.5);
     }
 }

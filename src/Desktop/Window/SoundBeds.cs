@@ -95,8 +95,9 @@ internal static class Beds
 }
 
 /// <summary>
-/// The raid's bed: the wind loop in both ears, played at two speeds so the ears never line up the same way twice,
-/// and now and then a far-off event from a random side. No event clip comes back within a minute.
+/// The raid's bed: the wind loop in both ears, each drifting slowly in speed on its own cycle so neither ear hears the
+/// same stretch the same way twice, and now and then a far-off event from a random side. No event clip comes back
+/// within a minute.
 /// </summary>
 public sealed class AmbienceBed
 {
@@ -142,6 +143,9 @@ public sealed class AmbienceBed
             started = SoundCue.Ambience;
             Last = (SoundCue.Ambience, 0, now);
         }
+        // Each ear's wind drifts a few percent in speed on its own slow cycle, so the two never meet the same way again.
+        mixer.SetRate(_left, 1f + 0.03f * MathF.Sin((float)(2 * Math.PI * now / 37)));
+        mixer.SetRate(_right, 0.94f + 0.03f * MathF.Sin((float)(2 * Math.PI * now / 53) + 1f));
         if (double.IsNaN(_next)) _next = now + Gap();
         if (now < _next) return started;
         int pick = Pick(now);

@@ -250,6 +250,12 @@ public sealed class SoundMixer
         if (voice >= 0) _voices[voice].OcclusionTarget = occluded ? 1f : 0f;
     }
 
+    /// <summary>Changes a playing voice's speed (the bed's slow drift).</summary>
+    public void SetRate(int voice, float rate)
+    {
+        if (IsPlaying(voice) && rate > 0f) _voices[voice].Rate = rate;
+    }
+
     /// <summary>Moves followed voices to their objects; call once a frame before mixing.</summary>
     public void Follow()
     {

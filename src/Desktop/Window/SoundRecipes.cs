@@ -300,7 +300,8 @@ internal static class Ambience
             if ((i & 31) == 0)
             {
                 float w = 2f * MathF.PI * (i / Sr) / len;
-                gust = 0.55f + 0.25f * MathF.Sin(w * 2f) + 0.15f * MathF.Sin(w * 5f + 1.3f) + 0.05f * MathF.Sin(w * 11f + 0.4f);
+                // Only a gentle wander: the gusts that stand out are played over it at random.
+                gust = 0.7f + 0.12f * MathF.Sin(w * 2f) + 0.08f * MathF.Sin(w * 5f + 1.3f) + 0.03f * MathF.Sin(w * 11f + 0.4f);
                 f.Tune(420f + 220f * MathF.Sin(w * 3f + 0.7f) + 80f * MathF.Sin(w * 7f), 1.3f);
             }
             float n = rng.Next();
