@@ -42,6 +42,8 @@ public sealed class NavigationAgent : Component
         return copy;
     }
 
+    internal override bool MovesItsObject => true;
+
     protected internal override void OnAttached() => Engine.Navigation.Add(this);
 
     protected internal override void OnDestroyed() => Engine?.Navigation.Remove(this);

@@ -50,7 +50,7 @@ public sealed class NavigationWorld
     internal void Add(NavigationAgent a)
     {
         _agents.Add(a);
-        _engine.Physics.AgentAttached(a.Object);
+        _engine.Physics.MoverAttached(a.Object);
     }
     internal void Remove(NavigationAgent a) => _agents.Remove(a);
 
@@ -68,7 +68,7 @@ public sealed class NavigationWorld
         }
     }
 
-    private bool WasBaked(ColliderBody e)
+    private bool WasBaked(Collider e)
     {
         foreach (var g in _grids.Values)
             if (g.Baked.Contains(e)) return true;
