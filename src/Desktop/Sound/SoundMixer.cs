@@ -68,10 +68,8 @@ public sealed class SoundMixer
     public const float Ceiling = 0.89f;
     /// <summary>Longest interaural delay (seconds): a source straight to one side.</summary>
     public const float MaxItd = 0.00063f;
-    /// <summary>Where the head's shadow and the ear's shell start to cut (Hz).</summary>
+    /// <summary>Where the head's shadow and the ear's shell start to cut, near and in the open (Hz).</summary>
     public const float ShelfHz = 2200f;
-
-    private static readonly float ShelfA = OnePole.Coefficient(ShelfHz);
 
     private struct Voice
     {
@@ -90,7 +88,7 @@ public sealed class SoundMixer
         // Held for a mix call: filters move in steps too small to hear.
         public float Cut, HighL, HighR;
         public float Occlusion, OcclusionTarget;
-        public float LowL, LowR, ShelfL, ShelfR;
+        public float ShelfL, ShelfR;
         public float Loudness;
     }
 
@@ -245,7 +243,7 @@ public sealed class SoundMixer
         for (int i = 0; i < Pool; i++) if (_voices[i].Owner == owner) Stop(i);
     }
 
-    /// <summary>Whether geometry stands between the listener and the voice now; a change is eased over about 100 ms.</summary>
+    /// <summary>Whether geometry stands between the listener and the voice now; a change is eased over about 60 ms.</summary>
     public void SetOccluded(int voice, bool occluded)
     {
         if (voice >= 0) _voices[voice].OcclusionTarget = occluded ? 1f : 0f;
@@ -287,8 +285,8 @@ public sealed class SoundMixer
         send.Clear();
         float bus = MasterVolume * EffectsVolume * Headroom;
         float inv = 1f / Math.Max(1, frames);
-        // About 100 ms to muffle or clear whatever the buffer size.
-        float ease = 1f - MathF.Exp(-frames / (0.1f * SoundSynth.SampleRate));
+        // About 60 ms to muffle or clear whatever the buffer size.
+        float ease = 1f - MathF.Exp(-frames / (0.06f * SoundSynth.SampleRate));
         for (int i = 0; i < Pool; i++)
         {
             ref var v = ref _voices[i];
@@ -318,8 +316,11 @@ public sealed class SoundMixer
         public float Left, Right, Itd, Send, Cut, HighL, HighR;
     }
 
-    /// <summary>Air takes the highs with distance: the low-pass a sound <paramref name="metres"/> away passes through (Hz).</summary>
-    public static float AirHz(float metres) => 20000f / (1f + MathF.Max(0f, metres) / 18f);
+    /// <summary>Air takes the highs with distance: where the highs of a sound <paramref name="metres"/> away start to fall (Hz).</summary>
+    public static float AirHz(float metres) => ShelfHz / (1f + MathF.Max(0f, metres) / 60f);
+
+    /// <summary>How much of its highs (above <see cref="AirHz"/>) a sound keeps over <paramref name="metres"/> of air.</summary>
+    public static float AirHighs(float metres) => 1f / (1f + MathF.Max(0f, metres) / 25f);
 
     private void Targets(ref Voice v, float bus, out Target t)
     {
@@ -359,14 +360,16 @@ public sealed class SoundMixer
         float nearEar = 1f + 0.15f * lateral, farEar = 1f - 0.5f * lateral;
         float shadow = 1f - 0.8f * lateral;
         // The ear's shell faces forward: from behind the highs fall, in both ears.
-        float shell = 1f - 0.85f * behind;
+        float shell = 1f - 0.88f * behind;
         float occ = v.Occlusion;
         float direct = g * near * edge * (1f - 0.1f * behind) * (1f - 0.55f * occ);
+        // One shelf an ear does it all: air and walls lower where the highs start to fall, and with the ear's shell
+        // and the head's shadow say how much of them is left.
         float hz = AirHz(dist);
-        hz += (650f - hz) * occ * (hz > 650f ? 1f : 0f);
+        if (hz > 600f) hz += (600f - hz) * occ;
         t.Cut = OnePole.Coefficient(hz);
-        // Far away the highs thin out beyond what the air's low-pass takes.
-        float high = shell * (1f - 0.7f * occ) / (1f + dist / 70f);
+        // The highs go first as a source slips behind cover.
+        float high = shell * (1f - 0.97f * MathF.Sqrt(occ)) * AirHighs(dist);
         float left = side >= 0f ? farEar : nearEar, right = side >= 0f ? nearEar : farEar;
         t.Left = direct * left * 0.7071f;
         t.Right = direct * right * 0.7071f;
@@ -413,8 +416,8 @@ public sealed class SoundMixer
         var s = v.Samples!;
         float gl = v.GainL, gr = v.GainR, itd = v.Itd, sg = v.Send;
         float dl = (t.Left - gl) * inv, dr = (t.Right - gr) * inv, di = (t.Itd - itd) * inv, ds = (t.Send - sg) * inv;
-        float c = v.Cut, hl = v.HighL, hr = v.HighR, sa = ShelfA;
-        float lowL = v.LowL, lowR = v.LowR, shL = v.ShelfL, shR = v.ShelfR;
+        float c = v.Cut, hl = v.HighL, hr = v.HighR;
+        float shL = v.ShelfL, shR = v.ShelfR;
         double pos = v.Pos, rate = v.Rate;
         bool loop = v.Loop;
         int length = s.Length, last = length - 1;
@@ -422,30 +425,70 @@ public sealed class SoundMixer
         // Still on its way: silence until it arrives.
         for (; f < frames && pos < 0; f++) pos += rate;
         gl += dl * f; gr += dr * f; itd += di * f; sg += ds * f;
-        for (; f < frames; f++)
+        float most = MathF.Max(MathF.Abs(itd), MathF.Abs(t.Itd)) + 1f;
+        ref float s0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(s);
+        ref float o0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(output);
+        ref float e0 = ref System.Runtime.InteropServices.MemoryMarshal.GetReference(send);
+        while (f < frames)
         {
+            // Clear of both ends of the samples (the far ear's delay included): no checks for a stretch.
+            int run = pos - most >= 0 ? (int)Math.Min(frames - f, Math.Floor((last - 1 - pos) / rate)) : 0;
+            if (run > 0)
+            {
+                // Whole samples and a fraction, stepped without doubles; the far ear's delay held in whole samples
+                // for 32 frames at a time (a 21 µs grain, finer than an ear tells apart).
+                int k = (int)pos, step = (int)rate;
+                float fr = (float)(pos - k), rf = (float)(rate - step);
+                // The filter as one fused step on its own past value: the chain from sample to sample is what limits the speed.
+                float kc = 1f - c;
+                for (int end = f + run; f < end;)
+                {
+                    int block = Math.Min(end, f + 32);
+                    float mid = itd + di * 0.5f * (block - f);
+                    int il = (int)MathF.Round(MathF.Max(mid, 0f)), ir = (int)MathF.Round(MathF.Max(-mid, 0f));
+                    itd += di * (block - f);
+                    for (; f < block; f++)
+                    {
+                        gl += dl; gr += dr; sg += ds;
+                        // The ear nearer the source hears the sample now, the other one the sample from a moment ago.
+                        float al = System.Runtime.CompilerServices.Unsafe.Add(ref s0, k - il), ar = System.Runtime.CompilerServices.Unsafe.Add(ref s0, k - ir);
+                        float xl = al + (System.Runtime.CompilerServices.Unsafe.Add(ref s0, k - il + 1) - al) * fr;
+                        float xr = ar + (System.Runtime.CompilerServices.Unsafe.Add(ref s0, k - ir + 1) - ar) * fr;
+                        shL = MathF.FusedMultiplyAdd(shL, kc, c * xl);
+                        shR = MathF.FusedMultiplyAdd(shR, kc, c * xr);
+                        float yl = MathF.FusedMultiplyAdd(hl, xl - shL, shL), yr = MathF.FusedMultiplyAdd(hr, xr - shR, shR);
+                        System.Runtime.CompilerServices.Unsafe.Add(ref o0, 2 * f) += yl * gl;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref o0, 2 * f + 1) += yr * gr;
+                        System.Runtime.CompilerServices.Unsafe.Add(ref e0, f) += (yl + yr) * sg;
+                        k += step;
+                        fr += rf;
+                        if (fr >= 1f) { fr -= 1f; k++; }
+                    }
+                }
+                pos = k + (double)fr;
+                continue;
+            }
+            // Near either end, one sample at a time.
             if (pos >= last)
             {
                 if (!loop) { v.Samples = null; break; }
                 if (pos >= length) pos -= length;
             }
             gl += dl; gr += dr; itd += di; sg += ds;
-            // The ear nearer the source hears the sample now, the other one the sample from a moment ago.
-            double pl = itd > 0f ? pos - itd : pos, pr = itd < 0f ? pos + itd : pos;
-            float xl = Read(s, pl, loop, last), xr = Read(s, pr, loop, last);
-            lowL += c * (xl - lowL);
-            lowR += c * (xr - lowR);
-            shL += sa * (lowL - shL);
-            shR += sa * (lowR - shR);
-            float yl = shL + hl * (lowL - shL), yr = shR + hr * (lowR - shR);
-            output[2 * f] += yl * gl;
-            output[2 * f + 1] += yr * gr;
-            send[f] += (yl + yr) * sg;
+            double ql = itd > 0f ? pos - itd : pos, qr = itd < 0f ? pos + itd : pos;
+            float zl = Read(s, ql, loop, last), zr = Read(s, qr, loop, last);
+            shL += c * (zl - shL);
+            shR += c * (zr - shR);
+            float ul = shL + hl * (zl - shL), ur = shR + hr * (zr - shR);
+            output[2 * f] += ul * gl;
+            output[2 * f + 1] += ur * gr;
+            send[f] += (ul + ur) * sg;
             pos += rate;
+            f++;
         }
         v.Pos = pos;
         v.GainL = t.Left; v.GainR = t.Right; v.Itd = t.Itd; v.Send = t.Send;
-        v.LowL = lowL; v.LowR = lowR; v.ShelfL = shL; v.ShelfR = shR;
+        v.ShelfL = shL; v.ShelfR = shR;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
