@@ -31,6 +31,14 @@ public static class Program
         for (int i = 0; i < 7; i++) warm.Add(SoundBank.Build().BuildSeconds * 1000);
         warm.Sort();
         Console.WriteLine($"synthesis: cold {cold.BuildSeconds * 1000:0} ms, warm median {warm[3]:0} ms (min {warm[0]:0}, max {warm[^1]:0}) on {Environment.ProcessorCount} cores");
+        // Where the synthesis goes: each cue made alone on one thread (after the warm runs, so past tier-up).
+        var each = SoundSynth.Cues.Select(c =>
+        {
+            long t = Stopwatch.GetTimestamp();
+            for (int v = 0; v < SoundSynth.Variants(c); v++) SoundSynth.Render(c, v);
+            return (c, ms: Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }).OrderByDescending(x => x.ms).ToList();
+        Console.WriteLine($"one thread: all cues {each.Sum(x => x.ms):0} ms; the slowest " + string.Join(", ", each.Take(5).Select(x => $"{x.c} {x.ms:0} ms")));
         var dir = Path.Combine(Path.GetTempPath(), "kelmora-soundbench-" + Environment.ProcessId);
         try
         {

@@ -21,7 +21,7 @@ public sealed class SoundBank
     /// <summary>Read from the cache rather than made.</summary>
     public bool FromCache { get; }
 
-    private static readonly byte[] Magic = "KSND1\n"u8.ToArray();
+    private static readonly byte[] Magic = "KSND2\n"u8.ToArray();
 
     /// <summary>
     /// The sounds from <paramref name="cacheDir"/> if this very build made them there before, else made and kept there.
@@ -58,7 +58,8 @@ public sealed class SoundBank
     private byte[] Bytes()
     {
         long size = Magic.Length;
-        foreach (var cue in _clips) foreach (var clip in cue) size += 4 + clip.Length * 4L;
+        // The samples are made on the 16-bit grid, so two bytes keep each one exactly.
+        foreach (var cue in _clips) foreach (var clip in cue) size += 4 + clip.Length * 2L;
         var b = new byte[size];
         Magic.CopyTo(b, 0);
         int at = Magic.Length;
@@ -66,8 +67,9 @@ public sealed class SoundBank
             foreach (var clip in cue)
             {
                 BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), clip.Length);
-                System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()).CopyTo(b.AsSpan(at + 4));
-                at += 4 + clip.Length * 4;
+                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(b.AsSpan(at + 4, clip.Length * 2));
+                for (int i = 0; i < clip.Length; i++) pcm[i] = (short)MathF.Round(clip[i] * 32767f);
+                at += 4 + clip.Length * 2;
             }
         return b;
     }
@@ -85,11 +87,12 @@ public sealed class SoundBank
             int want = SoundSynth.Length(cues[c]);
             for (int v = 0; v < clips[c].Length; v++)
             {
-                if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 4L > b.Length) return null;
+                if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 2L > b.Length) return null;
                 var clip = new float[want];
-                b.AsSpan(at + 4, want * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()));
+                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(b.AsSpan(at + 4, want * 2));
+                for (int i = 0; i < want; i++) clip[i] = pcm[i] / 32767f;
                 clips[c][v] = clip;
-                at += 4 + want * 4;
+                at += 4 + want * 2;
             }
         }
         return at == b.Length ? clips : null;

@@ -361,7 +361,9 @@ internal static class MusicLoop
             int at = 2 * (int)(c * 2f * bar * Sr);
             var part = parts[c];
             // Whatever rings past the loop's end folds onto its start.
-            for (int i = 0; i < part.Length; i++) buf[(at + i) % length] += part[i];
+            int inside = Math.Min(part.Length, length - at);
+            for (int i = 0; i < inside; i++) buf[at + i] += part[i];
+            for (int i = inside; i < part.Length; i++) buf[at + i - length] += part[i];
         }
     }
 
@@ -415,14 +417,28 @@ internal static class MusicLoop
         double phase = 0, step = hz * TableSize / (double)Sr;
         float decay = MathF.Exp(-1f / (tau * Sr)), e = gain;
         float angle = (pan + 1f) * (MathF.PI / 4f), gl = MathF.Cos(angle) * 1.4142f, gr = MathF.Sin(angle) * 1.4142f;
+        // The rise and the release's raised cosines turned step by step (a rotation) rather than a cosine a sample.
+        double rc = 1, rs = 0, rStepC = Math.Cos(Math.PI / rise), rStepS = Math.Sin(Math.PI / rise);
+        int total = (int)(length * Sr);
+        double qc = Math.Cos(Math.PI * Math.Min(release, total) / release), qs = Math.Sin(Math.PI * Math.Min(release, total) / release);
+        double qStepC = Math.Cos(Math.PI / release), qStepS = -Math.Sin(Math.PI / release);
         for (int i = 0; i < n; i++)
         {
             int k = (int)phase;
             float frac = (float)(phase - k);
             float v = (table[k] + (table[k + 1] - table[k]) * frac) * e;
-            if (i < rise) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rise);
-            int left = (int)(length * Sr) - i;
-            if (left < release) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * left / release);
+            if (i < rise)
+            {
+                v *= (float)(0.5 - 0.5 * rc);
+                (rc, rs) = (rc * rStepC - rs * rStepS, rs * rStepC + rc * rStepS);
+            }
+            int left = total - i;
+            if (left < release)
+            {
+                (qc, qs) = (qc * qStepC - qs * qStepS, qs * qStepC + qc * qStepS);
+                v *= (float)(0.5 - 0.5 * qc);
+            }
+            else if (left == release) (qc, qs) = (-1, 0);
             s[2 * (from + i)] += v * gl;
             s[2 * (from + i) + 1] += v * gr;
             e *= decay;

@@ -162,7 +162,8 @@ public static class SoundSynth
         for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
         if (max <= 0f) return;
         float g = peak / max;
-        for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+        // On the 16-bit grid the files and the cache use, so a sound read back is the sound made.
+        for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Round(buf[i] * g * 32767f) / 32767f;
     }
 
     /// <summary>The numbers that make one gun sound like itself.</summary>
