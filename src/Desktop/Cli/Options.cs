@@ -67,7 +67,8 @@ public sealed class Options
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
         "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
-        "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
+        "  --export-sounds DIR   write the game's sounds as WAV files, and the shot heard from set places in DIR/positions;\n" +
+        "                        --export-icon FILE writes the icon\n" +
         "  --version             print the version\n\n" +
         "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
         "Controls: see README.md.";
