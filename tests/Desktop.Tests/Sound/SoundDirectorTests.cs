@@ -283,6 +283,7 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
             Assert.True(sound.Started(SoundCue.EnemyStep) >= 1, $"{sound.Started(SoundCue.EnemyStep)} enemy steps");
             Assert.True(sound.Started(SoundCue.Hurt) >= 1);
             Assert.Equal(1, sound.Started(SoundCue.MosinShot));
+            Assert.Equal(1, sound.Started(SoundCue.MosinBolt));
             Assert.Equal(1, sound.Started(SoundCue.Kill));
             Assert.Equal(1, sound.Started(SoundCue.Ambience));
             // Placed by the script, not walked: the teleports made no steps of the player's.
