@@ -2,8 +2,6 @@ using System.Numerics;
 using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Render.Gather;
 using Kelmora.Desktop.Sound.Synth;
-using Kelmora.Game;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Sound;
@@ -31,12 +29,10 @@ public sealed class SoundDirector
     /// <summary>A thrown case falls about this long before it rings on the ground.</summary>
     public const float CaseFall = 0.5f;
 
-    private enum Role { Unknown, PlayerGun, PlayerHits, SoldierGun, SniperGun, BossGun, EnemyWalk, EnemyHit }
-
     private sealed class Tracked
     {
         public long PlaySerial, StopSerial;
-        public Role Role;
+        public SoundRole Role;
         public int Owner;
         public int LoopVoice = -1;
     }
@@ -57,16 +53,19 @@ public sealed class SoundDirector
     private readonly List<NavigationAgent> _goneWalkers = new();
     private readonly List<UiButton> _goneButtons = new();
     private readonly int[] _started = new int[SoundSynth.Cues.Length];
-    private readonly LayerMask _walls = new(~(LayerMask.Of(SceneKit.PlayerLayer, SceneKit.EnemyLayer, SceneKit.PickupLayer).Bits));
+    private readonly LayerMask _walls = new(~(LayerMask.Of(GameNames.PlayerLayer, GameNames.EnemyLayer, GameNames.PickupLayer).Bits));
     private EffectWatch _effects;
     private uint _rng = 0x9E3779B9u;
     private int _owners, _occlusionCursor;
     private string _scene = "";
-    private PlayerMovement? _player;
+    private readonly PlayerReader _reader = new();
+    private SceneObject? _player;
+    private PlayerReadout _me;
     private Vector3 _playerLast;
     private float _playerTravel, _air;
     private bool _playerSeen, _wasGrounded = true, _wasReloading;
-    private Heard _heard;
+    private HandsReadout _hands;
+    private int _lastGun;
     private Engine? _engine;
     private int _frames;
     private readonly AmbienceBed _bed = new();
@@ -97,7 +96,8 @@ public sealed class SoundDirector
         if (_frames++ % RoomEvery == 0) ListenerRoom(engine, listener);
         MusicWanted = false;
         var objects = engine.Objects;
-        var player = FindPlayer(objects);
+        bool present = _reader.Read(objects, out _me);
+        var player = present ? _me.Object : null;
         if (player != _player) { _player = player; _playerSeen = false; }
         _effects.Begin(engine.Clock.GameTimePrecise);
         for (int i = 0; i < objects.Count; i++)
@@ -116,7 +116,7 @@ public sealed class SoundDirector
                 }
             }
         }
-        if (player != null) Player(player, dt);
+        if (present) Player(in _me, dt);
         if (fight != null) Fight(fight, listener);
         if (_bed.Update(_mixer, _bank, engine.Clock.GameTimePrecise, player != null) is { } bed) _started[(int)bed]++;
         _mixer.Follow();
@@ -152,7 +152,7 @@ public sealed class SoundDirector
         if (!_emitters.TryGetValue(e, out var t))
         {
             // First seen after the frame that made it: whatever it plays now (music from a set-up step) counts.
-            _emitters[e] = t = new Tracked { Role = RoleOf(e), Owner = ++_owners };
+            _emitters[e] = t = new Tracked { Role = SoundRoles.Of(e, _player != null ? _me : null), Owner = ++_owners };
             if (e.isPlaying && e.LastStarted != null) Started(e, t, e.LastStarted);
             t.PlaySerial = e.PlaySerial;
             t.StopSerial = e.StopSerial;
@@ -184,11 +184,11 @@ public sealed class SoundDirector
     {
         if (clip.Kind == SoundKind.Music) return;
         // The scripts' footsteps mark only a change of gait; the steps themselves come from the walkers.
-        if (clip.Kind == SoundKind.Footstep && t.Role == Role.EnemyWalk) return;
+        if (clip.Kind == SoundKind.Footstep && t.Role == SoundRole.EnemyWalk) return;
         // The player's hit emitter plays his wall hits at his ear; they are heard from the impacts instead.
-        if (clip.Kind == SoundKind.WallHit && t.Role == Role.PlayerHits) return;
+        if (clip.Kind == SoundKind.WallHit && t.Role == SoundRole.PlayerHits) return;
         // Nor his misses' fly-bys: a round whizzing past his own ear is someone else's.
-        if (clip.Kind == SoundKind.FlyBy && t.Role == Role.PlayerHits) return;
+        if (clip.Kind == SoundKind.FlyBy && t.Role == SoundRole.PlayerHits) return;
         var cue = CueOf(clip, t.Role);
         float gain = Math.Clamp(e.Volume, 0f, 1f) * Loudness(cue);
         var s = e.Flat ? VoiceStart.Ear(gain, ClassOf(cue)) : VoiceStart.At(e.Object.Position, gain, ClassOf(cue), RangeOf(cue));
@@ -198,38 +198,20 @@ public sealed class SoundDirector
         // A far gun is heard after it is seen: sound takes about 3 ms a metre.
         if (!e.Flat && s.Class == VoiceClass.EnemyGun) s.Delay = Vector3.Distance(e.Object.Position, _mixer.Listener) / SpeedOfSound;
         // His own shot rings in the room he stands in.
-        if (t.Role == Role.PlayerGun) s.Reverb = 0.8f;
+        if (t.Role == SoundRole.PlayerGun) s.Reverb = 0.8f;
         int voice = Play(cue, clip.Variant + Next(), s);
         if (s.Loop) t.LoopVoice = voice;
-        if (cue == SoundCue.MosinShot && t.Role == Role.PlayerGun) Bolt();
+        if (cue == SoundCue.MosinShot && t.Role == SoundRole.PlayerGun) Bolt();
     }
 
-    private Role RoleOf(SoundEmitter e)
-    {
-        for (var o = e.Object; o != null; o = o.Parent)
-        {
-            if (o.Get<PlayerMovement>() is { } p)
-                return p.audioData == e ? Role.PlayerGun : p.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
-            if (o.Get<Enemy>() is { } n)
-            {
-                if (n.audioData == e) return n switch { sniperNPC => Role.SniperGun, BossNPC => Role.BossGun, _ => Role.SoldierGun };
-                if (n.hitSource == e) return Role.EnemyHit;
-                return n is NPCMove { walkSource: var w } && w == e ? Role.EnemyWalk : Role.Unknown;
-            }
-        }
-        // The gun's audio may hang under the camera rather than the body.
-        if (_player != null) return _player.audioData == e ? Role.PlayerGun : _player.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
-        return Role.Unknown;
-    }
-
-    private SoundCue CueOf(SoundClip clip, Role role) => clip.Kind switch
+    private SoundCue CueOf(SoundClip clip, SoundRole role) => clip.Kind switch
     {
         SoundKind.PistolShot or SoundKind.RifleShot => role switch
         {
-            Role.PlayerGun => GunCue(_player?.GunInHand ?? (clip.Kind == SoundKind.PistolShot ? 0 : 2)),
-            Role.SniperGun => SoundCue.SniperShot,
-            Role.BossGun => SoundCue.BossShot,
-            Role.SoldierGun => SoundCue.SoldierShot,
+            SoundRole.PlayerGun => GunCue(_player != null ? _me.GunInHand : clip.Kind == SoundKind.PistolShot ? 0 : 2),
+            SoundRole.SniperGun => SoundCue.SniperShot,
+            SoundRole.BossGun => SoundCue.BossShot,
+            SoundRole.SoldierGun => SoundCue.SoldierShot,
             _ => clip.Kind == SoundKind.PistolShot ? SoundCue.GlockShot : SoundCue.SoldierShot,
         },
         SoundKind.Footstep => SoundCue.EnemyStep,
@@ -355,7 +337,7 @@ public sealed class SoundDirector
         Play(SoundCue.WallHit, Next(), s);
     }
 
-    private void Player(PlayerMovement p, float dt)
+    private void Player(in PlayerReadout p, float dt)
     {
         var pos = p.Object.Position;
         bool grounded = p.Grounded;
@@ -366,7 +348,8 @@ public sealed class SoundDirector
             _wasGrounded = grounded;
             _wasReloading = p.Reloading;
             _air = 0f;
-            _heard = Read(p);
+            _hands = p.Hands;
+            _lastGun = p.GunInHand;
             return;
         }
         float moved = Horizontal(pos - _playerLast);
@@ -384,7 +367,7 @@ public sealed class SoundDirector
                     Play(SoundCue.PlayerStep, Next(), VoiceStart.Ear(Loudness(SoundCue.PlayerStep) * Math.Clamp(0.6f + speed * 0.04f, 0.6f, 1.2f), VoiceClass.Step));
                 }
             }
-            else if (grounded) _playerTravel = 0.5f * Stride(p.speed);
+            else if (grounded) _playerTravel = 0.5f * Stride(p.WalkSpeed);
         }
         if (!grounded) _air += dt;
         if (_wasGrounded && !grounded && p.VerticalSpeed > 1f) Play(SoundCue.Jump, Next(), VoiceStart.Ear(Loudness(SoundCue.Jump), VoiceClass.Step));
@@ -404,28 +387,25 @@ public sealed class SoundDirector
             Play(cue, 0, s, vary: false);
         }
         _wasReloading = p.Reloading;
-        Handling(p);
+        Handling(in p);
     }
-
-    /// <summary>What the player's hands are doing, as the sound needs it: every read of his kit is here.</summary>
-    private readonly record struct Heard(int Gun, int Carried, float Rounds, int Medkits, int Plates, long Cases, bool DryFired);
-
-    private static Heard Read(PlayerMovement p) => new(p.GunInHand, p.GunsCarried, p.RoundsInHand, p.Medkits, p.ArmourPlates, p.CasingsThrown, p.DryFired);
 
     /// <summary>Handling sounds, each from the change in his kit that causes it.</summary>
-    private void Handling(PlayerMovement p)
+    private void Handling(in PlayerReadout p)
     {
-        var was = _heard;
-        var now = _heard = Read(p);
-        var ear = (SoundCue c) => VoiceStart.Ear(Loudness(c), VoiceClass.Player);
-        if ((now.Carried & ~was.Carried) != 0) Play(SoundCue.WeaponPickup, Next(), ear(SoundCue.WeaponPickup));
-        else if (now.Gun != was.Gun) Play(SoundCue.WeaponSwitch, Next(), ear(SoundCue.WeaponSwitch));
-        if (now.Medkits < was.Medkits) Play(SoundCue.Medkit, Next(), ear(SoundCue.Medkit));
-        if (now.Plates < was.Plates) Play(SoundCue.Armour, Next(), ear(SoundCue.Armour));
-        if (now.Medkits > was.Medkits || now.Plates > was.Plates) Play(SoundCue.ItemPickup, Next(), ear(SoundCue.ItemPickup));
-        if (now.Cases > was.Cases) Case(p, 0f);
-        if (now.DryFired) Play(SoundCue.EmptyClick, Next(), ear(SoundCue.EmptyClick));
+        var was = _hands;
+        var now = _hands = p.Hands;
+        if ((now.Carried & ~was.Carried) != 0) Hands(SoundCue.WeaponPickup);
+        else if (p.GunInHand != _lastGun) Hands(SoundCue.WeaponSwitch);
+        _lastGun = p.GunInHand;
+        if (now.Medkits < was.Medkits) Hands(SoundCue.Medkit);
+        if (now.Plates < was.Plates) Hands(SoundCue.Armour);
+        if (now.Medkits > was.Medkits || now.Plates > was.Plates) Hands(SoundCue.ItemPickup);
+        if (now.Cases > was.Cases) Case(p.Object, 0f);
+        if (now.DryFired) Hands(SoundCue.EmptyClick);
     }
+
+    private void Hands(SoundCue cue) => Play(cue, Next(), VoiceStart.Ear(Loudness(cue), VoiceClass.Player));
 
     // The Mosin's bolt worked after each shot, throwing out its case.
     private void Bolt()
@@ -437,9 +417,9 @@ public sealed class SoundDirector
     }
 
     /// <summary>A spent case ringing on the ground at the player's feet, a little to his right, once it has fallen.</summary>
-    private void Case(PlayerMovement p, float after)
+    private void Case(SceneObject body, float after)
     {
-        var at = p.Object.Position + Vector3.Transform(VectorMath.Right, p.Object.Rotation) * 0.5f - VectorMath.Up * 0.8f;
+        var at = body.Position + Vector3.Transform(VectorMath.Right, body.Rotation) * 0.5f - VectorMath.Up * 0.8f;
         var s = VoiceStart.At(at, Loudness(SoundCue.Casing), VoiceClass.Step, StepRange);
         s.Delay = after + CaseFall;
         s.Reverb = 0.3f;
@@ -513,14 +493,6 @@ public sealed class SoundDirector
     {
         var (enclosed, metres) = SoundRooms.Probe(engine.Physics, listener, _walls);
         _mixer.SetRoom(SoundRooms.RoomOf(enclosed, metres));
-    }
-
-    private PlayerMovement? FindPlayer(IReadOnlyList<SceneObject> objects)
-    {
-        if (_player != null && !_player.Object.IsDestroyed) return _player;
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && objects[i].Get<PlayerMovement>() is { } p) return p;
-        return null;
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -8,7 +8,6 @@ public partial class PlayerMovement
     public float ReloadSeconds => reloadTime;
     public bool Grounded => isGrounded;
     public float VerticalSpeed => velocity.Y;
-    public float RoundsInHand => currentMag;
     public int Medkits => medkitsInI;
     public int ArmourPlates => armorInI;
     /// <summary>The guns carried as bits: Glock 1, Mosin 2, FAL 4, MAC-11 8.</summary>

@@ -73,6 +73,7 @@ internal sealed class NavigationGrid
         CellSize = cellSize;
         Mask = mask;
         Baked.Clear();
+        _fieldFrom = -1;
         var solids = _solids;
         physics.LevelSolids(mask, solids);
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
@@ -109,8 +110,8 @@ internal sealed class NavigationGrid
             _parent = new int[n];
             _search = 0;
             // The open list and the path of a search across the whole area, made once: a long search late on must
-            // not grow them.
-            _heap = new int[Math.Max(256, n / 2)];
+            // not grow them. A field's spread can hold a cell more than once.
+            _heap = new int[Math.Max(256, n)];
             _heapKey = new float[_heap.Length];
             _cells.Capacity = Math.Max(_cells.Capacity, 4 * (_w + _h));
             _raw.Capacity = _cells.Capacity + 1;
@@ -240,7 +241,13 @@ internal sealed class NavigationGrid
         _raw[^1] = end;
         if (_raw.Count == 1) _raw.Add(end);
 
-        // Pull the string: from each corner go straight to the farthest point still in sight.
+        PullString(path);
+        return true;
+    }
+
+    /// <summary>From each corner of the raw walk go straight to the farthest point still in sight: the waypoints.</summary>
+    private void PullString(List<Vector2> path)
+    {
         var anchor = _raw[0];
         int k = 1;
         while (k < _raw.Count)
@@ -251,7 +258,112 @@ internal sealed class NavigationGrid
             anchor = _raw[j];
             k = j + 1;
         }
+    }
+
+    // ---------- a field of distances many walks share ----------
+
+    /// <summary>How far a field reaches from its source, in cells of walking: past it a walk plans on its own.</summary>
+    private const float FieldReach = 120f;
+    /// <summary>A field serves sources up to this many cells from its own: a player walking on does not spread one every frame.</summary>
+    private const int FieldSlack = 2;
+    private float[] _field = Array.Empty<float>();
+    private int[] _fieldStamp = Array.Empty<int>();
+    private int _fieldRound;
+    private int _fieldFrom = -1;
+    /// <summary>Fields spread so far.</summary>
+    internal long Spreads;
+
+    /// <summary>
+    /// Like <see cref="FindPath"/>, for one of many walks that all end near <paramref name="hub"/>: instead of a search
+    /// of its own, the walk follows one field of distances from the hub, which every such walk shares, down
+    /// towards it until <paramref name="to"/> is in sight. <paramref name="to"/> must be in sight of the hub (a place
+    /// round it, pulled in where a wall begins); where the field does not serve, the walk is searched as usual.
+    /// </summary>
+    public bool FindPathVia(Vector2 from, Vector2 to, Vector2 hub, List<Vector2> path)
+    {
+        int s = CellIndex(from), t = CellIndex(to), h = CellIndex(hub);
+        if (!Inside(from) || !Inside(to) || !Inside(hub) || !_walk[s] || !_walk[t] || !_walk[h] || _area[s] != _area[h] || _area[t] != _area[h])
+            return FindPath(from, to, path);
+        path.Clear();
+        if (Clear(from, to))
+        {
+            path.Add(to);
+            return true;
+        }
+        if (_fieldFrom < 0 || _area[_fieldFrom] != _area[h] || Math.Abs(_fieldFrom % _w - h % _w) > FieldSlack || Math.Abs(_fieldFrom / _w - h / _w) > FieldSlack)
+            Spread(h);
+        if (_fieldStamp[s] != _fieldRound) return FindPath(from, to, path); // out of the field's reach
+
+        _raw.Clear();
+        _raw.Add(from);
+        // No nearer the hub than the place itself: further down leads into the crowd round it, not to the place.
+        float floor = Vector2.Distance(hub, to) / _cell;
+        int c = s;
+        for (int steps = 0; ; steps++)
+        {
+            var at = Centre(c);
+            _raw.Add(at);
+            // Down only until the place is in sight.
+            if (steps > 0 && Clear(at, to)) break;
+            int next = Downhill(c);
+            if (next < 0 || _field[next] < floor) return FindPath(from, to, path); // the place is round a corner of its own
+            c = next;
+        }
+        _raw.Add(to);
+        PullString(path);
         return true;
+    }
+
+    /// <summary>The neighbour of cell <paramref name="c"/> nearest the field's source, or -1 at the source itself.</summary>
+    private int Downhill(int c)
+    {
+        int cx = c % _w, cz = c / _w;
+        int best = -1;
+        float bestD = _field[c];
+        for (int k = 0; k < 8; k++)
+        {
+            int ni = Neighbour(cx, cz, k);
+            if (ni < 0 || _fieldStamp[ni] != _fieldRound || _field[ni] >= bestD) continue;
+            best = ni;
+            bestD = _field[ni];
+        }
+        return best;
+    }
+
+    /// <summary>Walking distances from cell <paramref name="source"/> to every cell of its area within <see cref="FieldReach"/>.</summary>
+    private void Spread(int source)
+    {
+        Spreads++;
+        if (_field.Length != _walk.Length)
+        {
+            _field = new float[_walk.Length];
+            _fieldStamp = new int[_walk.Length];
+            _fieldRound = 0;
+        }
+        if (++_fieldRound == int.MaxValue) { Array.Fill(_fieldStamp, 0); _fieldRound = 1; }
+        _fieldFrom = source;
+        _heapCount = 0;
+        _fieldStamp[source] = _fieldRound;
+        _field[source] = 0f;
+        Push(source, 0f);
+        while (_heapCount > 0)
+        {
+            float d = _heapKey[0];
+            int c = Pop();
+            if (d > _field[c]) continue; // a longer way in, met before the short one was settled
+            Expanded++;
+            int cx = c % _w, cz = c / _w;
+            for (int k = 0; k < 8; k++)
+            {
+                int ni = Neighbour(cx, cz, k);
+                if (ni < 0) continue;
+                float nd = d + NeighbourCost[k];
+                if (nd > FieldReach || (_fieldStamp[ni] == _fieldRound && _field[ni] <= nd)) continue;
+                _fieldStamp[ni] = _fieldRound;
+                _field[ni] = nd;
+                Push(ni, nd);
+            }
+        }
     }
 
     /// <summary>A* from cell <paramref name="s"/> to cell <paramref name="g"/> of the same area; the cells walked, start included.</summary>

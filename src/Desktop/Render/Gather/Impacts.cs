@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Render.Gpu;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Render.Gather;
@@ -109,7 +109,7 @@ public sealed class Impacts
     private static bool IsLevel(SceneObject? o)
     {
         for (; o != null; o = o.Parent)
-            if (o.Tag != "Untagged" || o.Layer == SceneKit.PlayerLayer) return false;
+            if (o.Tag != "Untagged" || o.Layer == GameNames.PlayerLayer) return false;
         return true;
     }
 
