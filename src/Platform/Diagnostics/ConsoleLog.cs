@@ -63,6 +63,15 @@ public sealed class ConsoleLog
         foreach (var s in _sinks) s.Write(line);
     }
 
+    /// <summary>A line formatted into a caller's buffer: nothing is allocated unless the line is kept as text.</summary>
+    public void Log(ReadOnlySpan<char> line)
+    {
+        LineCount++;
+        if (!HasReaders) return;
+        if (_recorded != null) Keep(line.ToString());
+        foreach (var s in _sinks) s.Write(line);
+    }
+
     /// <summary>A line that matters when something went wrong: written through to the disk at once.</summary>
     public void Warn(string line)
     {
