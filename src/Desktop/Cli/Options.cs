@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelmora.Desktop.Render;
 
 namespace Kelmora.Desktop;
 
@@ -35,7 +36,7 @@ public sealed class Options
     public bool Touch;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
-    public Window.QualityLevel? Quality;
+    public QualityLevel? Quality;
 
     /// <summary>--timeline: print where the time to the first raid frame went.</summary>
     public bool Timeline;
@@ -114,7 +115,7 @@ public sealed class Options
                 case "--height": o.Height = Int(200, 16384); break;
                 case "--quality":
                     var q = Value();
-                    o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
+                    o.Quality = RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
                     break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--touch": o.Touch = true; break;

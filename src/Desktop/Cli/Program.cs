@@ -1,3 +1,7 @@
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Map;
+using Kelmora.Desktop.Packaging;
+using Kelmora.Desktop.Sound;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
@@ -8,7 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Window.StartupTimeline.Note("program entered");
+        StartupTimeline.Note("program entered");
         Options o;
         try { o = Options.Parse(args); }
         catch (OptionsException ex)
@@ -17,7 +21,7 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
-        Window.StartupTimeline.Enabled = o.Timeline;
+        StartupTimeline.Enabled = o.Timeline;
         if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
         if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
         if (o.ExportIcon != null)
@@ -48,7 +52,7 @@ public static class Program
     /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
     private static int ExportSounds(string dir)
     {
-        var bank = Window.SoundBank.Build();
+        var bank = SoundBank.Build();
         try
         {
             var files = bank.Export(dir);
@@ -74,15 +78,15 @@ public static class Program
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
-        Window.StartupTimeline.Note("log open");
+        StartupTimeline.Note("log open");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);
         });
-        Window.StartupTimeline.Note("store open");
+        StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
-        Window.StartupTimeline.Note("engine made");
+        StartupTimeline.Note("engine made");
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

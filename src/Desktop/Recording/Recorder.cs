@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kelmora.Desktop.Scripting;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
