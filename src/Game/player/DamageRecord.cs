@@ -11,10 +11,10 @@ public enum AttackerKind { Other, Soldier, Sniper, Boss }
 /// <summary>
 /// One hit the player took. <see cref="Bearing"/> is where the attacker stood seen from the player's facing at the
 /// moment of the hit, in degrees clockwise (0 ahead, 90 right, ±180 behind); <see cref="Heading"/> is the same on the
-/// map, clockwise from north (+z). Distance and both angles are 0 for a hit with no attacker.
+/// map, clockwise from north (+z). <see cref="Frame"/> is the engine's frame it landed in. Distance and both angles are 0 for a hit with no attacker.
 /// </summary>
 public readonly record struct DamageHit(
-    int Raid, double GameTime, float LevelTime, string Attacker, AttackerKind Kind, string Weapon,
+    int Raid, long Frame, double GameTime, float LevelTime, string Attacker, AttackerKind Kind, string Weapon,
     float Distance, float Heading, float Bearing, Vector3 AttackerAt, float Armour, float Health, float HealthLeft)
 {
     public float Total => Armour + Health;
@@ -92,7 +92,7 @@ public sealed class DamageRecord
         }
         float armour = armourBefore - MathF.Max(player.armor, 0);
         float health = healthBefore - player.health;
-        var hit = new DamageHit(Raid, engine.Clock.GameTimePrecise, engine.Clock.LevelTime, name, kind, weapon,
+        var hit = new DamageHit(Raid, engine.Clock.FrameCount, engine.Clock.GameTimePrecise, engine.Clock.LevelTime, name, kind, weapon,
             distance, heading, bearing, from, armour, health, player.health);
         _hits[_next] = hit;
         _next = (_next + 1) % Capacity;
