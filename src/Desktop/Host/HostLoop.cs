@@ -40,6 +40,9 @@ public sealed class HostLoop : IDisposable
     private readonly PanelRenderer _panels;
     private readonly AudioMirror _audio;
     private readonly Overlay _overlay;
+    private readonly KillCamHost _killCam = new();
+    private readonly DeathRecapPanel _recapPanel;
+    private readonly KillCamOverlay _killCamOverlay;
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
     private readonly Settings _settings;
@@ -78,6 +81,8 @@ public sealed class HostLoop : IDisposable
         _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
         StartupTimeline.Note(_audio.Ready ? "sound device open" : "no sound device");
         _overlay = new Overlay(_text);
+        _recapPanel = new DeathRecapPanel(_text);
+        _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
         _screens.Changed += ApplySettings;
@@ -145,12 +150,20 @@ public sealed class HostLoop : IDisposable
     public void CaptureAtEndOfFrame(string path) => _captureTo = path;
 
     /// <param name="feedDevice">False when something else (a script) is the input.</param>
+    /// <summary>The death screen's recap and kill-cam (the window host gives it the run's recording).</summary>
+    public KillCamHost KillCam => _killCam;
+
     public void Frame(float frameTime, bool feedDevice)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
         HostKeys();
+        if (_killCam.Active)
+        {
+            KillCamFrame(frameTime, feedDevice);
+            return;
+        }
         bool pointerFree = InventoryShown();
         if (feedDevice) Drive(pointerFree);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
@@ -191,6 +204,44 @@ public sealed class HostLoop : IDisposable
         AfterStep();
     }
 
+    // The replay has the window: the live game waits on its death screen, unstepped.
+    private void KillCamFrame(float frameTime, bool feedDevice)
+    {
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            if (m.Accept || m.Back || m.Click) _killCam.Stop();
+        }
+        _lastShot = _killCam.View.Frame(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        var live = SceneView.MainCamera(_engine);
+        _audio.Update(_engine, _fight, live?.Object.Position ?? Vector3.Zero, live?.Object.Rotation ?? Quaternion.Identity, frameTime);
+        DrawKillCam(_lastShot);
+        PaceFrames();
+    }
+
+    private KillCamShot? _lastShot;
+
+    private void DrawKillCam(KillCamShot? shot)
+    {
+        var replay = _killCam.View.Replay;
+        Raylib.BeginDrawing();
+        if (shot is { } s && replay != null)
+        {
+            _scene.Override = new ViewOverride(s.Eye, s.Look, s.FieldOfView);
+            _scene.Draw(replay, _width, _height);
+            _scene.Override = null;
+            _killCamOverlay.Draw(s, _killCam.View.HitLines, _project, _width, _height, _layout.Scale);
+        }
+        else Raylib.ClearBackground(new Color(18, 20, 24, 255));
+        if (_captureTo != null)
+        {
+            Capture(_captureTo);
+            _captureTo = null;
+        }
+        Raylib.EndDrawing();
+    }
+
     private void AfterStep()
     {
         if (_engine.Scenes.ActiveScene != _lastScene)
@@ -200,6 +251,7 @@ public sealed class HostLoop : IDisposable
             _hits.Clear();
             _nav.Reset();
         }
+        _killCam.Observe(_engine);
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
@@ -330,7 +382,8 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        Draw();
+        if (_killCam.Active) DrawKillCam(_lastShot);
+        else Draw();
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -343,6 +396,7 @@ public sealed class HostLoop : IDisposable
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         if (DrawUi) _ui.Draw(_layout, _marks);
+        if (_killCam.Recap is { } recap) _recapPanel.Draw(recap, _killCam.Note, _width, _height, _layout.Scale);
         if (Timing) StartupTimeline.NoteDrawn("UI drawn");
         if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
         if (_shop.Message != null)
@@ -445,6 +499,7 @@ public sealed class HostLoop : IDisposable
     {
         StartupTimeline.Close();
         _feeder.ReleaseAll(_engine);
+        _killCam.Dispose();
         _audio.Dispose();
         _text.Dispose();
         _scene.Dispose();

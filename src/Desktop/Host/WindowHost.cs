@@ -87,6 +87,9 @@ public static class WindowHost
             using var loop = new HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings, quality, preload.CacheDir, preload)
             { CapFrames = remember && o.MaxFps == null, PauseOnFocusLoss = remember, TouchForced = o.Touch };
             loop.SettingsClosed += session.Save;
+            // The kill-cam replays the run's own recording, or the script a scripted run plays.
+            loop.KillCam.Recording = recorder != null ? recorder.SoFar : run.ScriptPath is { } script ? () => ReadScript(script) : null;
+            loop.KillCam.Seed = engine.Random.Seed;
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
             bool finished = Play(engine, run, source, loop);
             code = ExitCode(engine, run, source, loop, finished, Console.Out, Console.Error);
@@ -105,6 +108,12 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    private static string? ReadScript(string path)
+    {
+        var read = SafeFile.ReadText(path, SafeFile.DefaultCap * 8);
+        return read.IsRead ? read.Text : null;
     }
 
     /// <summary>

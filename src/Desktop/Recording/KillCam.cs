@@ -41,11 +41,11 @@ public sealed class KillCam : IDisposable
     /// <summary>The replay has shown its last frame (or stopped early).</summary>
     public bool Ended => _ended;
 
-    private KillCam(string recording, DamageHit killing, IReadOnlyCollection<string> scenes)
+    private KillCam(string recording, DamageHit killing, IReadOnlyCollection<string> scenes, int seed)
     {
         Killing = killing;
         using var bound = CrossSceneState.Bind(_state);
-        Engine = new Engine(new EngineOptions { Seed = 0, Store = KeyValueStore.InMemory(), Log = new ConsoleLog() });
+        Engine = new Engine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory(), Log = new ConsoleLog() });
         var commands = ScriptParser.Parse(recording, scenes.ToHashSet());
         _runner = new ScriptRunner(Engine, commands, TextWriter.Null, strict: false, install: KelmoraGame.Install);
         _frames = _runner.Frames().GetEnumerator();
@@ -54,12 +54,13 @@ public sealed class KillCam : IDisposable
     /// <summary>
     /// Replays <paramref name="recording"/> unseen up to <see cref="Seconds"/> before <paramref name="killing"/> (a
     /// hit of the live game's damage record). Null, with the reason, when the recording cannot be replayed there.
+    /// <paramref name="seed"/> is the live run's, for a script that does not name its own (a recording always does).
     /// </summary>
-    public static KillCam? Start(string recording, DamageHit killing, IReadOnlyCollection<string> scenes, out string? problem)
+    public static KillCam? Start(string recording, DamageHit killing, IReadOnlyCollection<string> scenes, out string? problem, int seed = 0)
     {
         var t0 = Stopwatch.GetTimestamp();
         KillCam cam;
-        try { cam = new KillCam(recording, killing, scenes); }
+        try { cam = new KillCam(recording, killing, scenes, seed); }
         catch (ScriptException ex)
         {
             problem = "the recording cannot be replayed: " + ex.Message;

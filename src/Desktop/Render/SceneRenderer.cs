@@ -218,24 +218,30 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
 
-    /// <summary>Clears and draws the 3D view; without a camera only the clear colour shows.</summary>
+    /// <summary>Where to look from instead of the scene's camera (the kill-cam), or null.</summary>
+    public ViewOverride? Override { get; set; }
+
+    /// <summary>Clears and draws the 3D view; without a camera (or an override) only the clear colour shows.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         var cam = SceneView.MainCamera(engine);
-        HasCamera = cam != null;
-        if (cam == null)
+        var over = Override;
+        HasCamera = cam != null || over != null;
+        if (!HasCamera)
         {
             Raylib.ClearBackground(new Color(18, 20, 24, 255));
             return;
         }
         var env = SceneView.Environment(engine) ?? _defaults;
-        var pos = cam.Object.Position;
-        var rot = cam.Object.Rotation;
+        var pos = over?.Eye ?? cam!.Object.Position;
+        var rot = over?.Look ?? cam!.Object.Rotation;
+        float fov = Math.Clamp(over?.FieldOfView ?? cam!.FieldOfView, 1f, 179f);
         Eye = pos;
         var view = ViewMath.View(pos, rot);
-        float near = MathF.Max(1e-3f, cam.NearClip), far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
+        float nearClip = cam?.NearClip ?? 0.05f, farClip = cam?.FarClip ?? 400f;
+        float near = MathF.Max(1e-3f, nearClip), far = MathF.Max(nearClip + 1e-2f, farClip);
         float aspect = width / (float)Math.Max(1, height);
-        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
+        var proj = ViewMath.Perspective(fov, aspect, near, far);
         View = view;
         Projection = proj;
         ViewProjection = view * proj;
@@ -263,7 +269,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float turn = _seen ? MathF.Acos(Math.Clamp(Vector3.Dot(forward, _lastForward), -1f, 1f)) * 180f / MathF.PI : float.MaxValue;
             float step = _seen ? Vector3.Distance(pos, _lastEye) : float.MaxValue;
             (_lastForward, _lastEye, _seen) = (forward, pos, true);
-            var casterView = behind ? Frustum.Widened(view, Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far, MathF.Min(10f, 2f + 2f * turn)) : frustum;
+            var casterView = behind ? Frustum.Widened(view, fov, aspect, near, far, MathF.Min(10f, 2f + 2f * turn)) : frustum;
             float margin = behind ? MathF.Min(0.05f * Quality.ShadowDistance, 0.25f + 2f * step) : 0f;
             t0 = Stopwatch.GetTimestamp();
             ShadowPass(_maps[into]!, lv, lp, lightVP, casterView, margin, light);
@@ -281,7 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginLit(_lit, sampled, env, light, ViewMath.ToGl(pos), view, proj, lightVP, _frameLights, FrameLightCount);
 
         // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
-        float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        float focal = height * 0.5f / MathF.Tan(fov * MathF.PI / 360f);
         float minRadius = 0.75f / MathF.Max(focal, 1f);
         var eyeGl = ViewMath.ToGl(pos);
         FindOccluders(frustum, eyeGl);
@@ -542,3 +548,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Dispose();
     }
 }
+
+/// <summary>An eye placed by the window itself: where it is, where it looks (forward is +z of the rotation), how wide.</summary>
+public readonly record struct ViewOverride(Vector3 Eye, Quaternion Look, float FieldOfView);
