@@ -10,11 +10,16 @@ namespace Kelmora.Desktop.GameView;
 /// <param name="KillingFrame">The engine frame of the killing hit (what a kill-cam replays up to).</param>
 public sealed record DeathRecap(string KilledBy, IReadOnlyList<string> Lines, long KillingFrame);
 
+/// <summary>One hit of the damage record as the recap reads it. <paramref name="Kind"/> is "soldier", "sniper", "boss" or "unknown" (no enemy dealt it).</summary>
+public readonly record struct RecapHit(long Frame, double GameTime, string Attacker, string Kind, string Weapon, float Distance, float Bearing, float Total);
+
 /// <summary>Reads the damage record of the raid that just ended in a death.</summary>
 public static class DeathRecapView
 {
     /// <summary>Seconds before the killing hit whose hits the recap lists.</summary>
     public const float Window = 10f;
+
+    private const string Unknown = "unknown";
 
     public static bool OnDeathScreen(Engine engine) => engine.Scenes.ActiveScene == Kelmora.Game.Scenes.GameScenes.DeathScreen;
 
@@ -26,21 +31,24 @@ public static class DeathRecapView
     {
         var record = DamageRecord.Of(engine);
         if (record.Last is not { Killed: true } killing || killing.Raid != record.Raid) return null;
-        var hits = new List<DamageHit>();
-        for (int i = 0; i < record.Count; i++) if (record[i].Raid == killing.Raid) hits.Add(record[i]);
+        var hits = new List<RecapHit>();
+        for (int i = 0; i < record.Count; i++) if (record[i].Raid == killing.Raid) hits.Add(Seen(record[i]));
         return From(hits);
     }
 
+    private static RecapHit Seen(DamageHit h) =>
+        new(h.Frame, h.GameTime, h.Attacker, DamageRecord.KindName(h.Kind), h.Weapon, h.Distance, h.Bearing, h.Total);
+
     /// <summary>The recap of one raid's hits, the last of them the killing one.</summary>
-    public static DeathRecap From(IReadOnlyList<DamageHit> hits)
+    public static DeathRecap From(IReadOnlyList<RecapHit> hits)
     {
         var killing = hits[^1];
         var inv = CultureInfo.InvariantCulture;
-        string killedBy = killing.Kind == AttackerKind.Other
+        string killedBy = killing.Kind == Unknown
             ? "Killed by a hit from no one in the raid"
-            : string.Format(inv, "Killed by {0} ({1}) with {2} from {3:0} m, {4}", killing.Attacker, DamageRecord.KindName(killing.Kind),
+            : string.Format(inv, "Killed by {0} ({1}) with {2} from {3:0} m, {4}", killing.Attacker, killing.Kind,
                 Article(killing.Weapon), killing.Distance, Where(killing.Bearing));
-        var byAttacker = new List<(string Name, AttackerKind Kind, string Weapon, int Hits, float Damage, DamageHit Last)>();
+        var byAttacker = new List<(string Name, string Kind, string Weapon, int Hits, float Damage, RecapHit Last)>();
         foreach (var h in hits)
         {
             if (h.GameTime < killing.GameTime - Window) continue;
@@ -57,9 +65,9 @@ public static class DeathRecapView
         {
             var a = x.a;
             string hitsWord = a.Hits == 1 ? "1 hit" : a.Hits.ToString(inv) + " hits";
-            return a.Kind == AttackerKind.Other
+            return a.Kind == Unknown
                 ? string.Format(inv, "{0}, {1:0} damage", hitsWord, a.Damage)
-                : string.Format(inv, "{0} ({1}): {2}, {3:0} damage, {4:0} m {5}", a.Name, DamageRecord.KindName(a.Kind), hitsWord, a.Damage,
+                : string.Format(inv, "{0} ({1}): {2}, {3:0} damage, {4:0} m {5}", a.Name, a.Kind, hitsWord, a.Damage,
                     a.Last.Distance, DamageRecord.Side(a.Last.Bearing));
         }).ToList();
         return new DeathRecap(killedBy, lines, killing.Frame);

@@ -139,9 +139,13 @@ public abstract partial class Enemy : Script
         return true;
     }
 
+    /// <summary>Shots fired so far: counted for the benchmarks, read by no rule.</summary>
+    internal int shotsFired;
+
     public void Shoot()
     {
         if (gameOver) return;
+        shotsFired++;
         muzzleFlashEnabled = true;
         audioData.PlayOneShot(rifleGunshot);
         EnemyAim.Fire(Engine, Object, maxDeviation, ShotRange, ShotDamage, impactEffect);

@@ -185,7 +185,10 @@ public partial class NPCMove : Enemy
         walkSource.PlayOneShot(footsteps);
         var pp = playerTransform.Position;
         playerLocation = new Vector3(pp.X, 1.5f, pp.Z);
-        _navAgent.SetDestination(CloseInPoint(playerLocation));
+        if (CloseInPoint(playerLocation) is var place && place != playerLocation)
+            _navAgent.SetDestination(place, hub: playerLocation); // one of a crowd: the way in is shared
+        else
+            _navAgent.SetDestination(place);
         anim.Play("walk");
         LowerWeapon();
         return 0.25f;

@@ -78,7 +78,7 @@ public static class GameScene
             WatchesTriggers = true,
             CollidesWith = new LayerMask(~(1u << SceneKit.PickupLayer)),
         });
-        body.Add(new AnimationController("idle", "shootingGlock", "loadingBolt"));
+        body.Add(new AnimationController("idle", "shootingGlock", PlayerAnimation.LoadingBolt));
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
 

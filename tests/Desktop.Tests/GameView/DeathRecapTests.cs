@@ -7,10 +7,10 @@ namespace Kelmora.Desktop.Tests.GameView;
 [Collection("game statics")]
 public class DeathRecapTests
 {
-    private static DamageHit Hit(double at, string who, AttackerKind kind, float armour, float health, float left, float distance = 12, float bearing = 0) =>
-        new(1, (long)(at * 60), at, (float)at, who, kind, DamageRecord.WeaponOf(kind), distance, 0, bearing, Vector3.Zero, armour, health, left);
+    private static RecapHit Hit(double at, string who, AttackerKind kind, float armour, float health, float left, float distance = 12, float bearing = 0) =>
+        new((long)(at * 60), at, who, DamageRecord.KindName(kind), DamageRecord.WeaponOf(kind), distance, bearing, armour + health);
 
-    public static TheoryData<string, DamageHit[], string, string[]> Cases => new()
+    public static TheoryData<string, RecapHit[], string, string[]> Cases => new()
     {
         {
             "one soldier, the whole fight",
@@ -47,7 +47,7 @@ public class DeathRecapTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_recap_names_the_killer_and_the_last_seconds_by_attacker(string why, DamageHit[] hits, string killedBy, string[] lines)
+    public void The_recap_names_the_killer_and_the_last_seconds_by_attacker(string why, RecapHit[] hits, string killedBy, string[] lines)
     {
         var recap = DeathRecapView.From(hits);
         Assert.True(killedBy == recap.KilledBy, why + ": " + recap.KilledBy);

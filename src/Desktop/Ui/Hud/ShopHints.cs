@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelmora.Game;
+using Kelmora.Desktop.GameView;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Ui.Hud;
@@ -7,7 +7,7 @@ namespace Kelmora.Desktop.Ui.Hud;
 /// <summary>
 /// Shows which of the shop's purchases the raid purse cannot pay: those buttons are dimmed with the price in red,
 /// and a click on one says why. The shop's rules are untouched: the click still reaches the shop, which refuses.
-/// Prices are read from the buttons' own captions ("Medkit  250₽"), the one place the game states them.
+/// Prices come from the game's own (<see cref="ShopPrices"/>); the captions ("Medkit  250₽") name what is bought.
 /// </summary>
 public sealed class ShopHints
 {
@@ -27,8 +27,8 @@ public sealed class ShopHints
         for (int i = 0; i < items.Count; i++)
         {
             var it = items[i];
-            if (it.Button is not { } b || b.PressOperation is not { } op || !op.StartsWith("buy", StringComparison.Ordinal)) continue;
-            if (Caption(layout, i) is not { } caption || Price(caption) is not int price || price <= purse) continue;
+            if (it.Button is not { } b || b.PressOperation is not { } op || ShopPrices.Of(op) is not int price || price <= purse) continue;
+            if (Caption(layout, i) is not { } caption) continue;
             marks.Dimmed.Add(it.Object);
             if (click is { } c && it.Rect.Contains(c))
             {
@@ -77,7 +77,4 @@ public sealed class ShopHints
         while (i >= 0 && (char.IsDigit(caption[i]) || caption[i] == ' ')) i--;
         return caption[..(i + 1)].Trim();
     }
-
-    /// <summary>Rubles the player carries in this raid.</summary>
-    public static int Purse => PlayerMovement.rubleInI;
 }
