@@ -28,7 +28,9 @@ public sealed class HostLoop : IDisposable
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
     private readonly FightEvents _fight = new();
-    private readonly HitFeedback _hits = new();
+    private readonly HitFeedback _hits = new() { DrawDirections = false };
+    private readonly ThreatView _threats = new();
+    private readonly ThreatHud _threatHud;
     private readonly UiLayout _layout = new();
     private readonly UiMarks _marks = new();
     private readonly ShopHints _shop = new();
@@ -82,6 +84,7 @@ public sealed class HostLoop : IDisposable
         _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
         _overlay = new Overlay(_text);
         _recapPanel = new DeathRecapPanel(_text);
+        _threatHud = new ThreatHud(_text);
         _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
@@ -180,6 +183,7 @@ public sealed class HostLoop : IDisposable
     {
         _fight.Observe(_engine);
         _hits.Update(_fight, frameTime);
+        _threats.Read(_engine);
     }
 
     /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
@@ -386,7 +390,11 @@ public sealed class HostLoop : IDisposable
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         _ui.Draw(_layout, _marks);
         if (_killCam.Recap is { } recap) _recapPanel.Draw(recap, _killCam.Note, _width, _height, _layout.Scale);
-        if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+        if (InRaid && SceneView.MainCamera(_engine) is { } cam)
+        {
+            _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+            _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
+        }
         if (_shop.Message != null)
         {
             _note.text = _shop.Message;
