@@ -36,6 +36,8 @@ public sealed class Settings
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
     public bool TouchControls;
+    /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
+    public bool MapShowsPlayer = true;
     public KeyBindings Bindings = new();
 
     /// <summary>True when the file could not be read (not merely damaged): it is then never written over.</summary>
@@ -94,6 +96,7 @@ public sealed class Settings
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
+                case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
                 case "bindings": ReadBindings(node, problems); break;
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
             }
@@ -162,6 +165,7 @@ public sealed class Settings
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
             ["touchControls"] = TouchControls,
+            ["mapShowsPlayer"] = MapShowsPlayer,
             ["bindings"] = bindings,
         };
         return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

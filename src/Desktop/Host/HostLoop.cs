@@ -31,6 +31,10 @@ public sealed class HostLoop : IDisposable
     private readonly HitFeedback _hits = new() { DrawDirections = false };
     private readonly ThreatView _threats = new();
     private readonly ThreatHud _threatHud;
+    private readonly WayView _way = new();
+    private WayReadout _wayNow;
+    private readonly CompassStrip _compass;
+    private readonly MapScreen _mapScreen;
     private readonly UiLayout _layout = new();
     private readonly UiMarks _marks = new();
     private readonly ShopHints _shop = new();
@@ -85,6 +89,8 @@ public sealed class HostLoop : IDisposable
         _overlay = new Overlay(_text);
         _recapPanel = new DeathRecapPanel(_text);
         _threatHud = new ThreatHud(_text);
+        _compass = new CompassStrip(_text);
+        _mapScreen = new MapScreen(_text);
         _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
@@ -184,6 +190,13 @@ public sealed class HostLoop : IDisposable
         _fight.Observe(_engine);
         _hits.Update(_fight, frameTime);
         _threats.Read(_engine);
+        _wayNow = _way.Read(_engine);
+        if (!_wayNow.InRaid) _mapScreen.Shown = false;
+        else
+        {
+            _way.Map(); // drawn in the background from the first raid frame, ready before M is pressed
+            if (_engine.Input.GetKeyDown(Key.M)) _mapScreen.Shown = !_mapScreen.Shown;
+        }
     }
 
     /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
@@ -394,6 +407,8 @@ public sealed class HostLoop : IDisposable
         {
             _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
             _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
+            _compass.Draw(_wayNow, _width, _layout.Scale);
+            if (_mapScreen.Shown) _mapScreen.Draw(_way.Map(), _wayNow, _settings.MapShowsPlayer, _width, _height, _layout.Scale);
         }
         if (_shop.Message != null)
         {
@@ -495,6 +510,7 @@ public sealed class HostLoop : IDisposable
         StartupTimeline.Close();
         _feeder.ReleaseAll(_engine);
         _killCam.Dispose();
+        _mapScreen.Dispose();
         _audio.Dispose();
         _text.Dispose();
         _scene.Dispose();

@@ -96,6 +96,7 @@ public sealed class HostScreens
             s.FrameCap = FrameCaps[Math.Clamp(i + d, 0, FrameCaps.Length - 1)];
         });
         Toggle(p, "On-screen controls", () => s.TouchControls, v => s.TouchControls = v);
+        Toggle(p, "Map shows where you are", () => s.MapShowsPlayer, v => s.MapShowsPlayer = v);
         p.Add("Back", LeaveSettings).GapAbove = 10;
 
         foreach (var a in KeyBindings.Actions)
