@@ -35,6 +35,8 @@ public sealed class HostLoop : IDisposable
     private WayReadout _wayNow;
     private readonly CompassStrip _compass;
     private readonly MapScreen _mapScreen;
+    private readonly Teacher _teacher = new();
+    private readonly HintsOverlay _hintsOverlay;
     private readonly UiLayout _layout = new();
     private readonly UiMarks _marks = new();
     private readonly ShopHints _shop = new();
@@ -91,6 +93,8 @@ public sealed class HostLoop : IDisposable
         _threatHud = new ThreatHud(_text);
         _compass = new CompassStrip(_text);
         _mapScreen = new MapScreen(_text);
+        _hintsOverlay = new HintsOverlay(_text);
+        _teacher.Start(_settings, firstRun: false, forced: false);
         _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
@@ -156,6 +160,8 @@ public sealed class HostLoop : IDisposable
     /// <param name="feedDevice">False when something else (a script) is the input.</param>
     /// <summary>The death screen's recap and kill-cam (the window host gives it the run's recording).</summary>
     public KillCamHost KillCam => _killCam;
+    /// <summary>A first run's controls card and hints (the window host says whether this is one).</summary>
+    public Teacher Teacher => _teacher;
 
     public void Frame(float frameTime, bool feedDevice)
     {
@@ -166,6 +172,11 @@ public sealed class HostLoop : IDisposable
         if (_killCam.Active)
         {
             KillCamFrame(frameTime, feedDevice);
+            return;
+        }
+        if (_teacher.CardShown)
+        {
+            CardFrame(feedDevice);
             return;
         }
         bool pointerFree = InventoryShown();
@@ -191,6 +202,7 @@ public sealed class HostLoop : IDisposable
         _hits.Update(_fight, frameTime);
         _threats.Read(_engine);
         _wayNow = _way.Read(_engine);
+        _teacher.Observe(_engine, _wayNow, frameTime);
         if (!_wayNow.InRaid) _mapScreen.Shown = false;
         else
         {
@@ -232,6 +244,21 @@ public sealed class HostLoop : IDisposable
     }
 
     private KillCamShot? _lastShot;
+
+    // The raid waits behind the controls card until it is put away.
+    private void CardFrame(bool feedDevice)
+    {
+        bool putAway = false;
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            putAway = m.Accept || m.Click || WentDown(Key.Space);
+        }
+        _teacher.CardFrame(putAway, scripted: !feedDevice);
+        Draw();
+        PaceFrames();
+    }
 
     private void DrawKillCam(KillCamShot? shot)
     {
@@ -409,7 +436,9 @@ public sealed class HostLoop : IDisposable
             _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
             _compass.Draw(_wayNow, _width, _layout.Scale);
             if (_mapScreen.Shown) _mapScreen.Draw(_way.Map(), _wayNow, _settings.MapShowsPlayer, _width, _height, _layout.Scale);
+            else if (_teacher.Showing is { } hint) _hintsOverlay.DrawHint(hint, _width, _height, _layout.Scale);
         }
+        if (_teacher.LoadoutNotes is { } notes) _hintsOverlay.DrawNotes(notes, _width, _height, _layout.Scale);
         if (_shop.Message != null)
         {
             _note.text = _shop.Message;
@@ -422,6 +451,7 @@ public sealed class HostLoop : IDisposable
             _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
         if (_storeProblem != null) DrawStoreProblem();
+        if (_teacher.CardShown) _hintsOverlay.DrawCard(_width, _height, _layout.Scale);
         if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)

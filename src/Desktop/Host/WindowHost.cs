@@ -67,6 +67,8 @@ public static class WindowHost
             preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
         }
         var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
+        // Nothing stored yet: no one has played in this data folder, and the first raid teaches.
+        bool firstRun = engine.Store.Values.Count == 0;
         using var ownEngine = engine;
         // A script or scene that cannot be run was reported by the worker; the window it overlapped closes again.
         if (source == null || !opened)
@@ -88,6 +90,7 @@ public static class WindowHost
             // The kill-cam replays the run's own recording, or the script a scripted run plays.
             loop.KillCam.Recording = recorder != null ? recorder.SoFar : run.ScriptPath is { } script ? () => ReadScript(script) : null;
             loop.KillCam.Seed = engine.Random.Seed;
+            loop.Teacher.Start(session.Settings, firstRun: run.Live && firstRun, forced: o.FirstRun);
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
             bool finished = Play(engine, run, source, loop);
             code = ExitCode(engine, run, source, loop, finished, Console.Out, Console.Error);
