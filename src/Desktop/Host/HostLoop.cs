@@ -373,7 +373,11 @@ public sealed class HostLoop : IDisposable
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;
-            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _feeder.IgnoreMouseTravel(3);
+            }
         }
         if (s.Vsync != _vsyncSetting)
         {
@@ -500,6 +504,7 @@ public sealed class HostLoop : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _feeder.IgnoreMouseTravel(3);
             _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         }
         if (Raylib.IsKeyPressed(KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);

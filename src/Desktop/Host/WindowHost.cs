@@ -90,7 +90,8 @@ public static class WindowHost
             // The kill-cam replays the run's own recording, or the script a scripted run plays.
             loop.KillCam.Recording = recorder != null ? recorder.SoFar : run.ScriptPath is { } script ? () => ReadScript(script) : null;
             loop.KillCam.Seed = engine.Random.Seed;
-            loop.Teacher.Start(session.Settings, firstRun: run.Live && firstRun, forced: o.FirstRun);
+            // Only a person playing is taught; a timed or captured run goes straight on.
+            loop.Teacher.Start(session.Settings, firstRun: remember && o.Frames == null && firstRun, forced: o.FirstRun);
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
             bool finished = Play(engine, run, source, loop);
             code = ExitCode(engine, run, source, loop, finished, Console.Out, Console.Error);

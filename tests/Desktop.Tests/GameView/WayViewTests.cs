@@ -44,12 +44,12 @@ public class WayViewTests
     [Fact]
     public void Drawing_the_map_leaves_the_games_cross_scene_values_alone()
     {
-        CrossSceneState.ResetToProcessStart();
-        QuestScript.quest1Progress = 7;
-        PlayerMovement.weaponActive = 2;
+        // The game's values as a game would have them (bound on this thread: other tests may run beside this one).
+        var game = new CrossSceneState { quest1Progress = 7, weaponActive = 2 };
+        using var bound = CrossSceneState.Bind(game);
         var (rgba, w, h) = LevelMap.Draw();
         Assert.Equal(w * h * 4, rgba.Length);
-        Assert.Equal((7, 2), (QuestScript.quest1Progress, PlayerMovement.weaponActive));
-        CrossSceneState.ResetToProcessStart();
+        Assert.Same(game, CrossSceneState.Current);
+        Assert.Equal((7, 2), (game.quest1Progress, game.weaponActive));
     }
 }
