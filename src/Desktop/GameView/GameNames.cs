@@ -12,6 +12,9 @@ public static class GameNames
     /// <summary>The menu's SETTINGS, which the window answers with its own settings screen.</summary>
     public const string SettingsButton = ControlNames.SettingsButton;
 
+    /// <summary>The bar over an enemy's head, a child of the enemy's own object.</summary>
+    public const string EnemyHealthBar = ObjectNames.EnemyHealthBar;
+
     public const int PlayerLayer = SceneKit.PlayerLayer;
     public const int EnemyLayer = SceneKit.EnemyLayer;
     public const int PickupLayer = SceneKit.PickupLayer;

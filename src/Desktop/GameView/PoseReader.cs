@@ -14,10 +14,12 @@ public struct FigureView
     public SceneObject Body;
     public float Scale;
     public SceneObject Hips, Torso, Head, Mount, LegLeft, LegRight, KneeLeft, KneeRight;
-    /// <summary>The carried gun, whose own controller says whether it is raised or lowered; null once gone.</summary>
-    public SceneObject? Weapon;
     /// <summary>The enemy's health (1 when the figure belongs to no enemy).</summary>
     public float Health;
+    /// <summary>The body plays its death.</summary>
+    public bool Dying;
+    /// <summary>The rifle is raised to aim, or lowered to the holster (never both).</summary>
+    public bool Raised, Lowered;
 }
 
 /// <summary>One first-person gun this frame: its moving parts and whether the player is reloading or working the bolt.</summary>
@@ -31,6 +33,8 @@ public struct GunView
     /// <summary>The gun belongs to a player (a gun without one is not drawn in motion).</summary>
     public bool Held;
     public bool Reloading, BoltLoading;
+    /// <summary>The gun's holder plays its walk (the gun sways).</summary>
+    public bool Walking;
 }
 
 /// <summary>Reads the figures and first-person guns of the active objects, in scene order, into plain views.</summary>
@@ -53,15 +57,24 @@ public static class PoseReader
         }
     }
 
-    private static FigureView Figure(FigureRig rig) => new()
+    private static FigureView Figure(FigureRig rig)
     {
-        Body = rig.Object,
-        Scale = rig.Scale,
-        Hips = rig.Hips, Torso = rig.Torso, Head = rig.Head, Mount = rig.Mount,
-        LegLeft = rig.LegLeft, LegRight = rig.LegRight, KneeLeft = rig.KneeLeft, KneeRight = rig.KneeRight,
-        Weapon = rig.Weapon,
-        Health = rig.Object.Parent?.Get<Enemy>()?.health ?? 1f,
-    };
+        string state = rig.Object.Get<AnimationController>()?.CurrentState ?? EnemyAnimation.Idle;
+        // The body's controller is restarted as the enemies aim, so the gun's own controller tells raised from lowered.
+        string gunState = rig.Weapon is { IsDestroyed: false } w ? w.Get<AnimationController>()?.CurrentState ?? "" : "";
+        bool raised = state == EnemyAnimation.Aim || gunState.EndsWith(EnemyAnimation.Aim, StringComparison.Ordinal);
+        return new FigureView
+        {
+            Body = rig.Object,
+            Scale = rig.Scale,
+            Hips = rig.Hips, Torso = rig.Torso, Head = rig.Head, Mount = rig.Mount,
+            LegLeft = rig.LegLeft, LegRight = rig.LegRight, KneeLeft = rig.KneeLeft, KneeRight = rig.KneeRight,
+            Health = rig.Object.Parent?.Get<Enemy>()?.health ?? 1f,
+            Dying = state == EnemyAnimation.Die,
+            Raised = raised,
+            Lowered = !raised && (state == EnemyAnimation.Holster || gunState.EndsWith(EnemyAnimation.Holster, StringComparison.Ordinal)),
+        };
+    }
 
     private static GunView Gun(GunRig rig)
     {
@@ -77,6 +90,7 @@ public static class PoseReader
             Held = rig.Player != null,
             BoltLoading = kind == GunModel.Mosin && anim != null && anim.GetBool(PlayerAnimation.LoadingBolt),
             Reloading = anim != null && anim.GetBool(ReloadFlag(rig.Kind)),
+            Walking = rig.Object.Parent?.Get<AnimationController>()?.CurrentState == PlayerAnimation.Walk,
         };
     }
 

@@ -117,7 +117,7 @@ public partial class NPCMove : Enemy
         var w = selectedWaypoint.Position;
         targetVector = new Vector3(w.X, 1.5f, w.Z);
         _navAgent.SetDestination(targetVector);
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
     }
 
     public void startWalking()
@@ -126,7 +126,7 @@ public partial class NPCMove : Enemy
         walkSource.PlayOneShot(footsteps);
         Log("walk");
         m1anim.Play("m1idle");
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
     }
 
     public void GoToWaypoint()
@@ -163,7 +163,7 @@ public partial class NPCMove : Enemy
         {
             waitingOnWaypoint = true;
             Log("idle");
-            anim.Play("idle");
+            anim.Play(EnemyAnimation.Idle);
             m1anim.Play("m1idle");
             return 3f;
         }
@@ -194,7 +194,7 @@ public partial class NPCMove : Enemy
             _navAgent.SetDestination(place, hub: playerLocation); // one of a crowd: the way in is shared
         else
             _navAgent.SetDestination(place);
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
         LowerWeapon();
         return 0.25f;
     }
@@ -213,7 +213,7 @@ public partial class NPCMove : Enemy
             targetVector = new Vector3(w.X, 1.5f, w.Z);
             _navAgent.SetDestination(targetVector);
         }
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
         LowerWeapon();
         yield return 5f;
         runningAway = false;

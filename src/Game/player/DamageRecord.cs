@@ -99,7 +99,7 @@ public sealed class DamageRecord
         if (_count < Capacity) _count++;
         Total++;
         int n = Format(hit, _line);
-        engine.Log.Log(_line.AsSpan(0, n));
+        engine.Log.Write(LogLevel.Info, _line.AsSpan(0, n));
     }
 
     public static AttackerKind KindOf(Enemy enemy) => enemy switch

@@ -110,8 +110,8 @@ internal sealed class NavigationGrid
             _parent = new int[n];
             _search = 0;
             // The open list and the path of a search across the whole area, made once: a long search late on must
-            // not grow them.
-            _heap = new int[Math.Max(256, n / 2)];
+            // not grow them. A field's spread can hold a cell more than once.
+            _heap = new int[Math.Max(256, n)];
             _heapKey = new float[_heap.Length];
             _cells.Capacity = Math.Max(_cells.Capacity, 4 * (_w + _h));
             _raw.Capacity = _cells.Capacity + 1;
@@ -296,19 +296,17 @@ internal sealed class NavigationGrid
 
         _raw.Clear();
         _raw.Add(from);
+        // No nearer the hub than the place itself: further down leads into the crowd round it, not to the place.
+        float floor = Vector2.Distance(hub, to) / _cell;
         int c = s;
         for (int steps = 0; ; steps++)
         {
             var at = Centre(c);
             _raw.Add(at);
-            // Looked for now and then, not at every cell: each look is a walk along a line of cells.
-            if ((steps & 3) == 3 && Clear(at, to)) break;
+            // Down only until the place is in sight.
+            if (steps > 0 && Clear(at, to)) break;
             int next = Downhill(c);
-            if (next < 0)
-            {
-                if (Clear(at, to)) break;
-                return FindPath(from, to, path); // at the source and still out of sight
-            }
+            if (next < 0 || _field[next] < floor) return FindPath(from, to, path); // the place is round a corner of its own
             c = next;
         }
         _raw.Add(to);

@@ -105,24 +105,33 @@ public sealed class NavigationWorld
             _at = new Vector3[_next.Length];
             _live = new bool[_next.Length];
             _size = new Vector2[_next.Length];
+            _far = new bool[_next.Length];
         }
-        Array.Fill(_heads, -1);
+        float widest = 0f;
         for (int i = 0; i < n; i++)
         {
             // Where each stands, its size and whether it counts, looked up once rather than for every neighbour it
             // has: a crowd's neighbours are then read from a few arrays, not from hundreds of agents.
             var agent = _agents[i];
-            var p = _at[i] = agent.Object.Position;
+            _at[i] = agent.Object.Position;
             _live[i] = agent.IsLive;
             _size[i] = new Vector2(agent.Radius, agent.Height);
-            int b = Bucket(Cell(p.X), Cell(p.Z));
+            _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
+            widest = MathF.Max(widest, agent.Radius);
+        }
+        // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
+        _perCell = 1f / MathF.Max(MinHashCell, 2f * widest * Separation);
+        Array.Fill(_heads, -1);
+        for (int i = 0; i < n; i++)
+        {
+            int b = Bucket(Cell(_at[i].X), Cell(_at[i].Z));
             _next[i] = _heads[b];
             _heads[b] = i;
         }
         for (int i = 0; i < n; i++)
         {
+            if (!_far[i]) continue;
             var a = _agents[i];
-            if (!a.WalkingFarFromEnd(LastStretch)) continue;
             var p = _at[i];
             var own = _size[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
@@ -159,15 +168,17 @@ public sealed class NavigationWorld
     private const float LastStretch = 1.0f;
     /// <summary>Easing apart moves an agent at most this share of its own walking speed.</summary>
     private const float PushShare = 0.5f;
-    private const float HashCell = 2f;
-    private readonly int[] _heads = new int[1024];
+    private const float MinHashCell = 0.25f;
+    private float _perCell = 0.5f;
+    private readonly int[] _heads = new int[4096];
     private int[] _next = new int[64];
     private Vector3[] _at = new Vector3[64];
     private bool[] _live = new bool[64];
     private Vector2[] _size = new Vector2[64];
+    private bool[] _far = new bool[64];
 
-    private static int Cell(float v) => (int)MathF.Floor(v / HashCell);
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 1023);
+    private int Cell(float v) => (int)MathF.Floor(v * _perCell);
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 4095);
 
     /// <summary>
     /// Fills <paramref name="path"/> with the waypoints from <paramref name="from"/> to <paramref name="to"/> for

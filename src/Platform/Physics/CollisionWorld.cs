@@ -308,12 +308,16 @@ public sealed partial class CollisionWorld : IDisposable
     private void MarkBelow(SceneObject o)
     {
         var comps = o.ComponentList;
+        int own = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Dirty)
+            if (comps[i] is Collider { physicsHandle: ColliderBody e })
             {
+                own++;
+                if (e.Dirty) continue;
                 e.Dirty = true;
                 _dirty.Add(e);
             }
+        if (own == o.collidersBelow) return; // none below: a soldier's dozens of parts are not looked at
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].collidersBelow > 0) MarkBelow(children[i]);

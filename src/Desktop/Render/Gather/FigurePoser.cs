@@ -7,7 +7,7 @@ namespace Kelmora.Desktop.Render.Gather;
 /// <summary>
 /// Poses what is drawn without touching the scene: the enemies' figures (walk cycle scaled to their speed, breathing,
 /// the rifle raised to aim, a flinch when hit, a fall at death) and the first-person guns (recoil, slide and bolt,
-/// reload, sway while walking), from what the scripts already set: animation states and flags, health, positions.
+/// reload, sway while walking), from what the scripts already set, as <see cref="PoseReader"/> reads it: animation states and flags, health, positions.
 /// The renderer asks <see cref="Apply"/> for each visual's world pose; the first ask of a frame poses everything.
 /// </summary>
 public sealed class FigurePoser
@@ -17,8 +17,8 @@ public sealed class FigurePoser
         public Vector3 LastRoot;
         public bool Seen;
         public float Speed, Phase, Aim, Lower, Flinch, LastHealth = float.NaN, DeadFor = -1f;
-        // Where in its breath the figure starts, so a squad does not breathe as one; by the order figures were
-        // first seen, so every run of the same frames draws the same picture.
+        // Where in its breath the figure starts, so a squad does not breathe as one; from where it was first seen,
+        // so every run of the same frames draws the same picture (a per-process hash would not).
         public int Breath;
     }
 
@@ -39,7 +39,6 @@ public sealed class FigurePoser
     private readonly List<SceneObject> _goneGuns = new();
     private Engine? _engine;
     private long _frame = -1;
-    private int _figuresSeen;
     private double _time;
 
     /// <summary>Replaces <paramref name="pos"/> and <paramref name="rot"/> with the posed world pose of <paramref name="o"/>, if it is posed.</summary>
@@ -65,7 +64,7 @@ public sealed class FigurePoser
     /// <summary>Works out this frame's poses of every figure and first-person gun in the scene.</summary>
     public void Pose(Engine engine)
     {
-        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _figuresSeen = 0; _time = engine.Clock.GameTimePrecise; }
+        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _time = engine.Clock.GameTimePrecise; }
         float dt = (float)Math.Clamp(engine.Clock.GameTimePrecise - _time, 0, 0.1);
         _engine = engine;
         _frame = engine.Clock.FrameCount;
@@ -98,28 +97,22 @@ public sealed class FigurePoser
         var body = rig.Body;
         var root = body.Parent;
         if (root == null) return;
-        if (!_figures.TryGetValue(body, out var st)) _figures[body] = st = new FigureState { Breath = _figuresSeen++ % 7 };
-
         var at = root.Position;
+        if (!_figures.TryGetValue(body, out var st))
+            _figures[body] = st = new FigureState { Breath = (int)Math.Abs(MathF.Floor(at.X * 7f + at.Z * 13f) % 7f) };
         float moved = st.Seen ? Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(st.LastRoot.X, st.LastRoot.Z)) : 0f;
         st.LastRoot = at;
         st.Seen = true;
         float speedNow = dt > 0 && moved < 2f ? moved / dt : 0f; // a jump of the position is a teleport, not a stride
         st.Speed += (speedNow - st.Speed) * Math.Min(1f, dt * 8f);
 
-        var anim = body.Get<AnimationController>();
-        string state = anim?.CurrentState ?? "idle";
         float health = rig.Health;
-        bool dead = state == "die" || health <= 0f;
+        bool dead = rig.Dying || health <= 0f;
         if (!float.IsNaN(st.LastHealth) && health < st.LastHealth && !dead) st.Flinch = 1f;
         st.LastHealth = health;
         st.Flinch = MathF.Max(0f, st.Flinch - dt * 4f);
-        // The body's controller is restarted as the enemies aim, so the gun's own controller tells raised from lowered.
-        string gunState = rig.Weapon is { IsDestroyed: false } w ? w.Get<AnimationController>()?.CurrentState ?? "" : "";
-        bool raised = state == "aim" || gunState.EndsWith("aim", StringComparison.Ordinal);
-        bool lowered = !raised && (state == "holster" || gunState.EndsWith("holster", StringComparison.Ordinal));
-        st.Aim = Towards(st.Aim, raised ? 1f : 0f, dt * 6f);
-        st.Lower = Towards(st.Lower, lowered ? 1f : 0f, dt * 4f);
+        st.Aim = Towards(st.Aim, rig.Raised ? 1f : 0f, dt * 6f);
+        st.Lower = Towards(st.Lower, rig.Lowered ? 1f : 0f, dt * 4f);
         if (dead) st.DeadFor = st.DeadFor < 0 ? 0 : st.DeadFor + dt;
 
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
@@ -156,7 +149,7 @@ public sealed class FigurePoser
             if (children[i] != body && children[i].Name == BarName) Resolve(children[i], at + new Vector3(0, children[i].LocalPosition.Y, 0), upright);
     }
 
-    private const string BarName = "Health Bar";
+    private const string BarName = GameNames.EnemyHealthBar;
 
     // ---------- first-person guns ----------
 
@@ -177,8 +170,7 @@ public sealed class FigurePoser
         st.ReloadFor = reloading ? (st.ReloadFor < 0 ? 0 : st.ReloadFor + dt) : -1f;
         float reload = reloading ? Ease(Math.Clamp(st.ReloadFor / 0.3f, 0f, 1f)) : 0f;
 
-        var holderAnim = holder.Get<AnimationController>();
-        st.Walk = Towards(st.Walk, holderAnim?.CurrentState == "walk" ? 1f : 0f, dt * 5f);
+        st.Walk = Towards(st.Walk, rig.Walking ? 1f : 0f, dt * 5f);
         st.Sway += dt * 8.5f * st.Walk;
         float bobX = MathF.Sin(st.Sway) * 0.012f * st.Walk, bobY = -MathF.Abs(MathF.Cos(st.Sway)) * 0.012f * st.Walk;
 
