@@ -36,6 +36,12 @@ public sealed class Settings
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
     public bool TouchControls;
+    /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
+    public bool MapShowsPlayer = true;
+    /// <summary>A first raid's hints (and its controls card) show; each shows until it is done, then never again.</summary>
+    public bool Hints = true;
+    /// <summary>The hints done, one bit each (the window's own numbering).</summary>
+    public int HintsDone;
     public KeyBindings Bindings = new();
 
     /// <summary>True when the file could not be read (not merely damaged): it is then never written over.</summary>
@@ -94,6 +100,9 @@ public sealed class Settings
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
+                case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
+                case "hints": Bool(node, key, ref Hints, problems); break;
+                case "hintsDone": Int(node, key, 0, int.MaxValue, ref HintsDone, problems); break;
                 case "bindings": ReadBindings(node, problems); break;
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
             }
@@ -162,6 +171,9 @@ public sealed class Settings
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
             ["touchControls"] = TouchControls,
+            ["mapShowsPlayer"] = MapShowsPlayer,
+            ["hints"] = Hints,
+            ["hintsDone"] = HintsDone,
             ["bindings"] = bindings,
         };
         return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

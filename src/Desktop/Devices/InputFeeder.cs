@@ -52,6 +52,14 @@ public sealed class InputFeeder
     };
 
     /// <param name="pointerFree">The window wants the pointer free whatever the game says (an open inventory).</param>
+    private int _quietFrames;
+
+    /// <summary>
+    /// The mouse's travel of the next <paramref name="frames"/> frames is not look: the window changed size (F11) and
+    /// the captured pointer's jump back to its centre would turn the view.
+    /// </summary>
+    public void IgnoreMouseTravel(int frames) => _quietFrames = Math.Max(_quietFrames, frames);
+
     public void Apply(Engine engine, IRawDevice d, UiLayout layout, bool pointerFree = false)
     {
         LockedByClick = false;
@@ -70,7 +78,9 @@ public sealed class InputFeeder
         _lockedLastFrame = locked;
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
-        if (locked && !justLocked) input.Turn(d.MouseDelta.X, InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y);
+        bool quiet = _quietFrames > 0;
+        if (quiet) _quietFrames--;
+        if (locked && !justLocked && !quiet) input.Turn(d.MouseDelta.X, InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y);
         if (d.PadPresent)
         {
             if (d.RightStick.Length() > PadDeadZone)
