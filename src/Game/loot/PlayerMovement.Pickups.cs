@@ -16,6 +16,9 @@ public partial class PlayerMovement
     private bool lookingAtMac = false, lookingAtGlock = false;
     private SceneObject? lookedAtPistol;
 
+    /// <summary>The FN FAL is in the rifle slot (read by the window's shop).</summary>
+    public bool HoldsFal => hasFAL;
+
     // The look meets any collider, trigger volumes too: a medkit lying in front of a rifle hides it.
     private static readonly RayOptions Look = new() { IncludeTriggers = true };
 

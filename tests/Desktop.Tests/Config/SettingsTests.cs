@@ -127,15 +127,15 @@ public sealed class SettingsTests : IDisposable
     public void Bindings_refuse_keys_the_keyboard_does_not_report_show_conflicts_and_reset()
     {
         var b = new KeyBindings();
-        Assert.Contains("does not report", b.Bind(GameAction.Fire, Key.MouseRight));
-        Assert.Contains("kept for the window", b.Bind(GameAction.Fire, Key.F3));
-        Assert.Equal(Key.E, b[GameAction.Fire]);
+        Assert.Contains("does not report", b.Bind(GameAction.Take, Key.MouseRight));
+        Assert.Contains("kept for the window", b.Bind(GameAction.Take, Key.F3));
+        Assert.Equal(Key.E, b[GameAction.Take]);
         Assert.Null(b.Bind(GameAction.Reload, Key.E));
-        Assert.Equal(GameAction.Fire, b.ConflictOf(GameAction.Reload));
-        Assert.Equal(GameAction.Reload, b.ConflictOf(GameAction.Fire));
+        Assert.Equal(GameAction.Take, b.ConflictOf(GameAction.Reload));
+        Assert.Equal(GameAction.Reload, b.ConflictOf(GameAction.Take));
         Assert.Equal(Key.None, b.ToGame(Key.R));  // R's action moved away
         b.Reset();
         Assert.True(b.IsDefault());
-        Assert.Null(b.ConflictOf(GameAction.Fire));
+        Assert.Null(b.ConflictOf(GameAction.Take));
     }
 }

@@ -174,15 +174,16 @@ public class PauseAndMenusTests
     }
 
     [Theory]
-    [InlineData(GameScenes.Menu, "down", "Play Button")]  // the first key shows the focus on the top button
-    [InlineData(GameScenes.Menu, "down,down,down", "Settings Button")]
-    [InlineData(GameScenes.Menu, "down,down,down,down", "Quit Button")]  // Quit last
-    [InlineData(GameScenes.Menu, "down,down,down,up", "Quests Button")]
+    [InlineData(GameScenes.Menu, "none", "Play Button")]  // a screen opens with its top button focused
+    [InlineData(GameScenes.Menu, "down", "Quests Button")]  // so the first key already moves
+    [InlineData(GameScenes.Menu, "down,down", "Settings Button")]
+    [InlineData(GameScenes.Menu, "down,down,down", "Quit Button")]  // Quit last
+    [InlineData(GameScenes.Menu, "down,down,up", "Quests Button")]
     [InlineData(GameScenes.SelectLoadout, "back", "scene:" + GameScenes.Menu)]
     [InlineData(GameScenes.Quest, "back", "scene:" + GameScenes.Menu)]
     [InlineData(GameScenes.DeathScreen, "back", "scene:" + GameScenes.Menu)]
-    [InlineData(GameScenes.Menu, "down,down,accept", "scene:" + GameScenes.Quest)]
-    [InlineData(GameScenes.Menu, "accept,accept", "scene:" + GameScenes.SelectLoadout)]
+    [InlineData(GameScenes.Menu, "down,accept", "scene:" + GameScenes.Quest)]
+    [InlineData(GameScenes.Menu, "accept", "scene:" + GameScenes.SelectLoadout)]  // the first Enter acts
     public void The_games_screens_work_from_the_keyboard(string scene, string keys, string expected)
     {
         using var r = new Raid(scene);
@@ -211,7 +212,7 @@ public class PauseAndMenusTests
         var layout = new UiLayout();
         layout.Build(r.E, 1280, 720);
         var nav = new MenuNavigator();
-        foreach (var _ in new[] { 1, 2, 3 }) nav.Update(Keys(down: true), layout);
+        foreach (var _ in new[] { 1, 2 }) nav.Update(Keys(down: true), layout);
         Assert.Equal(ControlNames.SettingsButton, nav.Focused?.Object.Name);
         Assert.True(nav.Update(Keys(accept: true), layout));
         var at = layout.Items.First(i => i.Object.Name == ControlNames.SettingsButton).Rect.Centre;
