@@ -12,7 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupTimeline.Note("program entered");
+        StartupTimeline.Note(StartupStep.ProgramEntered);
         Options o;
         try { o = Options.Parse(args); }
         catch (OptionsException ex)
@@ -78,15 +78,13 @@ public static class Program
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
-        StartupTimeline.Note("log open");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);
         });
-        StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
-        StartupTimeline.Note("engine made");
+        StartupTimeline.Note(StartupStep.EngineMade);
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

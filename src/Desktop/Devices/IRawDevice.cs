@@ -3,7 +3,6 @@ using Kelmora.Desktop.Config;
 using Kelmora.Desktop.Render;
 using Kelmora.Desktop.Scripting;
 using Kelmora.Desktop.Ui;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Devices;

@@ -4,7 +4,6 @@ using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Render;
 using Kelmora.Desktop.Scripting;
 using Kelmora.Desktop.Ui;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Devices;
@@ -48,7 +47,7 @@ public sealed class InputFeeder
     private readonly bool[] _padWas = new bool[Enum.GetValues<PadButton>().Length];
     private UiButton? _pointerButton, _padFire;
     private Joystick? _dragged;
-    private Scripting.NamedStick _moveStick = new(ControlNames.MoveJoystick), _lookStick = new(ControlNames.LookJoystick);
+    private Scripting.NamedStick _moveStick = new(GameNames.MoveJoystick), _lookStick = new(GameNames.LookJoystick);
     private bool _lockedLastFrame;
 
     /// <summary>Set by a click on the 3D view; the window hides and captures the pointer.</summary>
@@ -203,13 +202,13 @@ public sealed class InputFeeder
             }
             else if (button == PadButton.RightTrigger)
             {
-                if (now) { _padFire = ButtonNamed(engine, ControlNames.FireButton); _padFire?.Press(); }
+                if (now) { _padFire = ButtonNamed(engine, GameNames.FireButton); _padFire?.Press(); }
                 else { _padFire?.Release(); _padFire = null; }
             }
             else if (button == PadButton.West && now)
             {
                 // X takes the weapon whose prompt is shown, and reloads otherwise.
-                var tap = PlayerStance.TakeButton(engine) ?? ButtonNamed(engine, ControlNames.ReloadButton);
+                var tap = PlayerStance.TakeButton(engine) ?? ButtonNamed(engine, GameNames.ReloadButton);
                 tap?.Press();
                 tap?.Release();
             }
@@ -221,7 +220,7 @@ public sealed class InputFeeder
         if (_dragged != null) { _dragged.Dragging = false; _dragged = null; }
         if (d.MouseLeftPressed && _pointerButton == null)
         {
-            _pointerButton = ButtonNamed(engine, ControlNames.FireButton);
+            _pointerButton = ButtonNamed(engine, GameNames.FireButton);
             _pointerButton?.Press();
         }
         if (d.MouseLeftReleased || !d.MouseLeftHeld) ReleasePointer();

@@ -1,5 +1,5 @@
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Scripting;
-using Kelmora.Game;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Host;
@@ -53,7 +53,7 @@ public sealed class ScriptFrames : IFrameSource
     public static ScriptFrames Open(Engine engine, Options o, string path) =>
         new(ScriptRunner.FromFile(engine, path, HeadlessRunner.GameSceneNames(), Console.Out, o.Strict, e =>
         {
-            KelmoraGame.Install(e);
+            GameSetup.Install(e);
             if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
         }));
 

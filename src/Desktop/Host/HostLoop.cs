@@ -71,12 +71,12 @@ public sealed class HostLoop : IDisposable
         preload ??= HostPreload.Begin(q, cacheDir, report);
         preload.OpenGraphics(q, report);
         _scene = preload.TakeScene(q)!;
+        _scene.Timing = _timing;
         _text = preload.TakeText()!;
         _ui = new UiRenderer(_text);
         _panels = new PanelRenderer(_text);
         if (preload.CacheDir == cacheDir) _preload = preload;
         _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
-        StartupTimeline.Note(_audio.Ready ? "sound device open" : "no sound device");
         _overlay = new Overlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
@@ -90,7 +90,7 @@ public sealed class HostLoop : IDisposable
         _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
         string? deaf = _device.ListenForClicks();
         if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
-        StartupTimeline.Note("host ready");
+        StartupTimeline.Note(StartupStep.HostReady);
     }
 
     public SceneRenderer Scene => _scene;
@@ -123,17 +123,12 @@ public sealed class HostLoop : IDisposable
     /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
     public long HostBytesLastFrame { get; private set; }
 
-    /// <summary>How long the engine's part of the last frame took.</summary>
-    public double StepSeconds { get; private set; }
     /// <summary>
-    /// The last drawn frame's time on this thread in milliseconds: the 3D view, everything drawn over it, and ending
-    /// the frame (where a software renderer shades the pixels and copies them to the screen).
+    /// Where the last frame's time went on this thread: the engine, the renderer's passes, everything drawn over the
+    /// view, and ending the frame (where a software renderer shades the pixels and copies them to the screen).
     /// </summary>
-    public double SceneMs { get; private set; }
-    public double OverMs { get; private set; }
-    public double PresentMs { get; private set; }
-    /// <summary>Switches the UI pass off (to measure it).</summary>
-    public bool DrawUi { get; set; } = true;
+    public FrameTiming Timing => _timing;
+    private readonly FrameTiming _timing = new();
 
     /// <summary>The last screenshot written, or the reason one failed.</summary>
     public string? LastScreenshot { get; private set; }
@@ -154,13 +149,12 @@ public sealed class HostLoop : IDisposable
         bool pointerFree = InventoryShown();
         if (feedDevice) Drive(pointerFree);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Timing) StartupTimeline.Note("input read");
+        StartupTimeline.Follow(_timing, TimelineFrame);
+        _timing.From();
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
-        StepSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        _timing.End(FrameTiming.Phase.Engine);
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
         if (stepped) Observe(frameTime);
-        if (Timing) StartupTimeline.Note("engine frame stepped");
         // Only the player's own input captures the pointer; a script or a replay leaves it free.
         if (feedDevice) ApplyCursor();
         AfterStep();
@@ -237,7 +231,7 @@ public sealed class HostLoop : IDisposable
             else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
             if (pointerFree)
             {
-                _shop.Update(_layout, _marks, ShopHints.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(),
+                _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(),
                     falHeld: PlayerStance.HoldsFal(_engine));
                 int under = _layout.ControlAt(_device.MousePosition);
                 _marks.Hovered = under >= 0 ? _layout.Items[under].Button : null;
@@ -249,8 +243,8 @@ public sealed class HostLoop : IDisposable
         bool open = _nav.Update(m, _layout);
         // One highlight: the focus, which the pointer moves.
         _marks.Hovered = _marks.Focused = _nav.Focused;
-        if (_engine.Scenes.ActiveScene == Kelmora.Game.Scenes.GameScenes.SelectLoadout)
-            _shop.Update(_layout, _marks, ShopHints.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
+        if (_engine.Scenes.ActiveScene == GameSetup.LoadoutScene)
+            _shop.Update(_layout, _marks, ShopPrices.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
                 pressed: _nav.Pressed);
         if (open) { _screens.OpenSettings(fromPause: false); return; }
         _feeder.Withheld = null;
@@ -274,9 +268,7 @@ public sealed class HostLoop : IDisposable
 
     private bool InventoryShown()
     {
-        if (!InRaid) return false;
-        var pm = _engine.FindScript<Kelmora.Game.PlayerMovement>();
-        return pm != null && pm.inventory != null && pm.inventory.ActiveSelf;
+        return InRaid && PlayerReader.InventoryShown(_engine);
     }
 
     public void Pause() => _pause.Pause();
@@ -318,7 +310,7 @@ public sealed class HostLoop : IDisposable
     {
         if (!InRaid) return;
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null && cam.Object.Get<Kelmora.Game.MouseLook>() != null)
+        if (cam != null && PlayerReader.IsPlayersEye(cam.Object))
             cam.FieldOfView = AimedFieldOfView(_settings.FieldOfView, InputFeeder.Magnification(_settings.AimZoom, PlayerStance.AimAmount(_engine)));
     }
 
@@ -360,17 +352,13 @@ public sealed class HostLoop : IDisposable
         Draw();
     }
 
-    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-
     private void Draw()
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupTimeline.Follow(_timing, TimelineFrame);
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
-        if (DrawUi) _ui.Draw(_layout, _marks);
-        if (Timing) StartupTimeline.NoteDrawn("UI drawn");
+        _ui.Draw(_layout, _marks);
         if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
         for (int i = 0; i < _shop.Short.Count; i++)
         {
@@ -402,21 +390,20 @@ public sealed class HostLoop : IDisposable
             Capture(_captureTo);
             _captureTo = null;
         }
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _timing.End(FrameTiming.Phase.Ui);
         Raylib.EndDrawing();
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        (SceneMs, OverMs, PresentMs) = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
+        _timing.End(FrameTiming.Phase.Present);
         if (_framesShown == 0) _preload?.StartSounds();
         if (StartupTimeline.Open)
         {
             if (InRaid) StartupTimeline.RaidFrameShown();
-            else if (_framesShown == 0) StartupTimeline.Note("first frame shown (not a raid)");
+            else if (_framesShown == 0) StartupTimeline.Note(StartupStep.FirstFrameShown);
         }
         _framesShown++;
     }
 
     // The start-up timeline follows the first frame and the first two raid frames.
-    private bool Timing => StartupTimeline.Open && (InRaid || _framesShown == 0);
+    private bool TimelineFrame => StartupTimeline.Open && (InRaid || _framesShown == 0);
 
     private void DrawStoreProblem()
     {

@@ -38,19 +38,14 @@ public sealed class HostPreload : IDisposable
             long t0 = Stopwatch.GetTimestamp();
             var pictures = MaterialTextures.All(textureSize, cacheDir, report);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            StartupTimeline.Note("pictures read or made");
+            StartupTimeline.Note(StartupStep.PicturesReady);
             return (pictures, ms);
         });
-        if (relief) Reliefs = Task.Run(() =>
-        {
-            var maps = MaterialTextures.Reliefs(textureSize, cacheDir, report);
-            StartupTimeline.Note("normal maps read or made");
-            return maps;
-        });
+        if (relief) Reliefs = Task.Run(() => MaterialTextures.Reliefs(textureSize, cacheDir, report));
         Fonts = Task.Run(() =>
         {
             var faces = FontFaces.Prepare(TextRenderer.AtlasSizes);
-            StartupTimeline.Note("font glyphs made");
+            StartupTimeline.Note(StartupStep.GlyphsReady);
             return faces;
         });
     }
@@ -64,7 +59,7 @@ public sealed class HostPreload : IDisposable
             try
             {
                 var bank = SoundBank.Build(CacheDir);
-                StartupTimeline.Note(bank.FromCache ? "sounds read from the cache" : "sounds made");
+                StartupTimeline.Note(StartupStep.SoundsReady, bank.FromCache ? " (read from the cache)" : " (made)");
                 _sounds.SetResult(bank);
             }
             catch (Exception ex) { _sounds.SetException(ex); }
@@ -85,7 +80,7 @@ public sealed class HostPreload : IDisposable
         if (_text != null) return;
         _fontsTaken = true;
         _text = new TextRenderer(Fonts.GetAwaiter().GetResult());
-        StartupTimeline.Note("fonts uploaded");
+        StartupTimeline.Note(StartupStep.GraphicsReady);
     }
 
     /// <summary>The scene renderer made by <see cref="OpenGraphics"/> if it is of <paramref name="quality"/>; the caller owns it.</summary>

@@ -1,6 +1,6 @@
 using Kelmora.Desktop.Devices;
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Ui.Screens;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Host;
@@ -26,7 +26,7 @@ public sealed class RaidPause
     /// <summary>Before the window itself loads a scene (Leave raid), so a recording can say so.</summary>
     public event Action<string>? LoadingScene;
 
-    public bool InRaid => _engine.Scenes.ActiveScene == GameScenes.Game;
+    public bool InRaid => _engine.Scenes.ActiveScene == GameSetup.RaidScene;
 
     public bool Paused => _screens.Shown != null && InRaid;
 
@@ -49,8 +49,8 @@ public sealed class RaidPause
         _screens.Close();
         _feeder.ReleaseAll(_engine);
         _engine.Input.CursorLocked = false;
-        LoadingScene?.Invoke(GameScenes.Menu);
-        _engine.Scenes.LoadNow(GameScenes.Menu);
+        LoadingScene?.Invoke(GameSetup.MenuScene);
+        _engine.Scenes.LoadNow(GameSetup.MenuScene);
     }
 
     /// <summary>One frame of the game unless paused; true when it ran.</summary>

@@ -1,19 +1,30 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
-using System.Runtime.InteropServices;
 
 namespace Kelmora.Desktop.Host;
 
 /// <summary>
-/// Where the time to the first raid frame goes: marks taken at each step of start-up (any thread), with the
-/// compiler's running total beside each, printed once the second raid frame is on the screen (--timeline), or
-/// when the run ends before it. The second frame is there to compare with: what the first costs more is start-up.
-/// With KELMORA_TIMELINE_PASSES=1 as well, those frames wait for the graphics library after each pass, so a pass's
-/// drawing (and the software renderer's compiling of its shaders) is charged to it rather than to a later mark.
+/// Where the time to the first raid frame goes: a few named steps of start-up (any thread) and the phases of the
+/// first frames (<see cref="FrameTiming"/>), with the compiler's running total beside each, printed once the second
+/// raid frame is on the screen (--timeline), or when the run ends before it. The second frame is there to compare
+/// with: what the first costs more is start-up. With KELMORA_TIMELINE_PASSES=1 as well, those frames wait for the
+/// graphics library after each phase, so a pass's drawing (and the software renderer's compiling of its shaders) is
+/// charged to it rather than to a later mark.
 /// </summary>
+public enum StartupStep
+{
+    ProgramEntered, EngineMade, WindowOpen, SceneBuilt, PicturesReady, GlyphsReady, GraphicsReady, HostReady, SoundsReady, FirstFrameShown,
+}
+
 public static class StartupTimeline
 {
+    private static readonly string[] Steps =
+    {
+        "program entered", "engine made", "window and GL context open", "scene \"{0}\" built", "pictures read or made", "font glyphs made",
+        "shaders compiled, pictures and fonts uploaded", "host ready", "sounds ready{0}", "first frame shown (not a raid)",
+    };
+
     private readonly record struct Mark(string What, long At, double JitMs, long Methods, int Thread);
 
     private static readonly long Origin = Stopwatch.GetTimestamp();
@@ -33,8 +44,11 @@ public static class StartupTimeline
     /// <summary>Where the marks go (standard error unless a test says otherwise).</summary>
     public static TextWriter? Output { get; set; }
 
-    /// <summary>Notes that <paramref name="what"/> has just finished.</summary>
-    public static void Note(string what)
+    /// <summary>Notes that a step has just finished; <paramref name="detail"/> fills the step's blank (the scene's name).</summary>
+    public static void Note(StartupStep step, string detail = "") =>
+        Note(string.Format(CultureInfo.InvariantCulture, Steps[(int)step], detail));
+
+    private static void Note(string what)
     {
         if (_done) return;
         var m = new Mark(what, Stopwatch.GetTimestamp(), JitInfo.GetCompilationTime().TotalMilliseconds,
@@ -43,22 +57,18 @@ public static class StartupTimeline
         lock (Marks) if (Marks.Count < 64) Marks.Add(m);
     }
 
-    [DllImport("libGL.so.1")] private static extern void glFinish();
+    private static Action<FrameTiming.Phase>? _phaseEnded;
 
     /// <summary>
-    /// Notes a drawing pass of the first frames, once the graphics library has finished it if <see cref="WaitForPasses"/>
-    /// (never in a player's run: the frame is not held up for it).
+    /// Takes the phases of the frame about to be drawn as marks when <paramref name="on"/> (the first frame and the
+    /// first raid frames), waiting for the graphics library at each if asked; lets go of them otherwise.
     /// </summary>
-    public static void NoteDrawn(string what)
+    public static void Follow(FrameTiming timing, bool on)
     {
-        if (_done || !Enabled) return;
-        if (WaitForPasses)
-        {
-            Raylib_cs.Rlgl.DrawRenderBatchActive();
-            try { glFinish(); }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
-        }
-        Note(what);
+        bool follow = on && !_done && Enabled;
+        timing.WaitForPasses = follow && WaitForPasses;
+        // The frame's showing is a mark of its own.
+        timing.Ended = follow ? _phaseEnded ??= p => { if (p != FrameTiming.Phase.Present) Note(FrameTiming.Name(p)); } : null;
     }
 
     /// <summary>A raid frame is on the screen; after the second the marks are printed when asked for.</summary>

@@ -1,10 +1,9 @@
 using Kelmora.Desktop.Config;
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Packaging;
 using Kelmora.Desktop.Recording;
 using Kelmora.Desktop.Render;
 using Kelmora.Desktop.Scripting;
-using Kelmora.Game;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 using Raylib_cs;
 
@@ -49,7 +48,6 @@ public static class WindowHost
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
             return 2;
         }
-        StartupTimeline.Note("display checked");
         var run = new RunKind(o);
         string dataFolder = DataPaths.DataFolder(o.DataDir);
         string screenshots = Path.Combine(dataFolder, "screenshots");
@@ -65,7 +63,7 @@ public static class WindowHost
         bool opened = OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync);
         if (opened)
         {
-            StartupTimeline.Note("window and GL context open");
+            StartupTimeline.Note(StartupStep.WindowOpen);
             preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
         }
         var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
@@ -190,8 +188,8 @@ public static class WindowHost
             return (null, recorder);
         }
         if (!run.Live) return (source, recorder);
-        KelmoraGame.Install(engine);
-        string scene = o.Scene ?? GameScenes.Start;
+        GameSetup.Install(engine);
+        string scene = o.Scene ?? GameSetup.StartScene;
         if (!engine.Scenes.Has(scene))
         {
             Console.Error.WriteLine($"kelmora: scene \"{scene}\" does not exist (known: {string.Join(", ", engine.Scenes.Names)})");
@@ -199,9 +197,8 @@ public static class WindowHost
             return (null, recorder);
         }
         recorder?.SceneLoading(scene);
-        StartupTimeline.Note("game installed");
         engine.Scenes.LoadNow(scene);
-        StartupTimeline.Note($"scene \"{scene}\" built");
+        StartupTimeline.Note(StartupStep.SceneBuilt, scene);
         return (source, recorder);
     }
 

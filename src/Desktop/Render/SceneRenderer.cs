@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kelmora.Desktop.Host;
 using Kelmora.Desktop.Render.Culling;
@@ -8,14 +7,16 @@ using Kelmora.Desktop.Render.Shaders;
 using Kelmora.Desktop.Ui;
 using Kelmora.Platform;
 using Raylib_cs;
+using Phase = Kelmora.Desktop.Host.FrameTiming.Phase;
 
 namespace Kelmora.Desktop.Render;
 
 /// <summary>
-/// Draws the scene from its main camera: each batch of one mesh and one material in one instanced draw (colour
-/// packed into the instance matrix), culled to the view, large surfaces last, then the sky dome where nothing
-/// stands, then the see-through ones back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground
-/// ambient, muzzle flashes, and fog that fades into the sky's horizon.
+/// Draws the scene from its main camera, pass by pass (<see cref="Draw"/>): the scene gathered into batches of one
+/// mesh and one material, the sun's map, the lit opaque batches (each in one instanced draw, colour packed into the
+/// instance matrix, culled to the view, large surfaces last), the sky dome where nothing stands, then the see-through
+/// things back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground ambient, muzzle
+/// flashes, and fog that fades into the sky's horizon. The UI is drawn over it by its own renderer.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,28 +24,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly DepthShader _depth;
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
-    // The library's own meshes, drawn as they come when culling is off; and ours, indexed, in levels of detail.
-    private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];
-    private readonly Mesh[][] _detail = new Mesh[SceneCollector.MeshCount][];
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
     private readonly Texture2D[] _reliefs = new Texture2D[MaterialTextures.Count];
-    private readonly ShadowMap? _shadowMap;
-    // Two maps taking turns, each with the sun's matrix it was drawn with; the second only when lighting a frame
-    // with the map of the frame before.
-    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
-    private readonly Matrix4x4[] _mapVP = new Matrix4x4[2];
-    private readonly bool[] _mapDrawn = new bool[2];
-    private int _drawInto;
-    private Vector3 _lastEye, _lastForward;
-    private bool _seen;
+    private readonly SunMaps? _sun;
     private readonly Environment3D _defaults = new();
-    private readonly InstanceStream _stream = new();
-    private readonly Occluders _occluders = new();
+    private readonly ProgramWarmup _warmup = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
-    private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
-    private readonly int[] _levelCount = new int[Detail.Levels];
-    private readonly float[][] _keys = new float[Detail.Levels][];
-    private float _minCaster;
+    private IBatchDrawing _drawing;
 
     public SceneCollector Collector { get; } = new();
     private readonly SceneCollector.Light[] _frameLights;
@@ -75,20 +61,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
     public int ShadowCastersLastFrame { get; private set; }
-    /// <summary>
-    /// The last frame's work on this thread in milliseconds: gathering the scene, and handing the sun's pass and the
-    /// view's opaque batches to the library (a software renderer works out every vertex there; the view's part
-    /// includes waiting for the sun's map to be drawn).
-    /// </summary>
-    public double GatherMs { get; private set; }
-    public double ShadowMs { get; private set; }
-    public double ViewMs { get; private set; }
 
-    /// <summary>
-    /// Switches culling, levels of detail and ordering off (to measure what they save): every instance is drawn, into
-    /// the view and into the sun's map, with the library's own meshes at full detail, in the order gathered.
-    /// </summary>
-    public bool Culling { get; set; } = true;
+    /// <summary>Where the frame's time goes: the renderer ends its own phases in it (the host gives it the frame's).</summary>
+    public FrameTiming Timing { get; set; } = new();
+
+    /// <summary>How the passes pick and draw a batch's instances (<see cref="CulledDrawing"/>; a bench may put another in).</summary>
+    public IBatchDrawing Drawing
+    {
+        get => _drawing;
+        set => _drawing = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <param name="preload">Pictures already being read or made on workers; used when they are of this quality's size.</param>
     public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
@@ -97,87 +79,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frameLights = new SceneCollector.Light[Quality.Flashes];
         _lightNearness = new float[Quality.Flashes];
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
-        // A caster smaller than a texel of the map leaves no mark in it.
-        _minCaster = Quality.Shadows ? 0.5f * Quality.ShadowDistance / Quality.ShadowSize : 0f;
         if (Quality.Shadows)
         {
-            _shadowMap = ShadowMap.Create(Quality.ShadowSize, out var problem);
-            _maps[0] = _shadowMap;
-            if (_shadowMap != null) _maps[1] = ShadowMap.Create(Quality.ShadowSize, out _);
+            _sun = SunMaps.Create(Quality.ShadowSize, out var problem);
             ShadowProblem = problem;
             if (problem != null) report?.Invoke("shadows off: " + problem);
         }
-        StartupTimeline.Note("shadow map made");
         // The lit programs are built for the shadows there are.
-        _lit = new LitShading(instanced: true, Quality, _shadowMap != null);
+        _lit = new LitShading(instanced: true, Quality, _sun != null);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Surface.Shader;
         _depth = new DepthShader(instanced: true);
         _sky = new SkyDome();
-        StartupTimeline.Note("scene shaders compiled");
-        var meshes = MakeMeshes();
-        Array.Copy(meshes, _meshes, meshes.Length);
-        for (int k = 0; k < _detail.Length; k++)
-        {
-            var kind = (MeshKind)k;
-            int levels = kind switch { MeshKind.Sphere => RoundMeshes.SphereLevels.Length, MeshKind.Cylinder => RoundMeshes.CylinderLevels.Length, _ => 1 };
-            _detail[k] = Enumerable.Range(0, levels).Select(l => OurMesh(kind, l)).ToArray();
-        }
-        for (int i = 0; i < Detail.Levels; i++) { _byLevel[i] = new Matrix4x4[256]; _keys[i] = new float[256]; }
+        _drawing = new CulledDrawing(Quality);
 
-        var sw = Stopwatch.StartNew();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (preload == null || preload.TextureSize != Quality.TextureSize || (Quality.Relief && preload.Reliefs == null)) preload = HostPreload.Begin(Quality, cacheDir, report);
         var (pictures, made) = preload.Pictures.GetAwaiter().GetResult();
         TextureMakeMs = made;
-        TextureWaitMs = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
+        TextureWaitMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadTextures(pictures);
-        TextureUploadMs = sw.Elapsed.TotalMilliseconds;
-        StartupTimeline.Note("pictures uploaded");
+        TextureUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (Quality.Relief && preload.Reliefs != null)
         {
             var reliefs = preload.Reliefs.GetAwaiter().GetResult();
             for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r);
-            StartupTimeline.Note("normal maps uploaded");
-        }
-    }
-
-    /// <summary>One mesh per <see cref="MeshKind"/> as the library makes it, at full detail.</summary>
-    public static Mesh[] MakeMeshes()
-    {
-        var m = new Mesh[SceneCollector.MeshCount];
-        m[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
-        m[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
-        m[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
-        m[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
-        return m;
-    }
-
-    /// <summary>One mesh per <see cref="MeshKind"/> as this renderer draws it close up: its own round meshes at their finest.</summary>
-    public static Mesh[] FinestMeshes() => Enumerable.Range(0, SceneCollector.MeshCount).Select(k => OurMesh((MeshKind)k, 0)).ToArray();
-
-    /// <summary>This renderer's mesh of a kind at a level of detail (0 the finest; boxes and planes have one).</summary>
-    private static Mesh OurMesh(MeshKind kind, int level) => kind switch
-    {
-        MeshKind.Sphere => RoundMeshes.Upload(RoundMeshes.Sphere(RoundMeshes.SphereLevels[level].rings, RoundMeshes.SphereLevels[level].slices)),
-        MeshKind.Cylinder => RoundMeshes.Upload(RoundMeshes.Cylinder(RoundMeshes.CylinderLevels[level])),
-        MeshKind.Plane => Raylib.GenMeshPlane(1, 1, 1, 1),
-        _ => Raylib.GenMeshCube(1, 1, 1),
-    };
-
-    /// <summary>Draws the instances gathered per level (or all in <see cref="_scratch"/> with culling off).</summary>
-    private void DrawLevels(MeshKind kind, Raylib_cs.Material material, int n)
-    {
-        if (!Culling)
-        {
-            fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)kind], material, m, n);
-            return;
-        }
-        var levels = _detail[(int)kind];
-        for (int l = 0; l < Detail.Levels; l++)
-        {
-            if (_levelCount[l] == 0) continue;
-            fixed (Matrix4x4* m = _byLevel[l]) _stream.Draw(levels[Math.Min(l, levels.Length - 1)], material, m, _levelCount[l]);
         }
     }
 
@@ -206,162 +133,175 @@ public sealed unsafe class SceneRenderer : IDisposable
         return t;
     }
 
+
     public bool ShaderReady => _lit.Ready;
-    public bool ShadowsOn => _shadowMap != null;
+    public bool ShadowsOn => _sun != null;
 
     /// <summary>
     /// Light this frame with the sun's map drawn the frame before (true, the default): the software renderer then
     /// draws this frame's map while the view is being handed to it, instead of first finishing the map. Shadows
     /// trail what moves by one frame.
     /// </summary>
-    public bool ShadowsOneFrameBehind { get; set; } = true;
+    public bool ShadowsOneFrameBehind
+    {
+        get => _sun?.OneFrameBehind ?? true;
+        set { if (_sun != null) _sun.OneFrameBehind = value; }
+    }
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
+
+    /// <summary>What one frame sees from its camera, worked out once by <see cref="Gather"/> for the passes after it.</summary>
+    private struct FrameView
+    {
+        public Environment3D Env;
+        public Vector3 Eye, EyeGl, Light;
+        public Quaternion Rotation;
+        public Matrix4x4 View, Projection;
+        public Frustum Frustum;
+        public float FieldOfView, Aspect, Near, Far;
+        public int Height;
+    }
 
     /// <summary>Clears and draws the 3D view; without a camera only the clear colour shows.</summary>
     public void Draw(Engine engine, int width, int height)
     {
-        var cam = SceneView.MainCamera(engine);
-        HasCamera = cam != null;
-        if (cam == null)
+        Timing.From();
+        if (!Gather(engine, width, height, out var f))
         {
             Raylib.ClearBackground(new Color(18, 20, 24, 255));
+            for (var p = Phase.Gather; p <= Phase.SkyAndSeeThrough; p++) Timing.End(p);
             return;
         }
-        var env = SceneView.Environment(engine) ?? _defaults;
-        var pos = cam.Object.Position;
-        var rot = cam.Object.Rotation;
-        Eye = pos;
-        var view = ViewMath.View(pos, rot);
-        float near = MathF.Max(1e-3f, cam.NearClip), far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
-        float aspect = width / (float)Math.Max(1, height);
-        var proj = ViewMath.Perspective(Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far);
-        View = view;
-        Projection = proj;
-        ViewProjection = view * proj;
-        long t0 = Stopwatch.GetTimestamp();
-        _stream.BeginFrame();
-        Collector.Collect(engine, pos);
-        var frustum = Frustum.Of(ViewProjection);
-        GatherMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        var light = LightOf(env);
+        Timing.End(Phase.Gather);
+        var (map, lightVP) = SunMap(f);
+        Timing.End(Phase.SunMap);
+        DrawnLastFrame = LitOpaque(f, map, lightVP);
+        Timing.End(Phase.LitOpaque);
+        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
+        DrawnLastFrame += SeeThrough();
+        if (map != null) LitShader.UnbindShadow();
+        Raylib.EndMode3D();
+        Timing.End(Phase.SkyAndSeeThrough);
+    }
 
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        var sampled = _shadowMap;
-        if (_shadowMap != null)
+    /// <summary>The camera's view of this frame and the scene gathered into batches; false without a camera.</summary>
+    private bool Gather(Engine engine, int width, int height, out FrameView f)
+    {
+        f = default;
+        var cam = SceneView.MainCamera(engine);
+        HasCamera = cam != null;
+        if (cam == null) return false;
+        f.Env = SceneView.Environment(engine) ?? _defaults;
+        f.Eye = Eye = cam.Object.Position;
+        f.Rotation = cam.Object.Rotation;
+        f.EyeGl = ViewMath.ToGl(f.Eye);
+        f.View = ViewMath.View(f.Eye, f.Rotation);
+        f.Near = MathF.Max(1e-3f, cam.NearClip);
+        f.Far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
+        f.Aspect = width / (float)Math.Max(1, height);
+        f.FieldOfView = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        f.Height = height;
+        f.Projection = ViewMath.Perspective(f.FieldOfView, f.Aspect, f.Near, f.Far);
+        View = f.View;
+        Projection = f.Projection;
+        ViewProjection = f.View * f.Projection;
+        _drawing.BeginFrame();
+        Collector.Collect(engine, f.Eye);
+        f.Frustum = Frustum.Of(ViewProjection);
+        f.Light = LightOf(f.Env);
+        return true;
+    }
+
+    /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
+    private (ShadowMap? map, Matrix4x4 lightVP) SunMap(in FrameView f)
+    {
+        if (_sun == null)
         {
-            var (lv, lp) = SunBox(pos, rot, light, Quality.ShadowDistance, _shadowMap.Size);
-            SunViewMatrix = lv;
-            SunProjection = lp;
-            lightVP = lv * lp;
-            bool behind = ShadowsOneFrameBehind && _maps[1] != null;
-            int into = behind ? _drawInto : 0, from = behind && _mapDrawn[1 - into] && !Moved(_mapVP[1 - into], lightVP, ViewMath.ToGl(pos)) ? 1 - into : into;
-            // A map that lights the next frame must hold the shadows that frame may see: its view turned and its eye
-            // moved on by twice this frame's turn and step, at most as far as the sun's box allows before it counts
-            // as moved (a twentieth of the box: about ten degrees of turn, or that many metres).
-            var forward = Vector3.Transform(VectorMath.Forward, rot);
-            float turn = _seen ? MathF.Acos(Math.Clamp(Vector3.Dot(forward, _lastForward), -1f, 1f)) * 180f / MathF.PI : float.MaxValue;
-            float step = _seen ? Vector3.Distance(pos, _lastEye) : float.MaxValue;
-            (_lastForward, _lastEye, _seen) = (forward, pos, true);
-            var casterView = behind ? Frustum.Widened(view, Math.Clamp(cam.FieldOfView, 1f, 179f), aspect, near, far, MathF.Min(10f, 2f + 2f * turn)) : frustum;
-            float margin = behind ? MathF.Min(0.05f * Quality.ShadowDistance, 0.25f + 2f * step) : 0f;
-            t0 = Stopwatch.GetTimestamp();
-            ShadowPass(_maps[into]!, lv, lp, lightVP, casterView, margin, light);
-            (_mapVP[into], _mapDrawn[into], _drawInto) = (lightVP, true, 1 - into);
-            sampled = _maps[from];
-            lightVP = _mapVP[from];
-            ShadowMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            StartupTimeline.NoteDrawn("shadow pass drawn");
+            ShadowCastersLastFrame = 0;
+            return (null, Matrix4x4.Identity);
         }
-        else (ShadowCastersLastFrame, ShadowMs) = (0, 0);
-
-        Raylib.ClearBackground(UiRenderer.ToColor(env.FogColour, 1f));
-        Raylib.BeginMode3D(Placeholder);
-        FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, frustum, ViewMath.ToGl(pos), LightPick.SeenWithin(env.FogStart, env.FogEnd), _frameLights, _lightNearness);
-        BeginLit(_lit, sampled, env, light, ViewMath.ToGl(pos), view, proj, lightVP, _frameLights, FrameLightCount);
-
-        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
-        float focal = height * 0.5f / MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f);
-        float minRadius = 0.75f / MathF.Max(focal, 1f);
-        var eyeGl = ViewMath.ToGl(pos);
-        FindOccluders(frustum, eyeGl);
-        int drawn = 0;
-        t0 = Stopwatch.GetTimestamp();
+        var (lv, lp) = SunBox(f.Eye, f.Rotation, f.Light, Quality.ShadowDistance, _sun.Size);
+        SunViewMatrix = lv;
+        SunProjection = lp;
+        var lightVP = lv * lp;
+        var (into, casterView, margin) = _sun.Plan(f.Eye, f.Rotation, lightVP, f.Frustum, f.View, f.FieldOfView, f.Aspect, f.Near, f.Far, Quality.ShadowDistance);
+        _depth.Begin(into, lv, lp);
+        int casters = 0;
         var batches = Collector.Batches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = Culling ? Visible(b, frustum, eyeGl, minRadius, focal) : Copy(b);
+            int n = _drawing.PickCasters(b, lightVP, casterView, margin, f.Light, Collector.Floor);
+            if (n == 0) continue;
+            _drawing.DrawPicked(b.Mesh, _depth.Material);
+            casters += n;
+        }
+        DepthShader.End();
+        ShadowCastersLastFrame = casters;
+        return _sun.Drawn(lightVP);
+    }
+
+    /// <summary>Clears to the fog, opens the 3D view and draws the opaque batches lit; returns how many instances.</summary>
+    private int LitOpaque(in FrameView f, ShadowMap? map, Matrix4x4 lightVP)
+    {
+        Raylib.ClearBackground(UiRenderer.ToColor(f.Env.FogColour, 1f));
+        Raylib.BeginMode3D(Placeholder);
+        FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
+        BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
+
+        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
+        float focal = f.Height * 0.5f / MathF.Tan(f.FieldOfView * MathF.PI / 360f);
+        float minRadius = 0.75f / MathF.Max(focal, 1f);
+        _drawing.BeginView(Collector, f.Frustum, f.EyeGl);
+        int drawn = 0;
+        var batches = Collector.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0) continue;
+            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, minRadius, focal);
             if (n == 0) continue;
             Bind(_lit, ref _material, b.Material, b.Mesh);
-            DrawLevels(b.Mesh, _material, n);
+            _drawing.DrawPicked(b.Mesh, _material);
             drawn += n;
             Warm(b.Material, b.Mesh);
         }
-        ViewMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        StartupTimeline.NoteDrawn("lit pass drawn");
-        _sky.Draw(env, light, ViewMath.ToGl(pos), far);
-        int see = Collector.SeeThroughCount;
-        if (see > 0)
-        {
-            // Drawn far to near with depth writes left on: they hide nothing drawn after them, and switching
-            // writes off would make the software renderer compile another program variant (150 ms on the first
-            // frame or the first shot).
-            // Neighbours in that order of one mesh and material go in one draw, which keeps their order: a
-            // firefight's flashes and puffs would otherwise cost a draw each.
-            var items = Collector.SeeThroughItems;
-            Grow(see);
-            for (int i = 0; i < see;)
-            {
-                var (mesh, material) = (items[i].Mesh, items[i].Material);
-                int run = 0;
-                while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
-                Bind(_lit, ref _material, material, mesh);
-                fixed (Matrix4x4* m = _scratch) DrawFinest(mesh, m, run);
-                Warm(material, mesh);
-            }
-            drawn += see;
-        }
-        if (_shadowMap != null) LitShader.UnbindShadow();
-        DrawnLastFrame = drawn;
-        Raylib.EndMode3D();
-        StartupTimeline.NoteDrawn("sky and see-through drawn");
-    }
-
-    // The software renderer builds a program for each kind of draw the first time it meets it, which on a machine's
-    // first run takes up to a second at high. The first time a kind (material and mesh) is drawn, the program of the
-    // other set (with flashes or without) draws it too, with a nothing-sized instance that draws no pixel, so that
-    // the first flash does not stall. Per kind, not on the first frame: the game opens on screens with nothing to draw.
-    private readonly bool[] _warmed = new bool[SceneCollector.MaterialCount * SceneCollector.MeshCount];
-    private static readonly Matrix4x4 Nothing = default;
-
-    private void Warm(Platform.Material m, MeshKind mesh)
-    {
-        ref bool warmed = ref _warmed[(int)m * SceneCollector.MeshCount + (int)mesh];
-        if (warmed) return;
-        warmed = true;
-        Bind(_lit, ref _material, m, mesh, _lit.For(m, !_lit.Flashing));
-        var inst = Nothing;
-        DrawFinest(mesh, &inst, 1);
+        return drawn;
     }
 
     /// <summary>
-    /// Instances at the finest level, in their order, in one draw; with culling off as the renderer drew before it,
-    /// the library's mesh one instance at a time.
+    /// The see-through things, far to near with depth writes left on: they hide nothing drawn after them. Neighbours
+    /// in that order of one mesh and material go in one draw, which keeps their order: a firefight's flashes and
+    /// puffs would otherwise cost a draw each.
     /// </summary>
-    private void DrawFinest(MeshKind mesh, Matrix4x4* instances, int n)
+    private int SeeThrough()
     {
-        if (Culling) _stream.Draw(_detail[(int)mesh][0], _material, instances, n);
-        else for (int i = 0; i < n; i++) Raylib.DrawMeshInstanced(_meshes[(int)mesh], _material, instances + i, 1);
+        int see = Collector.SeeThroughCount;
+        if (see == 0) return 0;
+        var items = Collector.SeeThroughItems;
+        if (_scratch.Length < see) _scratch = new Matrix4x4[Math.Max(see, _scratch.Length * 2)];
+        for (int i = 0; i < see;)
+        {
+            var (mesh, material) = (items[i].Mesh, items[i].Material);
+            int run = 0;
+            while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
+            Bind(_lit, ref _material, material, mesh);
+            fixed (Matrix4x4* m = _scratch) _drawing.DrawInOrder(mesh, _material, m, run);
+            Warm(material, mesh);
+        }
+        return see;
     }
 
-    // Last frame's map will not do after a jump or a flick that moved the sun's box by more than a twentieth of itself.
-    private static bool Moved(Matrix4x4 before, Matrix4x4 now, Vector3 eyeGl)
+    private static readonly Matrix4x4 Nothing = default;
+
+    // See ProgramWarmup for why.
+    private void Warm(Platform.Material m, MeshKind mesh)
     {
-        var a = Vector4.Transform(new Vector4(eyeGl, 1), before);
-        var b = Vector4.Transform(new Vector4(eyeGl, 1), now);
-        return MathF.Abs(a.X - b.X) > 0.1f || MathF.Abs(a.Y - b.Y) > 0.1f;
+        if (!_warmup.Due(m, mesh)) return;
+        Bind(_lit, ref _material, m, mesh, _lit.For(m, !_lit.Flashing));
+        var inst = Nothing;
+        _drawing.DrawInOrder(mesh, _material, &inst, 1);
     }
 
     /// <summary>The direction sunlight travels, in library space.</summary>
@@ -402,143 +342,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         shader.SetSurface(m, mesh);
     }
 
-    private void ShadowPass(ShadowMap into, Matrix4x4 lightView, Matrix4x4 lightProj, Matrix4x4 lightVP, Frustum view, float margin, Vector3 light)
-    {
-        _depth.Begin(into, lightView, lightProj);
-        int casters = 0;
-        var batches = Collector.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.Count == 0) continue;
-            int n = Culling ? Casters(b, lightVP, view, margin, light) : AllCasters(b);
-            if (n == 0) continue;
-            DrawLevels(b.Mesh, _depth.Material, n);
-            casters += n;
-        }
-        DepthShader.End();
-        ShadowCastersLastFrame = casters;
-    }
-
-    private void Grow(int n)
-    {
-        if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
-    }
-
-    private void GrowLevels(int n)
-    {
-        Array.Clear(_levelCount);
-        if (_byLevel[0].Length >= n) return;
-        for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[Math.Max(n, _byLevel[l].Length * 2)]; _keys[l] = new float[_byLevel[l].Length]; }
-    }
-
-    /// <summary>
-    /// Files an instance under the level of detail for its round radius at <paramref name="pixelsPerMetre"/>, its facets
-    /// within <paramref name="facets"/> pixels of the outline; boxes and planes have only the one.
-    /// </summary>
-    private void Keep(SceneCollector.Batch b, int i, float pixelsPerMetre, float key = 0, float facets = 0.5f)
-    {
-        ref var m = ref b.Instances[i];
-        int l = b.Mesh switch
-        {
-            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true), facets),
-            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false), facets),
-            _ => 0,
-        };
-        _keys[l][_levelCount[l]] = key;
-        _byLevel[l][_levelCount[l]++] = m;
-    }
-
-    private int Visible(SceneCollector.Batch b, Frustum f, Vector3 eye, float minRadius, float focal)
-    {
-        GrowLevels(b.Count);
-        int n = 0;
-        for (int i = 0; i < b.Count; i++)
-        {
-            var s = b.Bounds[i];
-            var c = new Vector3(s.X, s.Y, s.Z);
-            float r = MathF.Abs(s.W);
-            if (!f.Shows(c, r, eye, minRadius) || _occluders.Hides(c, r)) continue;
-            float d = Vector3.Distance(c, eye);
-            Keep(b, i, focal / MathF.Max(d - r, 1e-3f), d, Quality.Facets);
-            n++;
-        }
-        // Near to far: what stands in front hides the pixels behind it before they are shaded.
-        for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_keys[l], _byLevel[l], 0, _levelCount[l]);
-        return n;
-    }
-
-    // The big boxes in view that may hide other things this frame (none with culling off).
-    private void FindOccluders(Frustum f, Vector3 eye)
-    {
-        _occluders.Begin(eye);
-        if (!Culling) return;
-        var batches = Collector.Batches;
-        for (int i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (b.Mesh != MeshKind.Box) continue;
-            for (int k = 0; k < b.Count; k++)
-            {
-                var s = b.Bounds[k];
-                float r = MathF.Abs(s.W);
-                if (f.Sees(new Vector3(s.X, s.Y, s.Z), r)) _occluders.Offer(b.Instances[k], r, OccluderSize);
-            }
-        }
-    }
-
-    // An occluder's radius over its distance: about a sixth of the view's height at the least.
-    private const float OccluderSize = 0.15f;
-
-    private int Copy(SceneCollector.Batch b)
-    {
-        Grow(b.Count);
-        Array.Copy(b.Instances, _scratch, b.Count);
-        return b.Count;
-    }
-
-    /// <summary>
-    /// The casters of a batch that can mark the map where the view sees it: inside the sun's box, at least half a
-    /// texel across, and with a shadow that reaches into the view; each at a level of detail for its size in texels.
-    /// </summary>
-    private int Casters(SceneCollector.Batch b, Matrix4x4 lightVP, Frustum view, float margin, Vector3 light)
-    {
-        GrowLevels(b.Count);
-        float texel = Quality.ShadowDistance / Quality.ShadowSize, floor = Collector.Floor;
-        int n = 0;
-        for (int i = 0; i < b.Count; i++)
-        {
-            var s = b.Bounds[i];
-            if (s.W <= 0 || s.W < _minCaster) continue;
-            var c = new Vector3(s.X, s.Y, s.Z);
-            if (!SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, light, floor), s.W + margin)) continue;
-            // A level finer than its size in texels asks: a shadow falling aslant stretches its outline over the ground.
-            Keep(b, i, 2f / texel);
-            n++;
-        }
-        return n;
-    }
-
-    private int AllCasters(SceneCollector.Batch b)
-    {
-        Grow(b.Count);
-        int n = 0;
-        for (int i = 0; i < b.Count; i++)
-            if (b.Bounds[i].W > 0) _scratch[n++] = b.Instances[i];
-        return n;
-    }
-
     public void Dispose()
     {
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
-        foreach (var m in _detail.SelectMany(l => l)) Raylib.UnloadMesh(m);
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
         foreach (var t in _reliefs) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
-        foreach (var m in _maps.Distinct()) m?.Dispose();
+        _sun?.Dispose();
         _lit.Dispose();
         _depth.Dispose();
-        _stream.Dispose();
+        _drawing.Dispose();
         _sky.Dispose();
     }
 }

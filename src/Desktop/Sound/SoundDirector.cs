@@ -2,8 +2,6 @@ using System.Numerics;
 using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Render.Gather;
 using Kelmora.Desktop.Sound.Synth;
-using Kelmora.Game;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Sound;
@@ -23,12 +21,10 @@ public sealed class SoundDirector
     public const float MaxRun = 25f;
     public const float SpeedOfSound = 343f;
 
-    private enum Role { Unknown, PlayerGun, PlayerHits, SoldierGun, SniperGun, BossGun, EnemyWalk, EnemyHit }
-
     private sealed class Tracked
     {
         public long PlaySerial, StopSerial;
-        public Role Role;
+        public SoundRole Role;
         public int Owner;
         public int LoopVoice = -1;
     }
@@ -49,12 +45,14 @@ public sealed class SoundDirector
     private readonly List<NavigationAgent> _goneWalkers = new();
     private readonly List<UiButton> _goneButtons = new();
     private readonly int[] _started = new int[SoundSynth.Cues.Length];
-    private readonly LayerMask _walls = new(~(LayerMask.Of(SceneKit.PlayerLayer, SceneKit.EnemyLayer, SceneKit.PickupLayer).Bits));
+    private readonly LayerMask _walls = new(~(LayerMask.Of(GameNames.PlayerLayer, GameNames.EnemyLayer, GameNames.PickupLayer).Bits));
     private EffectWatch _effects;
     private uint _rng = 0x9E3779B9u;
     private int _owners, _occlusionCursor, _ambience = -1;
     private string _scene = "";
-    private PlayerMovement? _player;
+    private readonly PlayerReader _reader = new();
+    private SceneObject? _player;
+    private PlayerReadout _me;
     private Vector3 _playerLast;
     private float _playerTravel, _air;
     private bool _playerSeen, _wasGrounded = true, _wasReloading;
@@ -82,7 +80,8 @@ public sealed class SoundDirector
         _mixer.SetListener(listener, listenerRotation);
         MusicWanted = false;
         var objects = engine.Objects;
-        var player = FindPlayer(objects);
+        bool present = _reader.Read(objects, out _me);
+        var player = present ? _me.Object : null;
         if (player != _player) { _player = player; _playerSeen = false; }
         _effects.Begin(engine.Clock.GameTimePrecise);
         for (int i = 0; i < objects.Count; i++)
@@ -101,7 +100,7 @@ public sealed class SoundDirector
                 }
             }
         }
-        if (player != null) Player(player, dt);
+        if (present) Player(in _me, dt);
         if (fight != null) Fight(fight, listener);
         Ambience(player != null);
         _mixer.Follow();
@@ -137,7 +136,7 @@ public sealed class SoundDirector
         if (!_emitters.TryGetValue(e, out var t))
         {
             // First seen after the frame that made it: whatever it plays now (music from a set-up step) counts.
-            _emitters[e] = t = new Tracked { Role = RoleOf(e), Owner = ++_owners };
+            _emitters[e] = t = new Tracked { Role = SoundRoles.Of(e, _player != null ? _me : null), Owner = ++_owners };
             if (e.isPlaying && e.LastStarted != null) Started(e, t, e.LastStarted);
             t.PlaySerial = e.PlaySerial;
             t.StopSerial = e.StopSerial;
@@ -169,9 +168,9 @@ public sealed class SoundDirector
     {
         if (clip.Kind == SoundKind.Music) return;
         // The scripts' footsteps mark only a change of gait; the steps themselves come from the walkers.
-        if (clip.Kind == SoundKind.Footstep && t.Role == Role.EnemyWalk) return;
+        if (clip.Kind == SoundKind.Footstep && t.Role == SoundRole.EnemyWalk) return;
         // The player's hit emitter plays his wall hits at his ear; they are heard from the impacts instead.
-        if (clip.Kind == SoundKind.WallHit && t.Role == Role.PlayerHits) return;
+        if (clip.Kind == SoundKind.WallHit && t.Role == SoundRole.PlayerHits) return;
         var cue = CueOf(clip, t.Role);
         float gain = Math.Clamp(e.Volume, 0f, 1f) * Loudness(cue);
         var s = e.Flat ? VoiceStart.Ear(gain, ClassOf(cue)) : VoiceStart.At(e.Object.Position, gain, ClassOf(cue), RangeOf(cue));
@@ -184,32 +183,14 @@ public sealed class SoundDirector
         if (s.Loop) t.LoopVoice = voice;
     }
 
-    private Role RoleOf(SoundEmitter e)
-    {
-        for (var o = e.Object; o != null; o = o.Parent)
-        {
-            if (o.Get<PlayerMovement>() is { } p)
-                return p.audioData == e ? Role.PlayerGun : p.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
-            if (o.Get<Enemy>() is { } n)
-            {
-                if (n.audioData == e) return n switch { sniperNPC => Role.SniperGun, BossNPC => Role.BossGun, _ => Role.SoldierGun };
-                if (n.hitSource == e) return Role.EnemyHit;
-                return n is NPCMove { walkSource: var w } && w == e ? Role.EnemyWalk : Role.Unknown;
-            }
-        }
-        // The gun's audio may hang under the camera rather than the body.
-        if (_player != null) return _player.audioData == e ? Role.PlayerGun : _player.hitSoundSource == e ? Role.PlayerHits : Role.Unknown;
-        return Role.Unknown;
-    }
-
-    private SoundCue CueOf(SoundClip clip, Role role) => clip.Kind switch
+    private SoundCue CueOf(SoundClip clip, SoundRole role) => clip.Kind switch
     {
         SoundKind.PistolShot or SoundKind.RifleShot => role switch
         {
-            Role.PlayerGun => GunCue(_player?.GunInHand ?? (clip.Kind == SoundKind.PistolShot ? 0 : 2)),
-            Role.SniperGun => SoundCue.SniperShot,
-            Role.BossGun => SoundCue.BossShot,
-            Role.SoldierGun => SoundCue.SoldierShot,
+            SoundRole.PlayerGun => GunCue(_player != null ? _me.GunInHand : clip.Kind == SoundKind.PistolShot ? 0 : 2),
+            SoundRole.SniperGun => SoundCue.SniperShot,
+            SoundRole.BossGun => SoundCue.BossShot,
+            SoundRole.SoldierGun => SoundCue.SoldierShot,
             _ => clip.Kind == SoundKind.PistolShot ? SoundCue.GlockShot : SoundCue.SoldierShot,
         },
         SoundKind.Footstep => SoundCue.EnemyStep,
@@ -315,7 +296,7 @@ public sealed class SoundDirector
         Play(SoundCue.WallHit, Next(), s);
     }
 
-    private void Player(PlayerMovement p, float dt)
+    private void Player(in PlayerReadout p, float dt)
     {
         var pos = p.Object.Position;
         bool grounded = p.Grounded;
@@ -343,7 +324,7 @@ public sealed class SoundDirector
                     Play(SoundCue.PlayerStep, Next(), VoiceStart.Ear(Loudness(SoundCue.PlayerStep) * Math.Clamp(0.6f + speed * 0.04f, 0.6f, 1.2f), VoiceClass.Step));
                 }
             }
-            else if (grounded) _playerTravel = 0.5f * Stride(p.speed);
+            else if (grounded) _playerTravel = 0.5f * Stride(p.WalkSpeed);
         }
         if (!grounded) _air += dt;
         if (_wasGrounded && !grounded && p.VerticalSpeed > 1f) Play(SoundCue.Jump, Next(), VoiceStart.Ear(Loudness(SoundCue.Jump), VoiceClass.Step));
@@ -439,14 +420,6 @@ public sealed class SoundDirector
             bool blocked = dist > 1f && engine.Physics.Raycast(listener, d, dist - 0.6f, out _, _walls);
             _mixer.SetOccluded(voice, blocked);
         }
-    }
-
-    private PlayerMovement? FindPlayer(IReadOnlyList<SceneObject> objects)
-    {
-        if (_player != null && !_player.Object.IsDestroyed) return _player;
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && objects[i].Get<PlayerMovement>() is { } p) return p;
-        return null;
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

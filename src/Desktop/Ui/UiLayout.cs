@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelmora.Desktop.GameView;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Ui;
@@ -95,7 +96,7 @@ public sealed class UiLayout
     private void Visit(SceneObject o, ScreenRect parentRect, bool parentIsUi, bool inWorld, int depth)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        if (!ShowTouchControls && parentIsUi && Kelmora.Game.Scenes.ControlNames.IsTouchControl(o.Name)) return;
+        if (!ShowTouchControls && parentIsUi && GameNames.IsTouchControl(o.Name)) return;
         var rect = parentRect;
         var ui = o.Get<UiRect>();
         bool isUi = ui != null;

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Kelmora.Game;
-using Kelmora.Game.Scenes;
+using Kelmora.Desktop.GameView;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Render.Gather;
@@ -8,7 +7,7 @@ namespace Kelmora.Desktop.Render.Gather;
 /// <summary>
 /// Poses what is drawn without touching the scene: the enemies' figures (walk cycle scaled to their speed, breathing,
 /// the rifle raised to aim, a flinch when hit, a fall at death) and the first-person guns (recoil, slide and bolt,
-/// reload, sway while walking), from what the scripts already set: animation states and flags, health, positions.
+/// reload, sway while walking), from what the scripts already set, as <see cref="PoseReader"/> reads it: animation states and flags, health, positions.
 /// The renderer asks <see cref="Apply"/> for each visual's world pose; the first ask of a frame poses everything.
 /// </summary>
 public sealed class FigurePoser
@@ -18,6 +17,9 @@ public sealed class FigurePoser
         public Vector3 LastRoot;
         public bool Seen;
         public float Speed, Phase, Aim, Lower, Flinch, LastHealth = float.NaN, DeadFor = -1f;
+        // Where in its breath the figure starts, so a squad does not breathe as one; by the order figures were
+        // first seen, so every run of the same frames draws the same picture.
+        public int Breath;
     }
 
     private sealed class GunState
@@ -28,14 +30,16 @@ public sealed class FigurePoser
 
     private readonly Dictionary<SceneObject, (Vector3 pos, Quaternion rot)> _posed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<SceneObject, (Vector3 dp, Quaternion dr)> _extra = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<FigureRig, FigureState> _figures = new();
-    private readonly Dictionary<GunRig, GunState> _guns = new();
-    private readonly List<FigureRig> _figureList = new();
-    private readonly List<GunRig> _gunList = new();
-    private readonly List<FigureRig> _goneFigures = new();
-    private readonly List<GunRig> _goneGuns = new();
+    private readonly Dictionary<SceneObject, FigureState> _figures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, GunState> _guns = new(ReferenceEqualityComparer.Instance);
+    private readonly List<FigureView> _figureList = new();
+    private readonly List<GunView> _gunList = new();
+    private readonly List<SceneObject> _figureKeys = new(), _gunKeys = new();
+    private readonly List<SceneObject> _goneFigures = new();
+    private readonly List<SceneObject> _goneGuns = new();
     private Engine? _engine;
     private long _frame = -1;
+    private int _figuresSeen;
     private double _time;
 
     /// <summary>Replaces <paramref name="pos"/> and <paramref name="rot"/> with the posed world pose of <paramref name="o"/>, if it is posed.</summary>
@@ -61,34 +65,23 @@ public sealed class FigurePoser
     /// <summary>Works out this frame's poses of every figure and first-person gun in the scene.</summary>
     public void Pose(Engine engine)
     {
-        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _time = engine.Clock.GameTimePrecise; }
+        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _figuresSeen = 0; _time = engine.Clock.GameTimePrecise; }
         float dt = (float)Math.Clamp(engine.Clock.GameTimePrecise - _time, 0, 0.1);
         _engine = engine;
         _frame = engine.Clock.FrameCount;
         _time = engine.Clock.GameTimePrecise;
         _posed.Clear();
         _extra.Clear();
-        _figureList.Clear();
-        _gunList.Clear();
-        var objects = engine.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.IsDestroyed || !o.IsActive) continue;
-            var cs = o.Components;
-            for (int c = 0; c < cs.Count; c++)
-            {
-                if (cs[c] is FigureRig f) _figureList.Add(f);
-                else if (cs[c] is GunRig g) _gunList.Add(g);
-            }
-        }
-        foreach (var f in _figureList) PoseFigure(f, dt);
-        foreach (var g in _gunList) PoseGun(g, dt);
-        Forget(_figures, _figureList, _goneFigures);
-        Forget(_guns, _gunList, _goneGuns);
+        PoseReader.Read(engine.Objects, _figureList, _gunList);
+        _figureKeys.Clear();
+        _gunKeys.Clear();
+        for (int i = 0; i < _figureList.Count; i++) { _figureKeys.Add(_figureList[i].Body); PoseFigure(_figureList[i], dt); }
+        for (int i = 0; i < _gunList.Count; i++) { _gunKeys.Add(_gunList[i].Model); PoseGun(_gunList[i], dt); }
+        Forget(_figures, _figureKeys, _goneFigures);
+        Forget(_guns, _gunKeys, _goneGuns);
     }
 
-    private static void Forget<TRig, TState>(Dictionary<TRig, TState> states, List<TRig> live, List<TRig> gone) where TRig : notnull
+    private static void Forget<TState>(Dictionary<SceneObject, TState> states, List<SceneObject> live, List<SceneObject> gone)
     {
         if (states.Count <= live.Count) return;
         foreach (var k in states.Keys) if (!live.Contains(k)) gone.Add(k);
@@ -100,12 +93,12 @@ public sealed class FigurePoser
 
     private const float StrideLength = 1.5f;
 
-    private void PoseFigure(FigureRig rig, float dt)
+    private void PoseFigure(in FigureView rig, float dt)
     {
-        var body = rig.Object;
+        var body = rig.Body;
         var root = body.Parent;
         if (root == null) return;
-        if (!_figures.TryGetValue(rig, out var st)) _figures[rig] = st = new FigureState();
+        if (!_figures.TryGetValue(body, out var st)) _figures[body] = st = new FigureState { Breath = _figuresSeen++ % 7 };
 
         var at = root.Position;
         float moved = st.Seen ? Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(st.LastRoot.X, st.LastRoot.Z)) : 0f;
@@ -114,25 +107,19 @@ public sealed class FigurePoser
         float speedNow = dt > 0 && moved < 2f ? moved / dt : 0f; // a jump of the position is a teleport, not a stride
         st.Speed += (speedNow - st.Speed) * Math.Min(1f, dt * 8f);
 
-        var anim = body.Get<AnimationController>();
-        string state = anim?.CurrentState ?? "idle";
-        float health = HealthOf(root);
-        bool dead = state == "die" || health <= 0f;
+        float health = rig.Health;
+        bool dead = rig.Dying || health <= 0f;
         if (!float.IsNaN(st.LastHealth) && health < st.LastHealth && !dead) st.Flinch = 1f;
         st.LastHealth = health;
         st.Flinch = MathF.Max(0f, st.Flinch - dt * 4f);
-        // The body's controller is restarted as the enemies aim, so the gun's own controller tells raised from lowered.
-        string gunState = rig.Weapon is { IsDestroyed: false } w ? w.Get<AnimationController>()?.CurrentState ?? "" : "";
-        bool raised = state == "aim" || gunState.EndsWith("aim", StringComparison.Ordinal);
-        bool lowered = !raised && (state == "holster" || gunState.EndsWith("holster", StringComparison.Ordinal));
-        st.Aim = Towards(st.Aim, raised ? 1f : 0f, dt * 6f);
-        st.Lower = Towards(st.Lower, lowered ? 1f : 0f, dt * 4f);
+        st.Aim = Towards(st.Aim, rig.Raised ? 1f : 0f, dt * 6f);
+        st.Lower = Towards(st.Lower, rig.Lowered ? 1f : 0f, dt * 4f);
         if (dead) st.DeadFor = st.DeadFor < 0 ? 0 : st.DeadFor + dt;
 
         float walk = dead ? 0f : Math.Clamp(st.Speed / 3.5f, 0f, 1.5f);
         st.Phase += st.Speed * dt / StrideLength * MathF.PI;
         float sway = MathF.Sin(st.Phase);
-        float breath = dead ? 0f : MathF.Sin((float)_time * 2.1f + rig.GetHashCode() % 7);
+        float breath = dead ? 0f : MathF.Sin((float)_time * 2.1f + st.Breath);
 
         // The rules turn the enemy's object up and down as it aims; the figure stays upright and its arms take the pitch.
         var f = Vector3.Transform(VectorMath.Forward, root.Rotation);
@@ -163,46 +150,42 @@ public sealed class FigurePoser
             if (children[i] != body && children[i].Name == BarName) Resolve(children[i], at + new Vector3(0, children[i].LocalPosition.Y, 0), upright);
     }
 
-    private const string BarName = "Health Bar";
-
-    private static float HealthOf(SceneObject root) => root.Get<Enemy>()?.health ?? 1f;
+    private const string BarName = GameNames.EnemyHealthBar;
 
     // ---------- first-person guns ----------
 
-    private void PoseGun(GunRig rig, float dt)
+    private void PoseGun(in GunView rig, float dt)
     {
-        var model = rig.Object;
+        var model = rig.Model;
         var holder = model.Parent;
-        if (holder == null || rig.Player == null) return;
-        if (!_guns.TryGetValue(rig, out var st)) _guns[rig] = st = new GunState();
-        var anim = rig.Player.Object.Get<AnimationController>();
+        if (holder == null || !rig.Held) return;
+        if (!_guns.TryGetValue(model, out var st)) _guns[model] = st = new GunState();
         bool flash = rig.Flash != null && !rig.Flash.IsDestroyed && rig.Flash.ActiveSelf;
         if (flash && !st.FlashWas) st.Recoil = 1f;
         st.FlashWas = flash;
-        st.Recoil = MathF.Max(0f, st.Recoil - dt * (rig.Kind == GunKind.Mosin ? 5f : 11f));
+        st.Recoil = MathF.Max(0f, st.Recoil - dt * (rig.Kind == GunModel.Mosin ? 5f : 11f));
 
-        bool bolt = rig.Kind == GunKind.Mosin && anim != null && anim.GetBool("loadingBolt");
+        bool bolt = rig.BoltLoading;
         st.BoltFor = bolt ? (st.BoltFor < 0 ? 0 : st.BoltFor + dt) : (st.BoltFor >= 0 && st.BoltFor < 0.9f ? st.BoltFor + dt : -1f);
-        bool reloading = anim != null && anim.GetBool(ReloadFlag(rig.Kind));
+        bool reloading = rig.Reloading;
         st.ReloadFor = reloading ? (st.ReloadFor < 0 ? 0 : st.ReloadFor + dt) : -1f;
         float reload = reloading ? Ease(Math.Clamp(st.ReloadFor / 0.3f, 0f, 1f)) : 0f;
 
-        var holderAnim = holder.Get<AnimationController>();
-        st.Walk = Towards(st.Walk, holderAnim?.CurrentState == "walk" ? 1f : 0f, dt * 5f);
+        st.Walk = Towards(st.Walk, rig.Walking ? 1f : 0f, dt * 5f);
         st.Sway += dt * 8.5f * st.Walk;
         float bobX = MathF.Sin(st.Sway) * 0.012f * st.Walk, bobY = -MathF.Abs(MathF.Cos(st.Sway)) * 0.012f * st.Walk;
 
         float kick = st.Recoil * st.Recoil;
-        float kickBack = rig.Kind is GunKind.Mosin or GunKind.Fal ? 0.06f : 0.035f;
-        float kickUp = rig.Kind is GunKind.Mosin ? 9f : rig.Kind == GunKind.Fal ? 5f : 7f;
+        float kickBack = rig.Kind is GunModel.Mosin or GunModel.Fal ? 0.06f : 0.035f;
+        float kickUp = rig.Kind is GunModel.Mosin ? 9f : rig.Kind == GunModel.Fal ? 5f : 7f;
         var boltCycle = BoltCycle(st.BoltFor);
         var dp = new Vector3(bobX, bobY - 0.07f * reload - 0.02f * boltCycle.tilt, -kickBack * kick);
         var dr = Pitch(-kickUp * kick - 8f * reload) * Roll(-28f * reload - 12f * boltCycle.tilt);
         Extra(model, dp, dr);
 
         // The slide, the knob or the charger rides back with the kick; the Mosin's bolt goes up, back, forward, down.
-        if (rig.Kind == GunKind.Mosin) Extra(rig.Action, new Vector3(0, 0, -0.09f * boltCycle.back), Roll(-55f * boltCycle.lift));
-        else Extra(rig.Action, new Vector3(0, 0, -(rig.Kind == GunKind.Glock ? 0.028f : 0.04f) * MathF.Min(1f, st.Recoil * 1.6f)), Quaternion.Identity);
+        if (rig.Kind == GunModel.Mosin) Extra(rig.Action, new Vector3(0, 0, -0.09f * boltCycle.back), Roll(-55f * boltCycle.lift));
+        else Extra(rig.Action, new Vector3(0, 0, -(rig.Kind == GunModel.Glock ? 0.028f : 0.04f) * MathF.Min(1f, st.Recoil * 1.6f)), Quaternion.Identity);
         if (rig.Magazine != null && reloading)
         {
             // Out and away, then back in: a round trip over the first second and a half.
@@ -210,7 +193,7 @@ public sealed class FigurePoser
             float outAmount = t < 0.3f ? 0f : t < 0.6f ? Ease((t - 0.3f) / 0.3f) : t < 1.1f ? 1f : t < 1.4f ? 1f - Ease((t - 1.1f) / 0.3f) : 0f;
             Extra(rig.Magazine, new Vector3(0, -0.2f * outAmount, -0.03f * outAmount), Quaternion.Identity);
         }
-        else if (rig.Kind == GunKind.Mosin && reloading)
+        else if (rig.Kind == GunModel.Mosin && reloading)
         {
             // The Mosin is loaded from above through the open bolt.
             float t = st.ReloadFor;
@@ -219,14 +202,6 @@ public sealed class FigurePoser
         }
         Resolve(model.Parent!, holder.Position, holder.Rotation, only: model);
     }
-
-    private static string ReloadFlag(GunKind k) => k switch
-    {
-        GunKind.Glock => "reloadingGlock",
-        GunKind.Mac => "reloadingMac",
-        GunKind.Mosin => "reloadingMosin",
-        _ => "reloadingFal",
-    };
 
     /// <summary>The bolt's lift, travel back and the gun's tilt at <paramref name="t"/> seconds into a cycle (none below 0).</summary>
     private static (float lift, float back, float tilt) BoltCycle(float t)

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Kelmora.Desktop.GameView;
 using Kelmora.Desktop.Render.Gpu;
-using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Render.Gather;
@@ -109,7 +109,7 @@ public sealed class Impacts
     private static bool IsLevel(SceneObject? o)
     {
         for (; o != null; o = o.Parent)
-            if (o.Tag != "Untagged" || o.Layer == SceneKit.PlayerLayer) return false;
+            if (o.Tag != "Untagged" || o.Layer == GameNames.PlayerLayer) return false;
         return true;
     }
 
@@ -210,7 +210,7 @@ public sealed class Impacts
         return tilt * Quaternion.CreateFromAxisAngle(Vector3.UnitY, twist);
     }
 
-    private static float Jitter(int n) => (MaterialTextures.Noise.Hash((uint)n * 2654435761u + 1u) & 0xFFFF) / 65535f;
+    private static float Jitter(int n) => (Noise.Hash((uint)n * 2654435761u + 1u) & 0xFFFF) / 65535f;
 }
 
 /// <summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kelmora.Game;
+using Kelmora.Desktop.GameView;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Ui.Hud;
@@ -8,9 +8,9 @@ namespace Kelmora.Desktop.Ui.Hud;
 /// Shows which purchases the money at hand cannot pay, in the raid's shop (the raid purse) and on the loadout screen
 /// (the wallet): those buttons are drawn disabled with the price in red and say under them how much is missing, and
 /// a click (or Enter) on one says why. The rules are untouched: the press still reaches the game, which refuses.
-/// Prices are read from the buttons' own captions ("Medkit  250₽") or their card's price ("5000₽"), the places the
-/// game states them. A FAL bought while one is carried would cost again for nothing: that card stays in its place,
-/// says sold out, and the window keeps the click from the game.
+/// The shop's prices come from the game's own (<see cref="ShopPrices"/>), the loadout's from its cards' price labels
+/// (which the loadout writes from its prices). A FAL bought while one is carried would cost again for nothing: that
+/// button stays in its place, says sold out, and the window keeps the click from the game.
 /// </summary>
 public sealed class ShopHints
 {
@@ -53,7 +53,7 @@ public sealed class ShopHints
             var it = items[i];
             if (it.Button is not { } b || b.PressOperation is not { } op || !IsPurchase(op)) continue;
             bool chosen = b == pressed || (click is { } c && it.Rect.Contains(c));
-            if (falHeld && op == "buyFal")
+            if (falHeld && op == ShopPrices.BuyFal)
             {
                 marks.Dimmed.Add(it.Object);
                 marks.Captions[it.Object] = "FN FAL  " + SoldOut;
@@ -62,7 +62,7 @@ public sealed class ShopHints
                 if (chosen) Say("Sold out: you carry the FN FAL already", it.Rect);
                 continue;
             }
-            if (PriceOf(layout, i) is not int price || price <= funds) continue;
+            if ((ShopPrices.Of(op) ?? PriceOf(layout, i)) is not int price || price <= funds) continue;
             marks.Dimmed.Add(it.Object);
             Short.Add((it.Rect, price - funds));
             if (chosen)
@@ -84,10 +84,9 @@ public sealed class ShopHints
     private static bool IsPurchase(string op) =>
         op.StartsWith("buy", StringComparison.Ordinal) || (op.EndsWith("Loadout", StringComparison.Ordinal) && op != "glockLoadout");
 
-    /// <summary>The price on the button's caption, else on a label of its card (a sibling), else null.</summary>
+    /// <summary>The price on a label of the button's card (a sibling: the loadout's "5000₽"), else null.</summary>
     private static int? PriceOf(UiLayout layout, int button)
     {
-        if (Caption(layout, button) is { } caption && Price(caption) is int p) return p;
         var items = layout.Items;
         var card = items[button].Object.Parent;
         if (card == null) return null;
@@ -134,10 +133,4 @@ public sealed class ShopHints
         while (i >= 0 && (char.IsDigit(caption[i]) || caption[i] == ' ')) i--;
         return caption[..(i + 1)].Trim();
     }
-
-    /// <summary>Rubles the player carries in this raid.</summary>
-    public static int Purse => PlayerMovement.rubleInI;
-
-    /// <summary>Rubles in the wallet, as the loadout screen spends them.</summary>
-    public static int Wallet => selectLoadOut.totalRubles;
 }

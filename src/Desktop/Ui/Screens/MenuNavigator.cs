@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelmora.Desktop.Devices;
+using Kelmora.Desktop.GameView;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Ui.Screens;
@@ -30,7 +31,7 @@ public sealed class MenuNavigator
     }
 
     /// <summary>True for the scene's button the window answers itself (the menu's SETTINGS).</summary>
-    public static bool IsWindowsOwn(UiButton b) => b.Object.Name == Kelmora.Game.Scenes.ControlNames.SettingsButton && b.PressOperation == null;
+    public static bool IsWindowsOwn(UiButton b) => b.Object.Name == GameNames.SettingsButton && b.PressOperation == null;
 
     /// <summary>One frame; returns true when the window's own button (SETTINGS) was chosen.</summary>
     public bool Update(in MenuInput m, UiLayout layout)
