@@ -182,4 +182,11 @@ public class TakeAimCrouchTests
     [InlineData(0.5f, 1.5f)]
     public void The_magnification_follows_the_sights_up(float amount, float magnification) =>
         Assert.Equal(magnification, InputFeeder.Magnification(2f, amount), 4);
+    [Theory]
+    [InlineData(70f, 1f, 70f)]
+    [InlineData(70f, 0.5f, 70f)]   // never wider than the setting
+    [InlineData(70f, 2f, 38.59f)]  // half the picture's height in view: twice as large
+    [InlineData(110f, 1.5f, 87.19f)]
+    public void The_aimed_view_narrows_to_magnify_the_picture(float fov, float magnification, float aimed) =>
+        Assert.Equal(aimed, Kelmora.Desktop.Host.HostLoop.AimedFieldOfView(fov, magnification), 2);
 }
