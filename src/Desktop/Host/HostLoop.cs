@@ -192,6 +192,7 @@ public sealed class HostLoop : IDisposable
             _text.Prune();
             _hits.Clear();
             _nav.Reset();
+            _shop.Clear();
         }
         // After the frame: the picture shows this frame's aim.
         ApplyFieldOfView();
@@ -240,12 +241,13 @@ public sealed class HostLoop : IDisposable
             _feeder.Apply(_engine, _device, _layout, pointerFree);
             return;
         }
+        // Before the press: a purchase that goes through takes the money the hint would then find missing.
+        if (_engine.Scenes.ActiveScene == GameSetup.LoadoutScene)
+            _shop.Update(_layout, _marks, ShopPrices.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
+                pressed: m.Accept && !m.AnyMove ? _nav.Focused : null);
         bool open = _nav.Update(m, _layout);
         // One highlight: the focus, which the pointer moves.
         _marks.Hovered = _marks.Focused = _nav.Focused;
-        if (_engine.Scenes.ActiveScene == GameSetup.LoadoutScene)
-            _shop.Update(_layout, _marks, ShopPrices.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
-                pressed: _nav.Pressed);
         if (open) { _screens.OpenSettings(fromPause: false); return; }
         _feeder.Withheld = null;
         _feeder.Apply(_engine, _device, _layout);

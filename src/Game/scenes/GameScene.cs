@@ -126,10 +126,10 @@ public static class GameScene
         Vector3 Aimed(SceneObject model, GunKind kind, float relief) => new Vector3(0, 0, relief) - model.LocalPosition - GunModels.SightLine(kind);
         pm.aimHolderPositions = new[]
         {
-            Aimed(pm.Glock, GunKind.Glock, 0.3f),
-            Aimed(pm.M1, GunKind.Mosin, 0.16f),
-            Aimed(pm.FNFAL, GunKind.Fal, 0.14f),
-            Aimed(pm.Mac, GunKind.Mac, 0.26f),
+            Aimed(pm.Glock, GunKind.Glock, 0.45f),
+            Aimed(pm.M1, GunKind.Mosin, 0.36f),
+            Aimed(pm.FNFAL, GunKind.Fal, 0.3f),
+            Aimed(pm.Mac, GunKind.Mac, 0.42f),
         };
 
         pm.glockBulletCasing = pm.Glock.Add(Casings());

@@ -320,7 +320,7 @@ public class PauseAndMenusTests
         Assert.Equal("Fal Button", nav.Focused?.Object.Name);
         nav.Update(Keys(accept: true), layout);
         hints.Update(layout, new UiMarks(), Kelmora.Desktop.GameView.ShopPrices.Wallet, null, 0.016f, "the wallet", pressed: nav.Pressed);
-        Assert.Equal("Not enough rubles: it costs 10000₽, the wallet holds 6000₽: 4000₽ missing", hints.Message);
+        Assert.Equal("Not enough rubles: FN FAL costs 10000₽, the wallet holds 6000₽: 4000₽ missing", hints.Message);
         r.Frames(2);
         Assert.Equal(GameScenes.SelectLoadout, r.E.Scenes.ActiveScene); // the rules refused it too
     }

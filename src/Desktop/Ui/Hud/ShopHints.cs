@@ -67,17 +67,37 @@ public sealed class ShopHints
             Short.Add((it.Rect, price - funds));
             if (chosen)
             {
-                string what = Caption(layout, i) is { } caption && caption.Contains('₽') ? Name(caption) + " costs" : "it costs";
+                string what = (Caption(layout, i) is { } caption && caption.Contains('₽') ? Name(caption) : CardName(layout, i) ?? "it") + " costs";
                 Say($"Not enough rubles: {what} {price}₽, {fundsName} holds {funds}₽: {price - funds}₽ missing", it.Rect);
             }
         }
+    }
+
+    /// <summary>Forgets the note and the marks (another screen).</summary>
+    public void Clear()
+    {
+        Message = null;
+        MessageLeft = 0;
+        Short.Clear();
+        Withheld.Clear();
     }
 
     private void Say(string message, ScreenRect under)
     {
         Message = message;
         MessageLeft = MessageSeconds;
-        MessageAt = new Vector2(under.Centre.X, under.Y + under.H + 8);
+        // Below the line that says what is missing.
+        MessageAt = new Vector2(under.Centre.X, under.Y + under.H + under.H * 0.75f);
+    }
+
+    /// <summary>The first label of the button's card: what the card offers ("Mosin-Nagant").</summary>
+    private static string? CardName(UiLayout layout, int button)
+    {
+        var items = layout.Items;
+        var card = items[button].Object.Parent;
+        for (int i = 0; i < items.Count && card != null; i++)
+            if (items[i].Text is { } t && items[i].Object.Parent == card) return t.text;
+        return null;
     }
 
     /// <summary>The shop's buy operations and the loadout's paid choices.</summary>

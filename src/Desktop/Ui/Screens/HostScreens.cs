@@ -114,6 +114,10 @@ public sealed class HostScreens
             s.FrameCap = FrameCaps[Math.Clamp(i + d, 0, FrameCaps.Length - 1)];
         });
         Toggle(p, "On-screen controls", () => s.TouchControls, v => s.TouchControls = v);
+        Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v).GapAbove = 10;
+        Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom));
+        Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v);
+        Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v);
         p.Add("Back", LeaveSettings).GapAbove = 10;
 
         foreach (var a in KeyBindings.Actions)
@@ -132,16 +136,6 @@ public sealed class HostScreens
         reset.Column = 1;
         reset.GapAbove = 10;
 
-        var aim = Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v);
-        aim.GapAbove = 10;
-        var rows = new[]
-        {
-            aim,
-            Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom)),
-            Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v),
-            Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v),
-        };
-        foreach (var r in rows) r.Column = 1;
     }
 
     private void WaitForKey(GameAction action)
