@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        AttachConsole();
         StartupTimeline.Note(StartupStep.ProgramEntered);
         Options o;
         try { o = Options.Parse(args); }
@@ -23,10 +24,10 @@ public static class Program
         }
         StartupTimeline.Enabled = o.Timeline;
         if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
-        if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.Version) { Console.WriteLine(AppInfo.VersionLine); return 0; }
         if (o.ExportIcon != null)
         {
-            try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
+            try { Packaging.Icon.Write(o.ExportIcon, o.IconSize ?? Packaging.Icon.DefaultSize); return 0; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"kelmora: cannot write the icon to {o.ExportIcon}: {ex.Message}");
@@ -45,9 +46,26 @@ public static class Program
             return 2;
         }
 
+        Recording.CrashGuard.Install(o);
+        if (Launcher.Wanted(o) && Launcher.Run(args, o) is var code and >= 0) return code;
+        if (Launcher.IsChild) Launcher.EndWithParent();
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
     }
+
+    /// <summary>
+    /// The Windows program is a windowed one, which Windows starts with no console: started from one, it writes
+    /// there (--version, --help, errors) as a console program would.
+    /// </summary>
+    private static void AttachConsole()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { AttachConsoleNative(-1); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32", EntryPoint = "AttachConsole")]
+    private static extern bool AttachConsoleNative(int processId);
 
     /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
     private static int ExportSounds(string dir)
@@ -71,13 +89,16 @@ public static class Program
     public static Engine CreateEngine(Options o, bool install = true, bool ownStore = false)
     {
         var log = new ConsoleLog();
-        if (o.LogStdout) log.AddSink(new StdoutLogSink());
-        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir))); }
+        var threshold = o.Verbose ? LogLevel.Debug : LogLevel.Info;
+        if (o.LogStdout) log.AddSink(new StdoutLogSink(threshold));
+        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir), threshold: threshold)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
+        log.Host(LogLevel.Info, $"{AppInfo.VersionLine} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+            $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}, .NET {Environment.Version}); log level {ConsoleLog.LevelName(threshold)}");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
@@ -85,6 +106,7 @@ public static class Program
         });
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
         StartupTimeline.Note(StartupStep.EngineMade);
+        Kelmora.Game.Scenes.MenuScene.VersionText = AppInfo.VersionLine;
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

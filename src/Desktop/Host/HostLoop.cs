@@ -145,9 +145,9 @@ public sealed class HostLoop : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        HostKeys();
         bool pointerFree = InventoryShown();
         if (feedDevice) Drive(pointerFree);
+        HostKeys(polled: feedDevice);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         StartupTimeline.Follow(_timing, TimelineFrame);
         _timing.From();
@@ -180,7 +180,7 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        HostKeys();
+        HostKeys(polled: false);
         AfterStep();
     }
 
@@ -427,15 +427,18 @@ public sealed class HostLoop : IDisposable
 
     private Vector2? ProjectPoint(Vector3 world) => SceneView.Project(_scene.ViewProjection, world, _width, _height);
 
-    private void HostKeys()
+    /// <param name="polled">The device took this frame's key presses off the library's queue: a key pressed and
+    /// let go again between two frames is in that list though the library's per-frame state never saw it down.</param>
+    private void HostKeys(bool polled)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        bool Tapped(Key key, KeyboardKey lib) => polled ? WentDown(key) : Raylib.IsKeyPressed(lib);
+        if (Tapped(Key.F3, KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
+        if (Tapped(Key.F11, KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
             _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
+        if (Tapped(Key.F2, KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
     }
 
     private void ApplyCursor()

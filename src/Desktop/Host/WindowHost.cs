@@ -18,6 +18,8 @@ public static class WindowHost
     public static bool HasDisplay(Func<string, string?> env) =>
         !string.IsNullOrWhiteSpace(env("DISPLAY")) || !string.IsNullOrWhiteSpace(env("WAYLAND_DISPLAY"));
 
+    private static string GraphicsLibrary => OperatingSystem.IsWindows() ? "raylib.dll" : OperatingSystem.IsMacOS() ? "libraylib.dylib" : "libraylib.so";
+
     public static int Run(Options o)
     {
         // A recording that cannot be written fails now, before anything opens.
@@ -32,17 +34,27 @@ public static class WindowHost
             }
         }
         try { return RunWindow(o, recordTo); }
+        catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            // The graphics library could not be loaded: what the player needs, in one line, and a report for us.
+            var line = Glibc.Problem(Glibc.Running()) ?? $"the graphics library ({GraphicsLibrary}) cannot be loaded: {Echo.Message(ex.Message)}. " +
+                "Reinstall Kelmora; on Linux it needs glibc 2.35 or newer and OpenGL 3.3";
+            Console.Error.WriteLine("kelmora: " + line);
+            CrashGuard.Report(ex.ToString(), "start-up", line);
+            return 1;
+        }
         finally { recordTo?.Dispose(); }
     }
 
     private static int RunWindow(Options o, TextWriter? recordTo)
     {
         MakePathsWhole(o);
-        if (DisplayProblem() is { } problem)
+        if ((DisplayProblem() ?? Glibc.Problem(Glibc.Running())) is { } problem)
         {
             Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
             return 1;
         }
+        CrashGuard.Trip("startup");
         if (o.Screenshot != null && o.Frames == null && o.Script == null && o.Replay == null)
         {
             Console.Error.WriteLine("kelmora: --screenshot needs --frames N (or --script FILE)");
@@ -63,11 +75,13 @@ public static class WindowHost
         bool opened = OpenWindow(session.Width, session.Height, session.Fullscreen, screenshots, vsync: session.Settings.Vsync);
         if (opened)
         {
+            CrashGuard.Renderer = $"OpenGL {Rlgl.GetVersion()}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {o.Quality ?? QualityLevel.High}";
             StartupTimeline.Note(StartupStep.WindowOpen);
             preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
         }
         var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
         using var ownEngine = engine;
+        if (CrashGuard.Renderer is { } renderer) engine.Log.Host(LogLevel.Info, "renderer: " + renderer);
         // A script or scene that cannot be run was reported by the worker; the window it overlapped closes again.
         if (source == null || !opened)
         {
@@ -94,7 +108,7 @@ public static class WindowHost
         {
             recorder?.Abandon($"{ex.GetType().Name}: {ex.Message}");
             code = 1;
-            Crashed(o, ex, tail, recorder, engine);
+            CrashGuard.Report(ex.ToString(), "the frame loop", $"{ex.GetType().Name}: {ex.Message}");
         }
         finally
         {
@@ -134,7 +148,14 @@ public static class WindowHost
         {
             var tail = new LogTail();
             engine.Log.AddSink(tail);
+            Recorder? recording = null;
+            CrashGuard.Follow(engine, tail, () =>
+            {
+                recording?.Flush();
+                return recording?.Path;
+            });
             var (source, recorder) = OpenFrames(engine, run, recordTo);
+            recording = recorder;
             return (engine, tail, source, recorder);
         }
         catch
@@ -227,6 +248,7 @@ public static class WindowHost
                     }
                     if (due.Value > ahead) break;
                     ahead -= due.Value;
+                    CrashGuard.Trip("frame", engine.Clock.FrameCount);
                     loop.StepOnly(due.Value);
                     due = null;
                 }
@@ -235,6 +257,7 @@ public static class WindowHost
                 continue;
             }
             if (!source.Next(Raylib.GetFrameTime(), out float dt)) { finished = true; break; }
+            CrashGuard.Trip("frame", engine.Clock.FrameCount);
             if (run.Shot != null && source.IsLast) loop.CaptureAtEndOfFrame(run.Shot);
             loop.Frame(dt, source.FeedsDevice);
             if (engine.QuitRequested || source.IsLast) break;
@@ -264,20 +287,6 @@ public static class WindowHost
             else { error.WriteLine($"kelmora: the window closed before {run.ScriptPath} finished"); code = Math.Max(code, 1); }
         }
         return code;
-    }
-
-    private static void Crashed(Options o, Exception ex, LogTail tail, Recorder? recorder, Engine engine)
-    {
-        try
-        {
-            var dir = CrashReport.Write(DataPaths.LogFolder(o.DataDir), DateTime.Now, ex, tail.Lines(), recorder?.Path, engine.Scenes.ActiveScene);
-            Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); report in {dir} — please send that folder");
-        }
-        catch (Exception rex) when (rex is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"kelmora: crashed ({ex.GetType().Name}: {ex.Message}); no report written ({rex.Message})");
-            Console.Error.WriteLine(ex);
-        }
     }
 
     /// <summary>

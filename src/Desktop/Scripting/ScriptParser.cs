@@ -21,7 +21,7 @@ public static class ScriptParser
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
-        "recorded", "press", "release", "sensitivity",
+        "recorded", "press", "release", "sensitivity", Recording.Recorder.FailureVerb,
     };
 
     public static List<Command> Parse(string text, ICollection<string> sceneNames)
@@ -147,6 +147,7 @@ public static class ScriptParser
                 Int(a[1], n);
                 break;
             case "expect": CheckExpect(c, scenes); break;
+            case Recording.Recorder.FailureVerb: Count(1, 1, "what failed, in quotes"); break;
         }
     }
 
@@ -166,9 +167,13 @@ public static class ScriptParser
                 return;
             case "store" when a.Length == 3: Int(a[2], n); return;
             case "exists" or "missing" when a.Length == 2: return;
+            case "statehash" when a.Length == 2:
+                if (!ulong.TryParse(a[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) throw new ScriptException(n, $"\"{a[1]}\" is not a state hash (hex digits)");
+                return;
         }
-        // expect [OBJECT] Script.field OP VALUE
-        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
+        // expect [OBJECT [WHICH]] Script.field OP VALUE
+        if (a.Length is not (3 or 4 or 5)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, statehash HEX, or [OBJECT [WHICH]] Script.field OP VALUE");
+        if (a.Length == 5 && Int(a[1], n) < 1) throw new ScriptException(n, "which object of that name counts from 1");
         FieldPath.Check(a[^3], n);
         ParseOp(a[^2], n);
     }

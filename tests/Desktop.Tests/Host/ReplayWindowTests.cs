@@ -57,6 +57,11 @@ public class ReplayWindowTests
             var png = Path.Combine(tmp, "at-60.png");
             var shot = RenderTests.RunWindow(new[] { "--replay", rec, "--screenshot", png, "--frames", "60", "--data-dir", data });
             Assert.True(shot.code == 0 && File.Exists(png), $"replay screenshot: exit {shot.code}: {shot.stderr}");
+            // Nothing drawn hangs on a process's own hashes: a second replay draws the very same picture.
+            var png2 = Path.Combine(tmp, "at-60-again.png");
+            var again = RenderTests.RunWindow(new[] { "--replay", rec, "--screenshot", png2, "--frames", "60", "--data-dir", data });
+            Assert.True(again.code == 0 && File.Exists(png2), $"second replay screenshot: exit {again.code}: {again.stderr}");
+            Assert.True(File.ReadAllBytes(png).AsSpan().SequenceEqual(File.ReadAllBytes(png2)), "two replays of one recording drew different pictures");
         }
         finally { Directory.Delete(tmp, true); }
     }

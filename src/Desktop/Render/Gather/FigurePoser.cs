@@ -17,8 +17,8 @@ public sealed class FigurePoser
         public Vector3 LastRoot;
         public bool Seen;
         public float Speed, Phase, Aim, Lower, Flinch, LastHealth = float.NaN, DeadFor = -1f;
-        // Where in its breath the figure starts, so a squad does not breathe as one; by the order figures were
-        // first seen, so every run of the same frames draws the same picture.
+        // Where in its breath the figure starts, so a squad does not breathe as one; from where it was first seen,
+        // so every run of the same frames draws the same picture (a per-process hash would not).
         public int Breath;
     }
 
@@ -39,7 +39,6 @@ public sealed class FigurePoser
     private readonly List<SceneObject> _goneGuns = new();
     private Engine? _engine;
     private long _frame = -1;
-    private int _figuresSeen;
     private double _time;
 
     /// <summary>Replaces <paramref name="pos"/> and <paramref name="rot"/> with the posed world pose of <paramref name="o"/>, if it is posed.</summary>
@@ -65,7 +64,7 @@ public sealed class FigurePoser
     /// <summary>Works out this frame's poses of every figure and first-person gun in the scene.</summary>
     public void Pose(Engine engine)
     {
-        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _figuresSeen = 0; _time = engine.Clock.GameTimePrecise; }
+        if (engine != _engine) { _figures.Clear(); _guns.Clear(); _time = engine.Clock.GameTimePrecise; }
         float dt = (float)Math.Clamp(engine.Clock.GameTimePrecise - _time, 0, 0.1);
         _engine = engine;
         _frame = engine.Clock.FrameCount;
@@ -98,9 +97,9 @@ public sealed class FigurePoser
         var body = rig.Body;
         var root = body.Parent;
         if (root == null) return;
-        if (!_figures.TryGetValue(body, out var st)) _figures[body] = st = new FigureState { Breath = _figuresSeen++ % 7 };
-
         var at = root.Position;
+        if (!_figures.TryGetValue(body, out var st))
+            _figures[body] = st = new FigureState { Breath = (int)Math.Abs(MathF.Floor(at.X * 7f + at.Z * 13f) % 7f) };
         float moved = st.Seen ? Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(st.LastRoot.X, st.LastRoot.Z)) : 0f;
         st.LastRoot = at;
         st.Seen = true;

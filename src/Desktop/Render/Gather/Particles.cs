@@ -19,7 +19,8 @@ public static class Particles
         var rot = o.Rotation;
         float age = fx.Age;
         float t = Math.Clamp(age / MathF.Max(1e-3f, fx.Duration), 0f, 1f);
-        uint seed = ((uint)fx.PlayCount * 2654435761u ^ (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fx)) | 1u;
+        // From the effect's play count and its object's name: the same in every run of one recording, unlike an object's hash.
+        uint seed = ((uint)fx.PlayCount * 2654435761u ^ NameSeed(o.Name)) | 1u;
         var forward = Vector3.Transform(VectorMath.Forward, rot);
         var right = Vector3.Transform(VectorMath.Right, rot);
         var up = Vector3.Transform(VectorMath.Up, rot);
@@ -74,5 +75,12 @@ public static class Particles
     {
         s ^= s << 13; s ^= s >> 17; s ^= s << 5;
         return (s & 0xFFFFFF) / (float)0x7FFFFF - 1f;
+    }
+
+    private static uint NameSeed(string name)
+    {
+        uint h = 2166136261u;
+        foreach (char c in name) h = (h ^ c) * 16777619u;
+        return h;
     }
 }
