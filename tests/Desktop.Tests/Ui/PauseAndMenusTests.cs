@@ -355,4 +355,22 @@ public class PauseAndMenusTests
         var medkit = layout.Items.First(i => i.Object.Name == "Buy Medkit Button");
         Assert.Equal(new Vector2(fal.Rect.X, 0), new Vector2(medkit.Rect.X, 0)); // in its column, no gap
     }
+    [Fact]
+    public void On_a_new_screen_the_pointer_put_back_by_the_window_does_not_take_the_focus_and_a_hand_on_the_mouse_does()
+    {
+        using var r = new Raid(GameScenes.Menu);
+        r.Frames(2);
+        var layout = new UiLayout();
+        layout.Build(r.E, 1280, 720);
+        var nav = new MenuNavigator();
+        var quit = layout.Items.First(i => i.Object.Name == "Quit Button").Rect.Centre;
+        nav.Update(new MenuInput { Pointer = quit, PointerMoved = true }, layout);
+        Assert.Equal("Play Button", nav.Focused?.Object.Name);
+        nav.Update(new MenuInput { Pointer = quit + new Vector2(3, 0), PointerMoved = true }, layout);
+        Assert.Equal("Quit Button", nav.Focused?.Object.Name);
+        nav.Reset(); // another screen
+        layout.Build(r.E, 1280, 720);
+        nav.Update(new MenuInput { Pointer = quit, PointerMoved = true }, layout);
+        Assert.Equal("Play Button", nav.Focused?.Object.Name);
+    }
 }

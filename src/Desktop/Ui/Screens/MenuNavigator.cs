@@ -25,9 +25,12 @@ public sealed class MenuNavigator
     /// <summary>The button a key or the pad pressed in the last update, or null.</summary>
     public UiButton? Pressed { get; private set; }
 
+    private bool _pointerSettled;
+
     public void Reset()
     {
         Focused = Hovered = Pressed = null;
+        _pointerSettled = false;
     }
 
     /// <summary>True for the scene's button the window answers itself (the menu's SETTINGS).</summary>
@@ -41,7 +44,9 @@ public sealed class MenuNavigator
         if (Focused == null) FocusFirst(layout);
         int hover = HoverAt(layout, m.Pointer);
         Hovered = hover >= 0 ? layout.Items[hover].Button : null;
-        if (m.PointerMoved && Hovered != null) Focused = Hovered;
+        // A new screen's first pointer move is the pointer put back where the window freed it, not a hand on the mouse.
+        if (m.PointerMoved && Hovered != null && _pointerSettled) Focused = Hovered;
+        if (m.PointerMoved) _pointerSettled = true;
         if (m.Click && Hovered != null && IsWindowsOwn(Hovered)) return true;
 
         if (m.AnyMove && Focused != null)
