@@ -128,11 +128,11 @@ public static class GunModels
         Box(root, "Front Sight", new Vector3(0, 0.075f, 0.6f), new Vector3(0.008f, 0.05f, 0.012f), Black, Material.GunMetal);
         Box(root, "Rear Sight", new Vector3(-0.006f, 0.084f, -0.09f), new Vector3(0.005f, 0.032f, 0.01f), Black, Material.GunMetal);
         Box(root, "Rear Sight", new Vector3(0.006f, 0.084f, -0.09f), new Vector3(0.005f, 0.032f, 0.01f), Black, Material.GunMetal);
-        // High enough that the line of the sights passes under it.
+        // Folded down to the left, out of the line of the sights.
         var handle = Child(root, "Carrying Handle");
-        Box(handle, "Handle Grip", new Vector3(0, 0.132f, 0.1f), new Vector3(0.014f, 0.014f, 0.13f), Black, Material.Polymer);
-        Box(handle, "Handle Post", new Vector3(0, 0.096f, 0.04f), new Vector3(0.01f, 0.062f, 0.01f), Steel, Material.GunMetal);
-        Box(handle, "Handle Post", new Vector3(0, 0.096f, 0.16f), new Vector3(0.01f, 0.062f, 0.01f), Steel, Material.GunMetal);
+        Box(handle, "Handle Grip", new Vector3(-0.05f, 0.07f, 0.1f), new Vector3(0.014f, 0.014f, 0.13f), Black, Material.Polymer);
+        Box(handle, "Handle Post", new Vector3(-0.036f, 0.07f, 0.04f), new Vector3(0.03f, 0.01f, 0.01f), Steel, Material.GunMetal);
+        Box(handle, "Handle Post", new Vector3(-0.036f, 0.07f, 0.16f), new Vector3(0.03f, 0.01f, 0.01f), Steel, Material.GunMetal);
         var charger = Child(root, "Charging Handle");
         Box(charger, "Charger", new Vector3(-0.03f, 0.045f, 0.16f), new Vector3(0.02f, 0.012f, 0.012f), Black, Material.GunMetal);
         return new GunParts(root, charger, mag, new Vector3(0, 0.04f, 0.76f), new Vector3(-0.03f, -0.15f, -0.49f), new Vector3(0.03f, 0.12f, 0.76f));

@@ -137,23 +137,36 @@ public class StanceTests
         Assert.Equal(hip, holder.LocalPosition);
     }
 
-    [Fact]
-    public void Aimed_the_rifle_sights_lie_on_the_eye_axis_rear_and_front()
+    [Theory]
+    [InlineData(1, 0.008f)] // the Mosin: front post 0.016 high
+    [InlineData(2, 0.025f)] // the FAL: 0.05
+    public void Aimed_the_rifle_sights_lie_on_the_eye_axis_rear_and_front_with_nothing_of_the_gun_between(int weapon, float frontHalfHeight)
     {
-        using var r = new PlayerRig(1);
+        using var r = new PlayerRig(weapon);
         r.Input.Press(PlayerMovement.AimKey);
         r.Seconds(0.5f);
+        var gun = weapon == 1 ? r.P.M1 : r.P.FNFAL;
         var cam = r.P.fpsCam.Object;
         Vector3 InEye(SceneObject o) => Vector3.Transform(o.Position - cam.Position, Quaternion.Conjugate(cam.Rotation));
-        var rear = r.P.M1.Children.Where(c => c.Name == "Rear Sight").ToList();
-        var front = r.P.M1.Children.Single(c => c.Name == "Front Sight");
+        var rear = gun.Children.Where(c => c.Name == "Rear Sight").ToList();
+        var front = gun.Children.Single(c => c.Name == "Front Sight");
         Assert.Equal(2, rear.Count);
         var f = InEye(front);
         // The notch straddles the axis; the front post's top is on it, ahead of the rear sight.
         Assert.True(InEye(rear[0]).X < 0 && InEye(rear[1]).X > 0);
         Assert.Equal(0f, f.X, 3);
-        Assert.Equal(0f, f.Y + 0.008f, 3);
+        Assert.Equal(0f, f.Y + frontHalfHeight, 3);
         Assert.True(f.Z > InEye(rear[0]).Z && InEye(rear[0]).Z > r.P.fpsCam.NearClip);
+        // No other part stands on the axis between the notch and the post.
+        foreach (var part in gun.Children.Concat(gun.Children.SelectMany(c => c.Children)))
+        {
+            if (part.Name is "Rear Sight" or "Front Sight" || part.Get<Visual>() is not { } v) continue;
+            var at = InEye(part);
+            if (at.Z <= InEye(rear[0]).Z || at.Z >= f.Z) continue;
+            var half = v.Size / 2f;
+            bool onAxis = MathF.Abs(at.X) < half.X && at.Y - half.Y < 0f && at.Y + half.Y > 0.0005f;
+            Assert.False(onAxis && part.LocalRotation == Quaternion.Identity, $"{part.Name} stands in the line of the sights");
+        }
     }
 
     private static long WalkingBytes(bool aim, bool crouch)
