@@ -68,7 +68,9 @@ public partial class PlayerMovement
         var aimAt = gunSelected >= 0 && gunSelected < aimHolderPositions.Length ? aimHolderPositions[gunSelected] : hipHolder;
         // Smoothstep: the weapon leaves the hip and settles at the eye without a jolt.
         float t = aimAmount * aimAmount * (3f - 2f * aimAmount);
-        holder.LocalPosition = t <= 0f ? hipHolder : Vector3.Lerp(hipHolder, aimAt, t);
+        var pose = t <= 0f ? hipHolder : Vector3.Lerp(hipHolder, aimAt, t);
+        // Only a change is written: a still pose must not count as a move of the scene.
+        if (holder.LocalPosition != pose) holder.LocalPosition = pose;
 
         var cam = fpsCam.Object;
         var eye = cam.LocalPosition;
