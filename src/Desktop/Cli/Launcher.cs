@@ -27,10 +27,10 @@ public static class Launcher
     public static int Run(string[] args, Options o)
     {
         var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-        // Started as "dotnet Kelmora.Desktop.dll": the child needs the program's file too.
-        var self = Environment.GetCommandLineArgs()[0];
-        if (!string.Equals(Path.GetFullPath(self), Path.GetFullPath(Environment.ProcessPath!), StringComparison.Ordinal) && self.EndsWith(".dll", StringComparison.OrdinalIgnoreCase))
-            psi.ArgumentList.Add(self);
+        // Started as "dotnet Kelmora.Desktop.dll", the child needs the program's file too; the packaged program
+        // (an app host, which also names its .dll as the first argument) does not.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+            psi.ArgumentList.Add(Environment.GetCommandLineArgs()[0]);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[ChildVariable] = "1";
         Process child;

@@ -29,7 +29,7 @@ public static class MenuScene
 
         // Which build this is, for a player reporting a problem; small and out of the way of the buttons.
         if (VersionText != null)
-            SceneKit.Text(e, "Version", canvas, new Vector2(1, 1), new(-16, -12), new(480, 24), VersionText, 16, TextAlign.Right, ScreenKit.Muted, pivot: new Vector2(1, 1));
+            SceneKit.Text(e, "Version", canvas, new Vector2(1, 1), new(-16, -12), new(480, 24), VersionText, 16, TextAlign.Right, Tagline, pivot: new Vector2(1, 1));
 
         var music = e.CreateObject("Music");
         music.Add(new SoundEmitter { clip = new SoundClip("music", SoundKind.Music, MusicLength), Loop = true, Volume = 0.5f, Flat = true });
