@@ -151,7 +151,7 @@ public static class WindowHost
             Recorder? recording = null;
             CrashGuard.Follow(engine, tail, () =>
             {
-                recording?.Flush();
+                recording?.Checkpoint();
                 return recording?.Path;
             });
             var (source, recorder) = OpenFrames(engine, run, recordTo);

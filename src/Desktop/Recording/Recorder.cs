@@ -286,6 +286,14 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
         Flush();
     }
 
+    /// <summary>Everything so far on disk, the frames since the last change included (a crash report copies it).</summary>
+    public void Checkpoint()
+    {
+        if (_ended) { Flush(); return; }
+        FlushFrames();
+        Flush();
+    }
+
     public void Flush()
     {
         try { _out.Flush(); }
