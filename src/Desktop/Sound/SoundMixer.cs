@@ -140,15 +140,15 @@ public sealed class SoundMixer
     /// The game time (seconds) of what is started next. Sounds started at one time land in the stream that far apart,
     /// whatever buffer they fall in, so a fast gun keeps its own cadence. The stream runs a little ahead of the game;
     /// that lead starts a buffer more than it is (room for the buffers' own unevenness), grows at once if it must
-    /// (never a sound placed in the past) and shrinks slowly only when far more than it needs.
+    /// (never a sound placed in the past) and comes back down only when it is two buffers more than it needs (a game
+    /// clock running ahead of the stream's), so the wait before a sound stays within three buffers.
     /// </summary>
     public void Clock(double seconds)
     {
         _now = seconds;
         double lead = _mixed - seconds * SoundSynth.SampleRate;
-        if (double.IsNaN(_lead)) _lead = lead + AudioMirror.BufferFrames;
+        if (double.IsNaN(_lead) || lead < _lead - 2 * AudioMirror.BufferFrames) _lead = lead + AudioMirror.BufferFrames;
         else if (lead > _lead) _lead = lead;
-        else if (lead < _lead - 2 * AudioMirror.BufferFrames) _lead -= 2.0;
     }
 
     /// <summary>How many frames the stream runs ahead of the game's clock (0 before the first <see cref="Clock"/>).</summary>
