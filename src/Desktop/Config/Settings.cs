@@ -35,6 +35,8 @@ public sealed class Settings
     public float MasterVolume = 1f;
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
+    /// <summary>Listening on headphones (each ear its own channel) rather than speakers (both ears hear both).</summary>
+    public bool Headphones = true;
     public bool TouchControls;
     public KeyBindings Bindings = new();
 
@@ -93,6 +95,7 @@ public sealed class Settings
                 case "masterVolume": Float(node, key, 0f, 1f, ref MasterVolume, problems); break;
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
+                case "headphones": Bool(node, key, ref Headphones, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
                 case "bindings": ReadBindings(node, problems); break;
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
@@ -161,6 +164,7 @@ public sealed class Settings
             ["masterVolume"] = Math.Round(MasterVolume, 3),
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
+            ["headphones"] = Headphones,
             ["touchControls"] = TouchControls,
             ["bindings"] = bindings,
         };

@@ -106,6 +106,12 @@ public sealed class SoundMixer
 
     public float MasterVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
+    /// <summary>
+    /// Headphones give each ear its own channel, so the far ear's delay and shadow are heard as they are made. Through
+    /// speakers both ears hear both channels and a delay between them only smears the picture: the delay is kept
+    /// small and the side is carried by level instead.
+    /// </summary>
+    public bool Headphones { get; set; } = true;
     /// <summary>Fixed gain ahead of the limiter: room for a few guns at once before it has to work.</summary>
     public float Headroom { get; set; } = 0.8f;
 
@@ -356,9 +362,10 @@ public sealed class SoundMixer
         // The far ear: later by the way round the head, quieter, and its highs shadowed.
         float theta = MathF.Asin(Math.Min(1f, lateral));
         float itd = MaxItd * (theta + MathF.Sin(theta)) / (MathF.PI / 2f + 1f) * SoundSynth.SampleRate * v.Rate;
+        if (!Headphones) itd *= 0.25f;
         t.Itd = side >= 0f ? itd : -itd;
-        float nearEar = 1f + 0.15f * lateral, farEar = 1f - 0.5f * lateral;
-        float shadow = 1f - 0.8f * lateral;
+        float nearEar = 1f + 0.15f * lateral, farEar = 1f - (Headphones ? 0.5f : 0.75f) * lateral;
+        float shadow = 1f - (Headphones ? 0.8f : 0.6f) * lateral;
         // The ear's shell faces forward: from behind the highs fall, in both ears.
         float shell = 1f - 0.88f * behind;
         float occ = v.Occlusion;

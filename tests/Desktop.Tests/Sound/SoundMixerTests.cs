@@ -151,6 +151,23 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void Through_speakers_a_side_is_told_by_level_more_than_by_delay()
+    {
+        (float itd, double ild) Side(bool headphones)
+        {
+            var m = Mixer(new Vector3(5, 0, 0), out int v);
+            m.Headphones = headphones;
+            var (l, r, _) = Measure(m);
+            return (m.View(v).Itd, 10 * Math.Log10(r / l));
+        }
+        var phones = Side(true);
+        var speakers = Side(false);
+        Assert.InRange(phones.itd / SoundSynth.SampleRate * 1000, 0.55, 0.65);
+        Assert.True(speakers.itd < phones.itd * 0.5f, $"speakers {speakers.itd:0.0} samples, headphones {phones.itd:0.0}");
+        Assert.True(speakers.ild > phones.ild + 2, $"speakers {speakers.ild:0.0} dB, headphones {phones.ild:0.0} dB");
+    }
+
+    [Fact]
     public void A_moving_source_is_followed_while_it_plays_and_silenced_past_its_range()
     {
         using var e = new Kelmora.Platform.Engine(new Kelmora.Platform.EngineOptions { Seed = 1 });
