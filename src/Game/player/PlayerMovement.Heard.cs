@@ -1,3 +1,5 @@
+using Kelmora.Platform;
+
 namespace Kelmora.Game;
 
 public partial class PlayerMovement
@@ -16,4 +18,14 @@ public partial class PlayerMovement
     public bool DryFired => currentMag == 0 && !reloading && !inventoryOpen && Time.GameTime >= nextTimeToFire && Input.GetKeyDown(Kelmora.Platform.Key.E);
     /// <summary>Spent cases thrown out so far by the guns that eject as they fire.</summary>
     public long CasingsThrown => (glockBulletCasing?.PlayCount ?? 0) + (falBulletCasing?.PlayCount ?? 0) + (macBulletCasing?.PlayCount ?? 0);
+
+    // Read by the host's hints for a first raid; never written from outside.
+    public bool InShopZone => inShop;
+    public bool InExitZone => inExit;
+    public bool HasLootToUse => medkitsInI > 0 || armorInI > 0;
+    public bool InventoryOpen => inventory != null && inventory.ActiveSelf;
+    public bool ShopOpen => shop != null && shop.ActiveSelf;
+    public bool PickupPromptShown => Shown(pickUpMosinPanel) || Shown(pickUpFalPanel) || Shown(pickUpMacPanel) || Shown(pickUpGlockPanel);
+
+    private static bool Shown(SceneObject? o) => o != null && !o.IsDestroyed && o.IsActive;
 }
