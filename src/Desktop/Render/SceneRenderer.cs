@@ -175,7 +175,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Height;
     }
 
-    /// <summary>Clears and draws the 3D view; without a camera only the clear colour shows.</summary>
+    /// <summary>Where to look from instead of the scene's camera (the kill-cam), or null.</summary>
+    public ViewOverride? Override { get; set; }
+
+    /// <summary>Clears and draws the 3D view; without a camera (or an override) only the clear colour shows.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         Timing.From();
@@ -202,18 +205,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         f = default;
         var cam = SceneView.MainCamera(engine);
-        HasCamera = cam != null;
-        if (cam == null) return false;
+        var over = Override;
+        HasCamera = cam != null || over != null;
+        if (!HasCamera) return false;
         var env = SceneView.Environment(engine);
         f.Env = env ?? _defaults;
-        f.Eye = Eye = cam.Object.Position;
-        f.Rotation = cam.Object.Rotation;
+        f.Eye = Eye = over?.Eye ?? cam!.Object.Position;
+        f.Rotation = over?.Look ?? cam!.Object.Rotation;
         f.EyeGl = ViewMath.ToGl(f.Eye);
         f.View = ViewMath.View(f.Eye, f.Rotation);
-        f.Near = MathF.Max(1e-3f, cam.NearClip);
-        f.Far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
+        float near = cam?.NearClip ?? 0.05f, far = cam?.FarClip ?? 400f;
+        f.Near = MathF.Max(1e-3f, near);
+        f.Far = MathF.Max(near + 1e-2f, far);
         f.Aspect = width / (float)Math.Max(1, height);
-        f.FieldOfView = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        f.FieldOfView = Math.Clamp(over?.FieldOfView ?? cam!.FieldOfView, 1f, 179f);
         f.Height = height;
         f.Projection = ViewMath.Perspective(f.FieldOfView, f.Aspect, f.Near, f.Far);
         View = f.View;
@@ -401,3 +406,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _baked.Dispose();
     }
 }
+
+/// <summary>An eye placed by the window itself: where it is, where it looks (forward is +z of the rotation), how wide.</summary>
+public readonly record struct ViewOverride(Vector3 Eye, Quaternion Look, float FieldOfView);
