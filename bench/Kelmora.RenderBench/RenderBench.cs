@@ -69,7 +69,7 @@ public static unsafe class RenderBench
         var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
         var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: QualityFrom(versus, Array.Empty<string>()), cacheDir: null);
         // The other side lights each frame with the map drawn in that frame, as the bare loop does.
-        if (other != null && args.Contains("--shadows-same-frame")) other.Scene.ShadowsOneFrameBehind = false;
+        if (other != null && args.Contains("--shadows-same-frame")) SameFrameSun.Into(other.Scene);
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;
         Console.WriteLine(string.Format(Inv, "start-up: process start to first raid frame {0:F2} s (textures {1:F0} ms made, {2:F0} ms uploaded, {3}² × {4})",
@@ -189,7 +189,7 @@ public static unsafe class RenderBench
     private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
     {
         // Each drawing lit by its own sun's map, so that the two show the same moment.
-        loop.Scene.ShadowsOneFrameBehind = false;
+        SameFrameSun.Into(loop.Scene);
         loop.CaptureAtEndOfFrame(shot);
         Frame(loop, player);
         Console.WriteLine(loop.LastScreenshot);
@@ -432,6 +432,31 @@ internal sealed unsafe class BareScene : IDisposable
 /// at full detail and nothing hidden by occluders: the renderer as it was before culling, levels of detail and
 /// ordering, to measure what they save.
 /// </summary>
+/// <summary>One sun's map, drawn and lit with in the same frame (as the bare loop does): no trail behind what moves.</summary>
+internal sealed class SameFrameSun : ISunMaps
+{
+    private readonly ShadowMap _map;
+
+    private SameFrameSun(ShadowMap map) => _map = map;
+
+    /// <summary>Puts one in the renderer's place (the renderer disposes it); nothing changes where it has no shadows.</summary>
+    public static void Into(SceneRenderer scene)
+    {
+        if (scene.Sun == null) return;
+        var map = ShadowMap.Create(scene.Sun.Size, out var problem) ?? throw new InvalidOperationException("no shadow map: " + problem);
+        scene.Sun = new SameFrameSun(map);
+    }
+
+    public int Size => _map.Size;
+
+    public (ShadowMap into, Frustum casterView, float margin) Plan(Vector3 eye, Quaternion rotation, Matrix4x4 lightVP, in Frustum view,
+        Matrix4x4 viewMatrix, float fovY, float aspect, float near, float far, float shadowDistance) => (_map, view, 0f);
+
+    public (ShadowMap map, Matrix4x4 lightVP) Drawn(Matrix4x4 lightVP) => (_map, lightVP);
+
+    public void Dispose() => _map.Dispose();
+}
+
 internal sealed unsafe class UnculledDrawing : IBatchDrawing
 {
     private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];

@@ -27,7 +27,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Raylib_cs.Material _material;
     private readonly Texture2D[] _textures = new Texture2D[MaterialTextures.Count];
     private readonly Texture2D[] _reliefs = new Texture2D[MaterialTextures.Count];
-    private readonly SunMaps? _sun;
+    private readonly SunMaps? _ownSun;
+    private ISunMaps? _sun;
     private readonly Environment3D _defaults = new();
     private readonly ProgramWarmup _warmup = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
@@ -94,7 +95,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
         if (Quality.Shadows)
         {
-            _sun = SunMaps.Create(Quality.ShadowSize, out var problem);
+            _sun = _ownSun = SunMaps.Create(Quality.ShadowSize, out var problem);
             ShadowProblem = problem;
             if (problem != null) report?.Invoke("shadows off: " + problem);
         }
@@ -151,14 +152,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     public bool ShadowsOn => _sun != null;
 
     /// <summary>
-    /// Light this frame with the sun's map drawn the frame before (true, the default): the software renderer then
-    /// draws this frame's map while the view is being handed to it, instead of first finishing the map. Shadows
-    /// trail what moves by one frame.
+    /// Which map the sun's pass draws into and which lights the frame (<see cref="SunMaps"/>). A bench may put
+    /// another in, which the renderer then disposes with itself; null puts the renderer's own back. Null where there
+    /// are no shadows; it cannot be set then.
     /// </summary>
-    public bool ShadowsOneFrameBehind
+    public ISunMaps? Sun
     {
-        get => _sun?.OneFrameBehind ?? true;
-        set { if (_sun != null) _sun.OneFrameBehind = value; }
+        get => _sun;
+        set
+        {
+            if (_ownSun == null) throw new InvalidOperationException("no shadows to light with: " + (ShadowProblem ?? "the quality has none"));
+            if (_sun != _ownSun && _sun != value) _sun?.Dispose();
+            _sun = value ?? _ownSun;
+        }
     }
 
     private static readonly Camera3D Placeholder = new(new Vector3(0, 0, -1), Vector3.Zero, Vector3.UnitY, 60, CameraProjection.Perspective);
@@ -398,7 +404,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         uint white = Rlgl.GetTextureIdDefault();
         foreach (var t in _textures) if (t.Id != 0 && t.Id != white) Rlgl.UnloadTexture(t.Id);
         foreach (var t in _reliefs) if (t.Id != 0) Rlgl.UnloadTexture(t.Id);
-        _sun?.Dispose();
+        if (_sun != _ownSun) _sun?.Dispose();
+        _ownSun?.Dispose();
         _lit.Dispose();
         _depth.Dispose();
         _drawing.Dispose();

@@ -7,9 +7,10 @@ namespace Kelmora.Desktop.Render;
 
 /// <summary>
 /// The sun's shadow maps: two taking turns, each with the sun's matrix it was drawn with, so that a frame can be lit
-/// with the map of the frame before while the software renderer draws this frame's (the second only then).
+/// with the map of the frame before while the software renderer draws this frame's, instead of first finishing the
+/// map. Shadows trail what moves by one frame. Where the second map cannot be made, each frame is lit with its own.
 /// </summary>
-public sealed class SunMaps : IDisposable
+public sealed class SunMaps : ISunMaps
 {
     private readonly ShadowMap?[] _maps = new ShadowMap?[2];
     private readonly Matrix4x4[] _mapVP = new Matrix4x4[2];
@@ -34,13 +35,6 @@ public sealed class SunMaps : IDisposable
     public int Size => _maps[0]!.Size;
 
     /// <summary>
-    /// Light a frame with the map drawn the frame before (true, the default): the software renderer then draws this
-    /// frame's map while the view is being handed to it, instead of first finishing the map. Shadows trail what
-    /// moves by one frame.
-    /// </summary>
-    public bool OneFrameBehind { get; set; } = true;
-
-    /// <summary>
     /// This frame's pass: the map to draw into and the casters' view for it. A map that lights the next frame must
     /// hold the shadows that frame may see: its view turned and its eye moved on by twice this frame's turn and step,
     /// at most as far as the sun's box allows before it counts as moved (a twentieth of the box: about ten degrees of
@@ -49,7 +43,7 @@ public sealed class SunMaps : IDisposable
     public (ShadowMap into, Frustum casterView, float margin) Plan(Vector3 eye, Quaternion rotation, Matrix4x4 lightVP, in Frustum view,
         Matrix4x4 viewMatrix, float fovY, float aspect, float near, float far, float shadowDistance)
     {
-        bool behind = OneFrameBehind && _maps[1] != null;
+        bool behind = _maps[1] != null;
         _into = behind ? _drawInto : 0;
         _from = behind && _mapDrawn[1 - _into] && !Moved(_mapVP[1 - _into], lightVP, ViewMath.ToGl(eye)) ? 1 - _into : _into;
         var forward = Vector3.Transform(VectorMath.Forward, rotation);
