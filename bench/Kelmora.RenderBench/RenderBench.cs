@@ -232,6 +232,8 @@ public static unsafe class RenderBench
                 "flashes" => q with { Flashes = v },
                 "baked" => q with { Baked = v != 0 },
                 "shadow-distance" => q with { ShadowDistance = v },
+                "grade" => q with { Grade = v != 0 ? ColourGrade.Filmic : null },
+                "halos" => q with { Halos = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }
@@ -351,7 +353,7 @@ internal sealed unsafe class BareScene : IDisposable
     private readonly Mesh[] _meshes = DetailMeshes.Finest();
     private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: false);
-    private readonly SkyDome _sky = new();
+    private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
     private readonly ShadowMap? _map;
     private readonly SceneRenderer _ours;
@@ -368,6 +370,7 @@ internal sealed unsafe class BareScene : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
         _lit = new LitShading(instanced: false, ours.Quality, _map != null);
+        _sky = new SkyDome(ours.Quality.Grade);
         _lights = new SceneCollector.Light[ours.Quality.Flashes];
     }
 

@@ -93,6 +93,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _frameLights = new SceneCollector.Light[Quality.Flashes];
         _lightNearness = new float[Quality.Flashes];
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
+        Collector.Halos = Quality.Halos;
         if (Quality.Shadows)
         {
             _sun = _ownSun = SunMaps.Create(Quality.ShadowSize, out var problem);
@@ -104,7 +105,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit.Surface.Shader;
         _depth = new DepthShader(instanced: true);
-        _sky = new SkyDome();
+        _sky = new SkyDome(Quality.Grade);
         _drawing = new CulledDrawing(Quality);
 
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -201,6 +202,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Timing.End(Phase.LitOpaque);
         _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
         DrawnLastFrame += SeeThrough();
+        DrawnLastFrame += Halos();
         if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Timing.End(Phase.SkyAndSeeThrough);
@@ -301,7 +303,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Clears to the fog, opens the 3D view and draws the opaque batches lit; returns how many instances.</summary>
     private int LitOpaque(in FrameView f, ShadowMap? map, Matrix4x4 lightVP)
     {
-        Raylib.ClearBackground(UiRenderer.ToColor(f.Env.FogColour, 1f));
+        // Where nothing stands below the sky's skirt: the horizon's colour, graded as the programs grade it.
+        var fog = new System.Numerics.Vector3(f.Env.FogColour.r, f.Env.FogColour.g, f.Env.FogColour.b);
+        if (Quality.Grade != null) fog = Quality.Grade.Apply(fog);
+        Raylib.ClearBackground(UiRenderer.ToColor(new Colour(fog.X, fog.Y, fog.Z), 1f));
         Raylib.BeginMode3D(Placeholder);
         FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
         BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
@@ -347,6 +352,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             Warm(material, mesh);
         }
         return see;
+    }
+
+    /// <summary>The glows' halos, added over everything drawn, in one draw: adding needs no order.</summary>
+    private int Halos()
+    {
+        int n = Collector.HaloCount;
+        if (n == 0) return 0;
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.DisableDepthMask();
+        Bind(_lit, ref _material, Platform.Material.Default, MeshKind.Sphere);
+        fixed (Matrix4x4* m = Collector.HaloInstances) _drawing.DrawInOrder(MeshKind.Sphere, _material, m, n);
+        Warm(Platform.Material.Default, MeshKind.Sphere);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        return n;
     }
 
     private static readonly Matrix4x4 Nothing = default;

@@ -11,9 +11,9 @@ public class ShaderSourceTests
 {
     private static readonly string? Compiler = RenderTests.OnPath("glslangValidator");
 
-    public static TheoryData<string, bool, int, int, bool, int> LitPrograms()
+    public static TheoryData<string, bool, int, int, bool, int, bool> LitPrograms()
     {
-        var data = new TheoryData<string, bool, int, int, bool, int>();
+        var data = new TheoryData<string, bool, int, int, bool, int, bool>();
         foreach (var level in Enum.GetValues<QualityLevel>())
         {
             var q = RenderQuality.Of(level);
@@ -22,16 +22,16 @@ public class ShaderSourceTests
             foreach (int probes in new[] { 1, q.Anisotropy }.Distinct())
             foreach (bool relief in new[] { false, q.Relief }.Distinct())
             foreach (int flashes in new[] { 0, q.Flashes }.Distinct())
-                data.Add(level.ToString().ToLowerInvariant(), instanced, taps, probes, relief, flashes);
+                data.Add(level.ToString().ToLowerInvariant(), instanced, taps, probes, relief, flashes, q.Grade != null);
         }
         return data;
     }
 
     [GlslTheory]
     [MemberData(nameof(LitPrograms))]
-    public void Each_lit_program_a_preset_builds_compiles(string preset, bool instanced, int taps, int probes, bool relief, int flashes)
+    public void Each_lit_program_a_preset_builds_compiles(string preset, bool instanced, int taps, int probes, bool relief, int flashes, bool grade)
     {
-        var (vertex, fragment) = LitShader.Sources(instanced, taps, probes, relief, flashes);
+        var (vertex, fragment) = LitShader.Sources(instanced, taps, probes, relief, flashes, grade);
         Compile($"lit-{preset}", vertex, "vert");
         Compile($"lit-{preset}", fragment, "frag");
     }
@@ -40,9 +40,10 @@ public class ShaderSourceTests
     [InlineData("depth", true)]
     [InlineData("depth", false)]
     [InlineData("sky", true)]
+    [InlineData("sky-graded", true)]
     public void The_sun_pass_and_the_sky_compile(string name, bool instanced)
     {
-        var (vertex, fragment) = name == "depth" ? (SceneShaders.DepthVertex, SceneShaders.DepthFragment) : (SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        var (vertex, fragment) = name == "depth" ? (SceneShaders.DepthVertex, SceneShaders.DepthFragment) : SkyDome.Sources(name == "sky" ? null : ColourGrade.Filmic);
         Compile(name, instanced ? vertex : SceneShaders.PerObject(vertex), "vert");
         Compile(name, fragment, "frag");
     }
@@ -52,7 +53,7 @@ public class ShaderSourceTests
     [InlineData("flat in vec4 fragColour;", "")]                                          // an input left out
     public void A_broken_source_fails_to_compile(string from, string to)
     {
-        var fragment = SceneShaders.With(SceneShaders.LitFragment, ("SHADOW_TAPS", 0), ("PROBES", 1), ("RELIEF", 0), ("FLASHES", 0));
+        var fragment = SceneShaders.With(SceneShaders.LitFragment, ("SHADOW_TAPS", 0), ("PROBES", 1), ("RELIEF", 0), ("FLASHES", 0), ("GRADE", 1));
         Assert.Contains(from, fragment);
         var (ok, output) = Run(fragment.Replace(from, to), "frag");
         Assert.False(ok, output);

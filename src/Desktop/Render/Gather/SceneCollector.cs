@@ -63,6 +63,19 @@ public sealed class SceneCollector : IInstanceSink
     private Vector3 _eye;
     private Material _material;
 
+    /// <summary>
+    /// Whether each glow (a flash, the exit's flare) gets a halo: bloom without a blur pass. A soft ball round it,
+    /// added to what is behind, never narrower than about a hundredth of its distance, so that a far flash still
+    /// reads as a point of light.
+    /// </summary>
+    public bool Halos { get; set; }
+    private Matrix4x4[] _halos = new Matrix4x4[64];
+    public int HaloCount { get; private set; }
+    /// <summary>This frame's halos (spheres, default material, unlit and soft); the first <see cref="HaloCount"/>.</summary>
+    public Matrix4x4[] HaloInstances => _halos;
+    // How much wider than its glow a halo is, and how strongly it adds.
+    private const float HaloWidth = 3f, HaloStrength = 0.3f;
+
     /// <summary>Marks and casings left by shots; null draws none.</summary>
     public Impacts? Impacts { get; set; }
     /// <summary>Poses the figures and first-person guns as they are drawn.</summary>
@@ -121,6 +134,7 @@ public sealed class SceneCollector : IInstanceSink
     {
         foreach (var b in _used) b.Count = 0;
         SeeThroughCount = 0;
+        HaloCount = 0;
         LightCount = 0;
         Floor = float.PositiveInfinity;
         _eye = eye;
@@ -162,6 +176,7 @@ public sealed class SceneCollector : IInstanceSink
         _isStill = Still.Count > 0 && Still.Contains(v);
         if (v.Glow > 0 && LightCount < _lights.Length)
             _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
+        if (v.Glow > 0 && v.Unlit && Halos) AddHalo(pos + Vector3.Transform(v.Offset, rot), v);
         if (v.Shape == Primitive.Capsule)
         {
             // Hemispheres keep their roundness whatever the height: a cylinder and two spheres.
@@ -175,6 +190,20 @@ public sealed class SceneCollector : IInstanceSink
         else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit, soft: v.Glow > 0 && v.Unlit);
         _material = Material.Default;
         _isStill = false;
+    }
+
+    private void AddHalo(Vector3 at, Visual v)
+    {
+        var toEye = _eye - at;
+        float dist = toEye.Length();
+        float radius = MathF.Max(0.5f * HaloWidth * MathF.Max(v.Size.X, MathF.Max(v.Size.Y, v.Size.Z)), 0.006f * dist);
+        // Drawn with the depth test, it would cut a hard line where it meets a surface round the glow: brought
+        // towards the eye by its radius, only what stands in front of the glow cuts it.
+        if (dist <= 2f * radius + 0.1f) return;
+        var centre = at + toEye * (radius / dist);
+        if (HaloCount == _halos.Length) Array.Resize(ref _halos, _halos.Length * 2);
+        _halos[HaloCount++] = ViewMath.Instance(Matrix4x4.CreateScale(2f * radius) * Matrix4x4.CreateTranslation(centre),
+            v.Colour with { a = HaloStrength }, unlit: true, soft: true);
     }
 
     /// <summary>Adds a primitive in the material of the visual being gathered (particles and marks: the default).</summary>

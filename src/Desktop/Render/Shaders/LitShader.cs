@@ -26,13 +26,14 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="probes">Texture probes per pixel: 1, or 2 along the footprint for grazing ground.</param>
     /// <param name="relief">Whether a normal map bends the light.</param>
     /// <param name="flashes">How many flashes light it (always that many, the unused ones dark).</param>
-    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0)
+    /// <param name="grade">The colour grade of its output; null shows the light as it comes.</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0, ColourGrade? grade = null)
     {
         Flashes = flashes;
         Relief = relief;
         _flashPosition = new Vector4[flashes];
         _flashTint = new Vector4[flashes];
-        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes);
+        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes, grade != null);
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(Shader, "instanceTransform");
@@ -53,6 +54,7 @@ public sealed unsafe class LitShader : IDisposable
         _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
         _bakeOrigin = Raylib.GetShaderLocation(Shader, "bakeOrigin");
         _bakeSize = Raylib.GetShaderLocation(Shader, "bakeSize");
+        SceneShaders.SetGrade(Shader, grade);
         int baked = Raylib.GetShaderLocation(Shader, "bakedLight");
         if (baked >= 0) Raylib.SetShaderValue(Shader, baked, BakedLightTexture.Slot, ShaderUniformDataType.Int);
         int map = Raylib.GetShaderLocation(Shader, "shadowMap");
@@ -60,9 +62,9 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>The program's two sources for these settings (see the constructor).</summary>
-    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes)
+    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes, bool grade)
     {
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes) };
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes), ("GRADE", grade ? 1 : 0) };
         return (SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines),
             SceneShaders.With(SceneShaders.LitFragment, defines));
     }

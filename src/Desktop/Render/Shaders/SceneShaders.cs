@@ -1,3 +1,5 @@
+using Raylib_cs;
+using System.Numerics;
 namespace Kelmora.Desktop.Render.Shaders;
 
 /// <summary>
@@ -12,7 +14,7 @@ public static class SceneShaders
     /// <summary>
     /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
     /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares), PROBES (1, or 2 along the
-    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many). The
+    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many), GRADE (1: the preset's <see cref="ColourGrade"/>). The
     /// software renderer runs both sides of every branch, so what a preset does not use is left out of the program
     /// rather than switched off.
     /// </summary>
@@ -25,13 +27,26 @@ public static class SceneShaders
     public static readonly string SkyVertex = Read("sky.vert");
     public static readonly string SkyFragment = Read("sky.frag");
 
-    /// <summary>The embedded source of a shader file (without its last line break).</summary>
+    /// <summary>
+    /// The embedded source of a shader file (without its last line break), each <c>#include "FILE"</c> line replaced
+    /// by that file: the grade is written once for the lit and sky programs.
+    /// </summary>
     public static string Read(string file)
     {
         using var s = typeof(SceneShaders).Assembly.GetManifestResourceStream("Shaders/" + file)
             ?? throw new InvalidOperationException($"shader {file} is not in the program");
         using var r = new StreamReader(s);
-        return r.ReadToEnd().ReplaceLineEndings("\n").TrimEnd('\n');
+        var lines = r.ReadToEnd().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n');
+        return string.Join('\n', lines.Select(l => l.StartsWith("#include \"", StringComparison.Ordinal) ? Read(l["#include \"".Length..].TrimEnd().TrimEnd('"')) : l));
+    }
+
+    /// <summary>Sets a program's grade (built with GRADE 1); nothing for one without.</summary>
+    public static void SetGrade(Shader shader, ColourGrade? grade)
+    {
+        if (grade == null) return;
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCurve"), new Vector3(grade.Exposure, grade.Contrast, grade.Saturation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeWarm"), grade.Warm, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCool"), grade.Cool, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>A shader's source with its compile-time settings, e.g. ("SHADOW_TAPS", 4).</summary>

@@ -18,9 +18,15 @@ public sealed unsafe class SkyDome : IDisposable
     private readonly Texture2D _clouds;
     private float _time;
 
-    public SkyDome()
+    /// <summary>The dome's program, its output graded by <paramref name="grade"/> (null: as it comes).</summary>
+    public static (string vertex, string fragment) Sources(ColourGrade? grade) =>
+        (SceneShaders.SkyVertex, SceneShaders.With(SceneShaders.SkyFragment, ("GRADE", grade != null ? 1 : 0)));
+
+    public SkyDome(ColourGrade? grade)
     {
-        _shader = Raylib.LoadShaderFromMemory(SceneShaders.SkyVertex, SceneShaders.SkyFragment);
+        var (vertex, fragment) = Sources(grade);
+        _shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        SceneShaders.SetGrade(_shader, grade);
         _shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(_shader, "mvp");
         _light = Raylib.GetShaderLocation(_shader, "lightDir");
         _lightColour = Raylib.GetShaderLocation(_shader, "lightColour");

@@ -20,6 +20,7 @@ uniform vec4 flashPos[FLASHES];
 uniform vec4 flashColour[FLASHES];
 #endif
 out vec4 finalColor;
+#include "grade.glsl"
 
 #if SHADOW_TAPS > 0
 in vec3 fragShadow;
@@ -80,7 +81,7 @@ vec4 surface()
 
 void main()
 {
-    // The alpha slot: alpha, + 2 unlit, + 4 soft. A soft one (a puff, a flash) thins out towards its
+    // The alpha slot: alpha, + 2 unlit, + 4 soft. Unlit things glow: they are shown as they are, past the grade. A soft one (a puff, a flash) thins out towards its
     // outline, so it reads as dust or light rather than as a ball.
     float alpha = fragColour.a;
     float soft = step(3.5, alpha);
@@ -136,5 +137,5 @@ void main()
     vec3 fogc = fogColour + lightColour * (sun * 0.2);
     float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     fog = fog * fog * (3.0 - 2.0 * fog);
-    finalColor = vec4(mix(albedo * light, fogc, fog), alpha);
+    finalColor = vec4(grade(mix(albedo * light, fogc, fog)), alpha);
 }

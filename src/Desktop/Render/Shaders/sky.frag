@@ -8,6 +8,7 @@ uniform vec3 fogColour;
 uniform sampler2D texture0;
 uniform vec2 cloudDrift;
 out vec4 finalColor;
+#include "grade.glsl"
 void main()
 {
     vec3 d = normalize(dir);
@@ -25,5 +26,5 @@ void main()
     c = mix(c, cloud, cover * 0.85);
     // The sun's disc and glow shine through thin cover only.
     c += lightColour * (s32 * s32 * s32 * 0.45 + smoothstep(0.99955, 0.9998, s) * 1.5) * (1.0 - 0.8 * cover);
-    finalColor = vec4(c, 1.0);
+    finalColor = vec4(grade(c), 1.0);
 }
