@@ -79,6 +79,34 @@ public class SceneCollectorTests
         Assert.Equal(3f, c.Batches.Single(b => b.Count > 0).Instances[0].M44, 4);
     }
 
+    // A glow straight ahead of an eye at the origin: how far, how big, whether it is unlit, whether halos are asked
+    // for; the halo's radius (0: none).
+    [Theory]
+    [InlineData(3f, 0.1f, true, true, 0.15f)]      // near: three times its glow's width
+    [InlineData(100f, 0.1f, true, true, 0.6f)]     // far: still a hundredth and a half of its distance across
+    [InlineData(3f, 0.1f, false, true, 0f)]        // a lit thing that lights others is no glow to look at
+    [InlineData(3f, 0.1f, true, false, 0f)]        // the preset affords none
+    [InlineData(0.3f, 0.1f, true, true, 0f)]       // it would reach the eye
+    public void A_glow_gets_a_halo_between_it_and_the_eye_where_the_preset_affords_one(float distance, float size, bool unlit, bool halos, float radius)
+    {
+        var e = new Engine();
+        var flash = e.CreateObject("Flash");
+        flash.LocalPosition = new Vector3(0, 0, distance);
+        flash.Add(new Visual(Primitive.Sphere, new Vector3(size), new Colour(1f, 0.8f, 0.3f)) { Unlit = unlit, Glow = 4f });
+
+        var c = new SceneCollector { Halos = halos };
+        c.Collect(e, Vector3.Zero);
+        Assert.Equal(radius > 0 ? 1 : 0, c.HaloCount);
+        if (radius == 0) return;
+        var halo = c.HaloInstances[0];
+        Assert.Equal(2f * radius, new Vector3(halo.M11, halo.M21, halo.M31).Length(), 3);
+        // Brought towards the eye by its radius: what stands round the glow does not cut it.
+        Assert.Equal(new Vector3(0, 0, distance - radius), WorldOf(halo));
+        Assert.True(halo.M44 > 6f, "an unlit, soft halo");
+        c.Collect(e, Vector3.Zero);
+        Assert.Equal(1, c.HaloCount);  // one a frame, not one more each frame
+    }
+
     [Fact]
     public void A_playing_effect_shows_particles_and_a_finished_one_none()
     {

@@ -44,7 +44,7 @@ public static class SceneShaders
     public static void SetGrade(Shader shader, ColourGrade? grade)
     {
         if (grade == null) return;
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCurve"), new Vector3(grade.Exposure, grade.Contrast, grade.Saturation), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCurve"), new Vector4(grade.Exposure, grade.Contrast, grade.Saturation, ColourGrade.Knee), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeWarm"), grade.Warm, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCool"), grade.Cool, ShaderUniformDataType.Vec3);
     }

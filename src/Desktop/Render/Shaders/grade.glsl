@@ -1,11 +1,11 @@
 #if GRADE
 // See ColourGrade, which does the same for the clear colour.
-uniform vec3 gradeCurve;   // exposure, contrast, saturation
+uniform vec4 gradeCurve;   // exposure, contrast, saturation, knee
 uniform vec3 gradeWarm;
 uniform vec3 gradeCool;
-const float knee = 0.7;
 vec3 grade(vec3 c)
 {
+    float knee = gradeCurve.w;
     vec3 x = max(c, vec3(0.0)) * gradeCurve.x;
     vec3 e = clamp((x - knee) / (2.0 * (1.0 - knee)), 0.0, 1.0);
     vec3 y = min(x, vec3(knee)) + (1.0 - knee) * (1.0 - (1.0 - e) * (1.0 - e));
