@@ -231,6 +231,11 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        if (_killCam.Active)
+        {
+            KillCamFrame(Raylib.GetFrameTime(), feedDevice: false);
+            return;
+        }
         HostKeys(polled: false);
         AfterStep();
     }
@@ -242,7 +247,9 @@ public sealed class HostLoop : IDisposable
         {
             _device.Poll();
             var m = _menuInput.Read(_device);
-            if (m.Accept || m.Back || m.Click) _killCam.Stop();
+            // Keys only: the click that chose WATCH must not end what it started.
+            if ((m.Accept || m.Back) && _killCam.View.MayStop) _killCam.Stop();
+            else if (m.Back && !_killCam.View.Playing) _killCam.Stop(); // still being made ready
         }
         _lastShot = _killCam.View.Frame(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         var live = SceneView.MainCamera(_engine);
