@@ -63,6 +63,9 @@ public sealed class KillCamView : IDisposable
         Stop();
         _cam?.Dispose();
         _cam = null;
+        // One still being made for an earlier death is let go when done.
+        _preparing?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.cam?.Dispose(); });
+        _preparing = null;
         _preparedFor = recap.KillingFrame;
         Problem = null;
         var record = DamageRecord.Of(live);
