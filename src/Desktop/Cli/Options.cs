@@ -73,10 +73,10 @@ public sealed class Options
         "  --timeline            print where start-up time went, once the first raid frame is shown\n" +
         "  --screenshot FILE     save the last frame of --frames N (or of --script FILE) and exit\n" +
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
-        "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
+        "  --headless            no window: run --script FILE (a recording, say) or --frames N\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
-        "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
-        "                        (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
+        "  --export-sounds DIR   write the game's sounds as WAV files, and the shot heard from set places in DIR/positions\n" +
+        "  --export-icon FILE    write the icon (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
         "  --version             print the version and the commit it was built from\n\n" +
         "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
         "How to play, the controls, where your progress and logs are kept and how to uninstall: README.txt beside\n" +

@@ -190,7 +190,6 @@ public sealed class HostLoop : IDisposable
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         StartupTimeline.Follow(_timing, TimelineFrame);
         _timing.From();
-        if (!Paused) ApplyFieldOfView();
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         _timing.End(FrameTiming.Phase.Engine);
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
@@ -303,8 +302,11 @@ public sealed class HostLoop : IDisposable
             _text.Prune();
             _hits.Clear();
             _nav.Reset();
+            _shop.Clear();
         }
         _killCam.Observe(_engine);
+        // After the frame: the picture shows this frame's aim.
+        ApplyFieldOfView();
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
@@ -317,6 +319,8 @@ public sealed class HostLoop : IDisposable
         var m = _menuInput.Read(_device);
         _marks.Hovered = _marks.Focused = null;
         _marks.Dimmed.Clear();
+        _marks.Captions.Clear();
+        _shop.Short.Clear();
         if (_screens.Shown != null)
         {
             switch (_screens.Update(m, _width, _height))
@@ -337,14 +341,26 @@ public sealed class HostLoop : IDisposable
                 _engine.Input.Release(Key.Tab);
             }
             else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
+            if (pointerFree)
+            {
+                _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(),
+                    falHeld: PlayerStance.HoldsFal(_engine));
+                int under = _layout.ControlAt(_device.MousePosition);
+                _marks.Hovered = under >= 0 ? _layout.Items[under].Button : null;
+            }
+            _feeder.Withheld = pointerFree ? _shop.Withheld : null;
             _feeder.Apply(_engine, _device, _layout, pointerFree);
-            if (pointerFree) _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
             return;
         }
+        // Before the press: a purchase that goes through takes the money the hint would then find missing.
+        if (_engine.Scenes.ActiveScene == GameSetup.LoadoutScene)
+            _shop.Update(_layout, _marks, ShopPrices.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
+                pressed: m.Accept && !m.AnyMove ? _nav.Focused : null);
         bool open = _nav.Update(m, _layout);
-        _marks.Hovered = _nav.Hovered;
-        _marks.Focused = _nav.KeyFocus ? _nav.Focused : null;
+        // One highlight: the focus, which the pointer moves.
+        _marks.Hovered = _marks.Focused = _nav.Focused;
         if (open) { _screens.OpenSettings(fromPause: false); return; }
+        _feeder.Withheld = null;
         _feeder.Apply(_engine, _device, _layout);
     }
 
@@ -381,10 +397,15 @@ public sealed class HostLoop : IDisposable
         _feeder.PadLookSpeed = s.PadLookSpeed;
         _feeder.PadDeadZone = s.PadDeadZone;
         _feeder.Bindings = s.Bindings;
+        _feeder.AimToggle = s.AimToggle;
+        _feeder.CrouchToggle = s.CrouchToggle;
+        _feeder.AimZoom = s.AimZoom;
+        _feeder.AimLookFollowsZoom = s.AimLookFollowsZoom;
         _layout.ShowTouchControls = s.TouchControls || TouchForced;
         _audio.MasterVolume = s.MasterVolume;
         _audio.MusicVolume = s.MusicVolume;
         _audio.EffectsVolume = s.EffectsVolume;
+        _audio.Headphones = s.Headphones;
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;
@@ -407,7 +428,16 @@ public sealed class HostLoop : IDisposable
     {
         if (!InRaid) return;
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null && PlayerReader.IsPlayersEye(cam.Object)) cam.FieldOfView = _settings.FieldOfView;
+        if (cam != null && PlayerReader.IsPlayersEye(cam.Object))
+            cam.FieldOfView = AimedFieldOfView(_settings.FieldOfView, InputFeeder.Magnification(_settings.AimZoom, PlayerStance.AimAmount(_engine)));
+    }
+
+    /// <summary>The vertical field of view that magnifies the picture of <paramref name="fieldOfView"/> by <paramref name="magnification"/>.</summary>
+    public static float AimedFieldOfView(float fieldOfView, float magnification)
+    {
+        if (magnification <= 1f) return fieldOfView;
+        float half = fieldOfView * 0.5f * MathF.PI / 180f;
+        return 2f * MathF.Atan(MathF.Tan(half) / magnification) * 180f / MathF.PI;
     }
 
     public static int MonitorRate()
@@ -463,6 +493,17 @@ public sealed class HostLoop : IDisposable
             else if (_teacher.Showing is { } hint) _hintsOverlay.DrawHint(hint, _width, _height, _layout.Scale);
         }
         if (_teacher.LoadoutNotes is { } notes) _hintsOverlay.DrawNotes(notes, _width, _height, _layout.Scale);
+        for (int i = 0; i < _shop.Short.Count; i++)
+        {
+            var (rect, missing) = _shop.Short[i];
+            if (missing <= 0) continue;
+            _note.text = _shop.MissingText(missing);
+            _note.colour = new Colour(UiRenderer.PriceRed.r, UiRenderer.PriceRed.g, UiRenderer.PriceRed.b, 1f);
+            float s = _layout.Scale, h = 24 * s;
+            _note.FontSize = 17;
+            _text.Draw(_note, new ScreenRect(rect.X - 20 * s, rect.Y + rect.H + 2 * s, rect.W + 40 * s, h), s, 1f);
+            _note.FontSize = 22;
+        }
         if (_shop.Message != null)
         {
             _note.text = _shop.Message;

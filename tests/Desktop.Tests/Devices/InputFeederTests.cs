@@ -99,17 +99,17 @@ public class InputFeederTests
     public void A_tap_between_two_frames_counts_as_one_press_and_held_keys_stay_down()
     {
         var r = new Rig();
-        r.Device.PressedQueue.Add(Key.E);  // down and up again before the frame
+        r.Device.PressedQueue.Add(Key.R);  // down and up again before the frame
         r.Device.PressedQueue.Add(Key.W);
         r.Device.Held.Add(Key.W);
         r.Frame();
         var input = r.Engine.Input;
-        Assert.True(input.GetKeyDown(Key.E));
-        Assert.False(input.GetKey(Key.E));
+        Assert.True(input.GetKeyDown(Key.R));
+        Assert.False(input.GetKey(Key.R));
         Assert.True(input.GetKey(Key.W));
         Assert.Equal(1f, input.GetAxis("Vertical"));
         r.Frame();
-        Assert.False(input.GetKeyDown(Key.E));
+        Assert.False(input.GetKeyDown(Key.R));
         Assert.True(input.GetKey(Key.W));
         r.Device.Held.Remove(Key.W);
         r.Frame();
