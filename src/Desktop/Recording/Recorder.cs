@@ -20,7 +20,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     private static readonly long FlushEvery = Stopwatch.Frequency;
 
     private readonly Engine _engine;
-    private readonly TextWriter _out;
+    private readonly RecordingWriter _out;
     private readonly char[] _number = new char[32];
     private readonly long _logAtStart;
     private float _dt = Scripting.ScriptRunner.DefaultDt;
@@ -38,7 +38,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     public Recorder(Engine engine, TextWriter output, string? path = null)
     {
         _engine = engine;
-        _out = output;
+        _out = output as RecordingWriter ?? new RecordingWriter(output);
         Path = path;
         _logAtStart = engine.Log.LineCount;
         Line("recorded ", AppInfo.Version);
@@ -68,7 +68,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"no folder {dir}");
         var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
+        return new RecordingWriter(new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" });
     }
 
     /// <summary>The scene loaded before the first frame (the engine loads it right after this).</summary>
@@ -251,6 +251,7 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
 
     private void Stop()
     {
+        EndMarker();
         _ended = true;
         if (_engine.InputWitness == this) _engine.InputWitness = null;
         Flush();
@@ -274,6 +275,18 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
     }
 
     // ---------- writing ----------
+
+    /// <summary>
+    /// The last line, "end N" with the number of lines before it: a recording cut after any whole line lacks it,
+    /// and one that lost lines has the wrong count.
+    /// </summary>
+    private void EndMarker()
+    {
+        if (_ended) return;
+        _out.Write(Scripting.ScriptParser.EndVerb + " ");
+        Number(_out.Lines);
+        _out.Write('\n');
+    }
 
     private void FlushFrames()
     {

@@ -40,6 +40,8 @@ public partial class PlayerMovement : Script
 public partial class gameEnded : Script
 {
     public static int rublesCollected;
+    /// <summary>The extraction stored the raid purse in the wallet with its record; the survived screen only shows it.</summary>
+    public static bool purseStored;
 }
 
 public partial class selectLoadOut : Script
@@ -109,6 +111,7 @@ public static class CrossSceneState
         PlayerMovement.timeAlive = 0;
         PlayerMovement.weaponActive = 0;
         gameEnded.rublesCollected = 0;
+        gameEnded.purseStored = false;
         selectLoadOut.totalRubles = 0;
         selectLoadOut.survivedWithMosin = selectLoadOut.survivedWithFal = selectLoadOut.survivedWithMac = 0;
         QuestScript.quest1Progress = QuestScript.quest2Progress = QuestScript.quest3Progress = QuestScript.quest4Progress = 0;
