@@ -129,7 +129,8 @@ public sealed class StdoutLogSink : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     public const long DefaultCap = 8L * 1024 * 1024;
-    public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
+    // Twice a second: a line then reaches the disk within a second even when the timer runs late under load.
+    public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(0.5);
     private readonly string _path;
     private readonly long _cap;
     private readonly object _gate = new();
