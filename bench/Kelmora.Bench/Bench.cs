@@ -15,9 +15,13 @@ public sealed class BenchReport
     public void Figure(string name, double value, string unit) =>
         Console.WriteLine($"{name}: {value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} {unit}");
 
-    /// <summary>Median of <paramref name="rounds"/> timings of <paramref name="iterations"/> calls, in microseconds per call.</summary>
+    /// <summary>
+    /// Median of <paramref name="rounds"/> timings of <paramref name="iterations"/> calls, in microseconds per call,
+    /// taken once the calls run compiled past the last tier.
+    /// </summary>
     public static double MedianMicros(int rounds, int iterations, Action body)
     {
+        WarmUntilCompiled(body);
         var samples = new double[rounds];
         for (int r = 0; r < rounds; r++)
         {
@@ -28,6 +32,30 @@ public sealed class BenchReport
         }
         Array.Sort(samples);
         return samples[rounds / 2];
+    }
+
+    /// <summary>
+    /// Calls <paramref name="body"/> until the compiler has compiled nothing new for <paramref name="quietMs"/> (it
+    /// recompiles hot code in stages, in the background, and a method met for the first time puts that off), or for
+    /// at most <paramref name="maxMs"/>. Returns the milliseconds it took.
+    /// </summary>
+    public static long WarmUntilCompiled(Action body, int quietMs = 500, int maxMs = 10_000)
+    {
+        var sw = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long quietSince = 0;
+        while (sw.ElapsedMilliseconds < maxMs)
+        {
+            body();
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quietSince = sw.ElapsedMilliseconds;
+            }
+            else if (sw.ElapsedMilliseconds - quietSince >= quietMs) break;
+        }
+        return sw.ElapsedMilliseconds;
     }
 
     /// <summary>Bytes allocated on this thread per call, over <paramref name="iterations"/> calls after a warm-up.</summary>

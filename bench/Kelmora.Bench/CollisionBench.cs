@@ -210,7 +210,6 @@ public sealed class CollisionBench : IBenchmark
         sw.Stop();
         report.Figure("navigation bake of the yard (first query)", sw.Elapsed.TotalMilliseconds * 1000.0, "µs");
         Action cross = () => e.Navigation.FindPath(agent, from, to, path);
-        WarmUp(cross);
         bool odd = false;
         Action rebake = () => { e.Navigation.CellSize = (odd = !odd) ? 0.5001f : 0.5f; e.Navigation.FindPath(agent, from, from, path); };
         report.Figure("navigation rebake of the yard (warm)", BenchReport.MedianMicros(5, 10, rebake), "µs");
@@ -227,18 +226,10 @@ public sealed class CollisionBench : IBenchmark
             e.Navigation.FindPath(agent, new Vector3(a.X, 1.5f, a.Z), new Vector3(b.X, 1.5f, b.Z), path);
             pk = (pk + 1) & (n - 1);
         };
-        WarmUp(random);
         report.Figure("path query between random points", BenchReport.MedianMicros(7, 500, random), "µs/query");
         report.Figure("navigation grid cells expanded per path query (all so far)", (double)e.Navigation.GridFor(agent, 1.5f)!.Expanded / queries, "cells");
 
         raw.Dispose();
-    }
-
-    /// <summary>Runs for half a second first: the optimising compiler takes over only after a while.</summary>
-    private static void WarmUp(Action body)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 500) body();
     }
 
     private static float Spread(Random r) => -58f + 116f * (float)r.NextDouble();

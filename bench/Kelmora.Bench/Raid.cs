@@ -6,16 +6,30 @@ using Kelmora.Platform;
 
 namespace Kelmora.Bench;
 
+/// <summary>Where a raid's added soldiers stand.</summary>
+public enum Crowd
+{
+    /// <summary>They patrol the industrial yard, far out of the player's range.</summary>
+    Patrolling,
+    /// <summary>In range of the player's walk with nothing of the level in their line of fire: they aim and fire.</summary>
+    Engaged,
+    /// <summary>In range of the player's walk but with a wall in their line of fire: they all walk round to him.</summary>
+    Closing,
+}
+
 /// <summary>
 /// The raid level headless, as a player meets it: the player either stands still or walks a square loop near the
 /// start (keys held as a player would), and is kept alive so that the raid never ends under the benchmark.
-/// Extra soldiers either patrol the north half, out of the player's sight, or stand around the player, engaged.
+/// Extra soldiers stand where <see cref="Crowd"/> says. The player's health is set back every frame to a value
+/// at which a hit still shows, and the hits are counted where the damage is taken.
 /// </summary>
 public sealed class Raid : IDisposable
 {
     public const float Dt = 1f / 60f;
     /// <summary>Frames per side of the player's square walk.</summary>
     private const int Side = 45;
+    /// <summary>Large enough that no firefight ends the raid in a frame; small enough that a hit of 25 still changes it.</summary>
+    public const float PlayerHealth = 1_000_000f;
 
     public readonly Engine Engine;
     private readonly PlayerMovement _player;
@@ -23,8 +37,11 @@ public sealed class Raid : IDisposable
     private long _frame;
 
     /// <param name="soldiers">Soldiers to add to the level's own six enemies (four soldiers, the sniper and the boss).</param>
-    /// <param name="engaged">Added soldiers stand around the player, inside their perception boxes; else they patrol far away.</param>
+    /// <param name="engaged">Added soldiers stand in range of the player with a clear line of fire; else they patrol far away.</param>
     public Raid(bool walking, int soldiers = 0, bool engaged = false, int seed = 1)
+        : this(walking, soldiers, engaged ? Crowd.Engaged : Crowd.Patrolling, seed) { }
+
+    public Raid(bool walking, int soldiers, Crowd crowd, int seed = 1)
     {
         CrossSceneState.ResetToProcessStart();
         var log = new ConsoleLog();
@@ -34,24 +51,27 @@ public sealed class Raid : IDisposable
         Engine.Scenes.LoadNow("game");
         _player = Engine.FindScript<PlayerMovement>()!;
         _walking = walking;
-        if (soldiers > 0) AddSoldiers(soldiers, engaged, new Random(seed));
+        if (soldiers > 0) AddSoldiers(soldiers, crowd, new Random(seed));
     }
 
-    private void AddSoldiers(int n, bool engaged, Random rnd)
+    /// <summary>The middle of the player's square walk.</summary>
+    private static Vector2 WalkCentre => new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z) + new Vector2(2f, 2f);
+
+    private void AddSoldiers(int n, Crowd crowd, Random rnd)
     {
         var e = Engine;
         var t = new GameTemplates();
         var player = _player.Object;
         var start = new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z);
-        var centre = start + new Vector2(2f, 2f); // the middle of the player's square walk
+        var centre = WalkCentre;
         for (int i = 0; i < n; i++)
         {
             Vector2 at;
             Vector2[] waypoints;
-            if (engaged)
+            if (crowd != Crowd.Patrolling)
             {
                 // Around the player's walk, all within 14 of it: every soldier's box (15..20) holds the player.
-                at = ClearSpot(rnd, centre - new Vector2(14), centre + new Vector2(14), centre, 14f);
+                at = ClearSpot(rnd, centre - new Vector2(14), centre + new Vector2(14), centre, 14f, lineOfFire: crowd == Crowd.Engaged);
                 waypoints = new[] { at };
             }
             else
@@ -67,8 +87,12 @@ public sealed class Raid : IDisposable
         }
     }
 
-    /// <summary>A random spot in the rectangle (and within <paramref name="radius"/> of <paramref name="near"/>) clear of the level's solids.</summary>
-    private Vector2 ClearSpot(Random rnd, Vector2 min, Vector2 max, Vector2? near, float radius)
+    /// <summary>
+    /// A random spot in the rectangle (and within <paramref name="radius"/> of <paramref name="near"/>) clear of the
+    /// level's solids; with <paramref name="lineOfFire"/>, one from which nothing of the level hides the middle of the
+    /// player's walk (true) or one from which something does (false).
+    /// </summary>
+    private Vector2 ClearSpot(Random rnd, Vector2 min, Vector2 max, Vector2? near, float radius, bool? lineOfFire = null)
     {
         var solids = new LayerMask(~(1u << SceneKit.GroundLayer | 1u << SceneKit.PickupLayer | 1u << SceneKit.EnemyLayer | 1u << _player.Object.Layer));
         var area = RaidLevel.Walkable;
@@ -79,7 +103,46 @@ public sealed class Raid : IDisposable
             if (near is { } c && Vector2.Distance(p, c) > radius) continue;
             if (Vector2.Distance(p, new Vector2(GameScene.PlayerStart.X, GameScene.PlayerStart.Z)) < 2f) continue;
             if (tries < 1000 && Engine.Physics.CheckSphere(new Vector3(p.X, 1.5f, p.Y), 1.2f, solids)) continue;
+            if (tries < 1000 && lineOfFire is { } clear && Sees(p, WalkCentre, solids) != clear) continue;
             return p;
+        }
+    }
+
+    /// <summary>Nothing of the level between a soldier's aim at <paramref name="from"/> and the player's middle at <paramref name="to"/>.</summary>
+    private bool Sees(Vector2 from, Vector2 to, LayerMask solids)
+    {
+        var a = new Vector3(from.X, 1.65f, from.Y);
+        var b = new Vector3(to.X, 1f, to.Y);
+        return !Engine.Physics.Raycast(a, b - a, Vector3.Distance(a, b), out _, solids);
+    }
+
+    /// <summary>Shots the enemies fired and hits the player took, so far.</summary>
+    public (long shots, long hits) Fire
+    {
+        get
+        {
+            long shots = 0;
+            var scripts = Engine.Scripts;
+            for (int i = 0; i < scripts.Count; i++)
+                if (scripts[i] is Enemy en) shots += en.shotsFired;
+            return (shots, _player.hitsTaken);
+        }
+    }
+
+    /// <summary>Soldiers with the player in their box, and of those how many are closing in rather than aiming, now.</summary>
+    public (int inRange, int closing) Engagement
+    {
+        get
+        {
+            int inRange = 0, closing = 0;
+            var scripts = Engine.Scripts;
+            for (int i = 0; i < scripts.Count; i++)
+                if (scripts[i] is NPCMove { gameOver: false, playerInRange: true } s)
+                {
+                    inRange++;
+                    if (s.walkingTowardsPlayer) closing++;
+                }
+            return (inRange, closing);
         }
     }
 
@@ -96,7 +159,7 @@ public sealed class Raid : IDisposable
                 input.Press(side switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A });
             }
         }
-        _player.health = 1e9f;
+        _player.health = PlayerHealth;
         Engine.Step(Dt);
         _frame++;
     }
@@ -137,29 +200,9 @@ public sealed class Raid : IDisposable
         }
     }
 
-    /// <summary>
-    /// Steps the raids in turns until the compiler has compiled nothing new for <paramref name="quietMs"/> (it
-    /// recompiles hot code in stages, in the background, and each new method it meets puts that off), or for at
-    /// most <paramref name="maxMs"/>. Returns the milliseconds it took.
-    /// </summary>
-    public static long WarmUntilCompiled(Raid[] raids, int quietMs = 750, int maxMs = 30_000)
-    {
-        var sw = Stopwatch.StartNew();
-        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
-        long quietSince = 0;
-        while (sw.ElapsedMilliseconds < maxMs)
-        {
-            foreach (var r in raids) r.Frames(10);
-            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
-            if (now != compiled)
-            {
-                compiled = now;
-                quietSince = sw.ElapsedMilliseconds;
-            }
-            else if (sw.ElapsedMilliseconds - quietSince >= quietMs) break;
-        }
-        return sw.ElapsedMilliseconds;
-    }
+    /// <summary>Steps the raids in turns, ten frames each, until the compiler is quiet (<see cref="BenchReport.WarmUntilCompiled"/>).</summary>
+    public static long WarmUntilCompiled(Raid[] raids, int quietMs = 750, int maxMs = 30_000) =>
+        BenchReport.WarmUntilCompiled(() => { foreach (var r in raids) r.Frames(10); }, quietMs, maxMs);
 
     public bool InRaid => Engine.Scenes.ActiveScene == "game";
 

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kelmora.Desktop;
-using Kelmora.Desktop.Window;
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Ui;
 
 namespace Kelmora.BootBench;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kelmora.Desktop;
-using Kelmora.Desktop.Window;
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Ui;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
 using Raylib_cs;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kelmora.Bench;
+using Kelmora.Desktop;
 using Kelmora.Desktop.Recording;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;

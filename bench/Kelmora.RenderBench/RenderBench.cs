@@ -2,7 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Kelmora.Desktop;
-using Kelmora.Desktop.Window;
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Render;
+using Kelmora.Desktop.Render.Culling;
+using Kelmora.Desktop.Render.Gather;
+using Kelmora.Desktop.Render.Gpu;
+using Kelmora.Desktop.Render.Shaders;
+using Kelmora.Desktop.Ui;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
@@ -14,8 +20,8 @@ namespace Kelmora.RenderBench;
 /// Frames per second of the raid in the window, in alternating slices of one run:
 /// - default: ours against a bare raylib loop drawing the same meshes with the same textures, the same shading and
 ///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
-/// - --culling: ours against ours with culling switched off (the same build otherwise), with --crowd N soldiers
-///   engaged round the player.
+/// - --culling: ours against ours drawing through <see cref="UnculledDrawing"/> (everything, in the order gathered,
+///   at full detail; the same build otherwise), with --crowd N soldiers engaged round the player.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
 /// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
 /// (else the player walks a square loop near the start). Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
@@ -86,6 +92,8 @@ public static unsafe class RenderBench
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
         if (shot != null) return Shots(loop, player, shot, culling, data);
+        var culled = loop.Scene.Drawing;
+        using var unculled = culling ? new UnculledDrawing() : null;
         var bare = culling || other != null ? null : BareScene.Snapshot(engine, loop.Scene);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
             + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
@@ -103,7 +111,7 @@ public static unsafe class RenderBench
             {
                 bool first = (r + half) % 2 == 0;
                 // Without culling also means without levels of detail: every visual at full detail.
-                if (culling) loop.Scene.Culling = first;
+                if (culling) loop.Scene.Drawing = first ? culled : unculled!;
                 void One()
                 {
                     if (first)
@@ -125,22 +133,22 @@ public static unsafe class RenderBench
                     frames++;
                     if (!first && !culling && other == null) continue;
                     int side = first ? 0 : 1;
-                    var l = first || culling ? loop : other!;
-                    phases[side, 0] += l.Scene.GatherMs;
-                    phases[side, 1] += l.Scene.ShadowMs;
-                    phases[side, 2] += l.Scene.ViewMs;
+                    var t = (first || culling ? loop : other!).Timing;
+                    phases[side, 0] += t.Ms(FrameTiming.Phase.Gather);
+                    phases[side, 1] += t.Ms(FrameTiming.Phase.SunMap);
+                    phases[side, 2] += t.Ms(FrameTiming.Phase.LitOpaque);
                     phases[side, 3]++;
-                    phases[side, 5] += l.StepSeconds * 1000;
-                    phases[side, 6] += l.SceneMs - l.Scene.GatherMs - l.Scene.ShadowMs - l.Scene.ViewMs;
-                    phases[side, 7] += l.OverMs;
-                    phases[side, 8] += l.PresentMs;
+                    phases[side, 5] += t.Ms(FrameTiming.Phase.Engine);
+                    phases[side, 6] += t.Ms(FrameTiming.Phase.SkyAndSeeThrough);
+                    phases[side, 7] += t.Ms(FrameTiming.Phase.Ui);
+                    phases[side, 8] += t.Ms(FrameTiming.Phase.Present);
                 }
                 (first ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
                 phases[first ? 0 : 1, 4] += sw.Elapsed.TotalMilliseconds;
             }
             if (verbose) Console.WriteLine($"round {r + 1}: {a[^1]:F0} vs {b[^1]:F0} fps");
         }
-        loop.Scene.Culling = true;
+        loop.Scene.Drawing = culled;
         double ma = Median(a), mb = Median(b);
         var ratios = a.Zip(b, (x, y) => x / y).ToList();
         string against = culling ? "without culling" : other != null ? versus! : "bare loop";
@@ -172,7 +180,7 @@ public static unsafe class RenderBench
 
     /// <summary>
     /// --shot FILE.png: saves the frame after the warm-up and, with --culling, the same frame (not stepped again) drawn
-    /// without culling beside it as FILE-plain.png, to look at what culling and the coarse meshes change.
+    /// through <see cref="UnculledDrawing"/> beside it as FILE-plain.png, to look at what culling and the coarse meshes change.
     /// </summary>
     private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
     {
@@ -183,11 +191,14 @@ public static unsafe class RenderBench
         Console.WriteLine(loop.LastScreenshot);
         if (culling)
         {
-            loop.Scene.Culling = false;
+            var culled = loop.Scene.Drawing;
+            using var unculled = new UnculledDrawing();
+            loop.Scene.Drawing = unculled;
             var plain = Path.ChangeExtension(shot, null) + "-plain" + Path.GetExtension(shot);
             loop.CaptureAtEndOfFrame(plain);
             loop.Redraw();
             Console.WriteLine(loop.LastScreenshot);
+            loop.Scene.Drawing = culled;
         }
         loop.Dispose();
         Raylib.CloseWindow();
@@ -283,7 +294,7 @@ public static unsafe class RenderBench
 internal sealed unsafe class BareScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
-    private readonly Mesh[] _meshes = SceneRenderer.FinestMeshes();
+    private readonly Mesh[] _meshes = DetailMeshes.Finest();
     private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: false);
     private readonly SkyDome _sky = new();
@@ -359,5 +370,65 @@ internal sealed unsafe class BareScene : IDisposable
         _lit.Dispose();
         _depth.Dispose();
         _sky.Dispose();
+    }
+}
+
+/// <summary>
+/// Every instance drawn, into the view and into the sun's map, in the order gathered, with the library's own meshes
+/// at full detail and nothing hidden by occluders: the renderer as it was before culling, levels of detail and
+/// ordering, to measure what they save.
+/// </summary>
+internal sealed unsafe class UnculledDrawing : IBatchDrawing
+{
+    private readonly Mesh[] _meshes = new Mesh[SceneCollector.MeshCount];
+    private Matrix4x4[] _scratch = new Matrix4x4[256];
+    private int _picked;
+
+    public UnculledDrawing()
+    {
+        _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 12, 18);
+        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 18);
+        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1, 1, 1, 1);
+    }
+
+    public void BeginFrame() { }
+
+    public void BeginView(SceneCollector collector, in Frustum view, Vector3 eye) { }
+
+    public int PickSeen(SceneCollector.Batch b, in Frustum view, Vector3 eye, float minRadius, float focal)
+    {
+        Grow(b.Count);
+        Array.Copy(b.Instances, _scratch, b.Count);
+        return _picked = b.Count;
+    }
+
+    public int PickCasters(SceneCollector.Batch b, Matrix4x4 lightVP, in Frustum view, float margin, Vector3 light, float floor)
+    {
+        Grow(b.Count);
+        int n = 0;
+        for (int i = 0; i < b.Count; i++)
+            if (b.Bounds[i].W > 0) _scratch[n++] = b.Instances[i];
+        return _picked = n;
+    }
+
+    public void DrawPicked(MeshKind mesh, Raylib_cs.Material material)
+    {
+        fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)mesh], material, m, _picked);
+    }
+
+    public void DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n)
+    {
+        for (int i = 0; i < n; i++) Raylib.DrawMeshInstanced(_meshes[(int)mesh], material, instances + i, 1);
+    }
+
+    private void Grow(int n)
+    {
+        if (_scratch.Length < n) _scratch = new Matrix4x4[Math.Max(n, _scratch.Length * 2)];
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes) Raylib.UnloadMesh(m);
     }
 }

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kelmora.Desktop.Window;
+using Kelmora.Desktop;
+using Kelmora.Desktop.GameView;
+using Kelmora.Desktop.Render;
+using Kelmora.Desktop.Sound;
+using Kelmora.Desktop.Sound.Synth;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;

@@ -1,4 +1,8 @@
-using Kelmora.Desktop.Window;
+using Kelmora.Desktop.Devices;
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Sound;
+using Kelmora.Desktop.Ui.Hud;
+using Kelmora.Desktop.Ui.Text;
 using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Tests;

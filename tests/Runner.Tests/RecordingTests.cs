@@ -188,6 +188,44 @@ public class RecordingTests
         Assert.Equal((1, 1), (replayedCounts[2].presses, replayedCounts[2].releases));
     }
 
+    [Theory]
+    [InlineData("turn x", 1f, 0f)]
+    [InlineData("turn y", 0f, 1f)]
+    [InlineData("the last turn", 1f, 0f)]
+    public void One_pixel_of_mouse_changed_fails_the_replay(string which, float dx, float dy)
+    {
+        var (text, _) = Record(Play, 180, UnevenFrames);
+        var lines = text.TrimEnd('\n').Split('\n').ToList();
+        // The final checks: where the view points, every weapon's rounds, each enemy, the whole state's hash.
+        Assert.Contains(lines, l => l.StartsWith("expect @MouseLook MouseLook.Object.Forward == ", StringComparison.Ordinal));
+        foreach (var field in new[] { "glockMag", "m1Mag", "falMag", "macMag", "currentMag" })
+            Assert.Contains(lines, l => l.StartsWith($"expect \"{Player}\" PlayerMovement.{field} == ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^expect "".+"" \d+ Enemy\.health == "));
+        Assert.Single(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, "^expect statehash [0-9a-f]{16}$"));
+        Assert.Equal(0, Replay(text).code);
+
+        var turns = lines.Select((l, i) => (l, i)).Where(p => p.l.StartsWith("turn ", StringComparison.Ordinal)).Select(p => p.i).ToList();
+        int at = which == "the last turn" ? turns[^1] : turns[turns.Count / 2];
+        var parts = lines[at].Split(' ');
+        float x = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture) + dx;
+        float y = float.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture) + dy;
+        lines[at] = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"turn {x} {y}");
+
+        var (code, message, _) = Replay(string.Join('\n', lines) + "\n");
+        Assert.True(code == 1, $"exit {code}: {message}");
+        Assert.Contains("expect failed", message);
+    }
+
+    [Fact]
+    public void The_state_hash_sees_a_private_field_and_nothing_of_where_objects_live_in_memory()
+    {
+        var (_, a) = Record(Play, 60, UnevenFrames);
+        var (_, b) = Record(Play, 60, UnevenFrames);
+        Assert.Equal(StateHash.Of(a), StateHash.Of(b));
+        FieldPath.Set("PlayerMovement.falMag", a.Find(Player), "3", 0);
+        Assert.NotEqual(StateHash.Of(a), StateHash.Of(b));
+    }
+
     public static TheoryData<string, int, string> Damage() => new()
     {
         { "cut", 2, "ends in the middle of this line" },
@@ -197,7 +235,7 @@ public class RecordingTests
         { "no such button", 2, "line 5: no active button named \"Nobody\"" },
         { "second of one", 2, "line 5: only 1 active button(s) named \"Fire Button\", not 2" },
         { "edited store", 1, "expect failed: expect store \"Rubles\" 9999" },
-        { "reordered log", 1, "expect failed: expect log" },
+        { "invented log", 1, "expect failed: expect log" },
         { "extra frames", 1, "expect failed" },
     };
 
@@ -217,13 +255,8 @@ public class RecordingTests
             case "no such button": Insert(5, "press Nobody"); break;
             case "second of one": Insert(5, "press \"Fire Button\" 2"); break;
             case "edited store": lines[lines.FindIndex(l => l.StartsWith("expect store \"Rubles\"", StringComparison.Ordinal))] = "expect store \"Rubles\" 9999"; break;
-            case "reordered log":
-            {
-                int a = lines.FindIndex(l => l.StartsWith("expect log \"", StringComparison.Ordinal));
-                int b = lines.FindIndex(a + 1, l => l.StartsWith("expect log \"", StringComparison.Ordinal) && l != lines[a]);
-                (lines[a], lines[b]) = (lines[b], lines[a]);
-                break;
-            }
+            // The rules' own lines are not recorded; a line the game never wrote is.
+            case "invented log": Insert(lines.FindIndex(l => l.StartsWith("expect scene", StringComparison.Ordinal)) + 1, "expect log \"never written\""); break;
             case "extra frames": Insert(lines.FindIndex(l => l.StartsWith("expect scene", StringComparison.Ordinal)) + 1, "frames 30"); break;
         }
         if (damage != "cut") text = string.Join('\n', lines) + "\n";
@@ -274,18 +307,19 @@ public class RecordingTests
             try { throw new InvalidOperationException("the renderer lost its buffer"); }
             catch (InvalidOperationException ex) { error = ex; }
 
-            var folder = CrashReport.Write(dir, new DateTime(2026, 12, 24, 15, 0, 0), error, tail.Lines(), recording, "game");
-            var again = CrashReport.Write(dir, new DateTime(2026, 12, 24, 15, 0, 0), error, tail.Lines(), null, null);
+            var at = new DateTime(2026, 12, 24, 15, 0, 0);
+            var folder = CrashReport.Write(dir, error.ToString(), new CrashDetails { Now = at, LogTail = tail.Lines(), Recording = recording, Scene = "game", Summary = "lost" });
+            var again = CrashReport.Write(dir, error.ToString(), new CrashDetails { Now = at, LogTail = tail.Lines() });
 
             Assert.NotEqual(folder, again); // two in one second do not overwrite each other
             var report = File.ReadAllText(Path.Combine(folder, CrashReport.ReportName));
-            Assert.Contains($"Kelmora {AppInfo.Version}", report);
+            Assert.Contains(AppInfo.VersionLine, report);
             Assert.Contains("InvalidOperationException: the renderer lost its buffer", report);
             Assert.Contains("scene: game", report);
             Assert.DoesNotContain("line 49\n", report);
             Assert.Contains("line 50\n", report);
             Assert.EndsWith("line 249\n", report);
-            Assert.Equal("recorded x\nframes 3\n", File.ReadAllText(Path.Combine(folder, CrashReport.RecordingName)));
+            Assert.Equal("recorded x\nframes 3\nstopped \"the frame loop: lost\"\n", File.ReadAllText(Path.Combine(folder, CrashReport.RecordingName)));
             Assert.Contains("recording: none", File.ReadAllText(Path.Combine(again, CrashReport.ReportName)));
         }
         finally { Directory.Delete(dir, true); }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelmora.Desktop.Render;
 
 namespace Kelmora.Desktop;
 
@@ -10,6 +11,8 @@ public sealed class Options
     public int? Seed;
     public string? DataDir;
     public bool LogStdout;
+    /// <summary>--verbose: the rules' diagnostic lines too (debug level), on --log-stdout and in the log file.</summary>
+    public bool Verbose;
     public bool Strict;
     public string? Scene;
     public string? Screenshot;
@@ -33,28 +36,30 @@ public sealed class Options
     public int? MaxFps;
     /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
     public string? ExportIcon;
+    /// <summary>--icon-size N: the PNG's size for --export-icon.</summary>
+    public int? IconSize;
     public string? Map;
 
     /// <summary>--touch: the touch screen's sticks and buttons drawn and clickable for this run.</summary>
     public bool Touch;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
-    public Window.QualityLevel? Quality;
+    public QualityLevel? Quality;
 
     /// <summary>--timeline: print where the time to the first raid frame went.</summary>
     public bool Timeline;
 
     public const string Usage =
-        "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout]\n" +
+        "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N] [--allow-cut]] [--max-fps N]\n" +
         "               [--quality low|medium|high] [--touch] [--timeline]\n" +
         "       kelmora --export-sounds DIR\n" +
         "       kelmora --map FILE\n" +
-        "       kelmora --headless (--script FILE | --replay FILE [--allow-cut] | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout] [--strict]";
+        "       kelmora --headless (--script FILE | --replay FILE [--allow-cut] | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]] [--strict]";
 
     /// <summary>What --help prints: the program, how to call it, each option in a line, where the rest is told.</summary>
     public static string HelpText() =>
-        $"{AppInfo.Name} {AppInfo.Version}: a first-person extraction shooter.\n\n" + Usage + "\n\n" +
+        $"{AppInfo.VersionLine}: a first-person extraction shooter.\n\n" + Usage + "\n\n" +
         "  --scene NAME          start in this scene (menu, selectLoadout, game, quest, survivedScreen, deathScreen)\n" +
         "  --windowed            a window for this run (not saved)\n" +
         "  --fullscreen          borderless fullscreen for this run (not saved)\n" +
@@ -62,6 +67,7 @@ public sealed class Options
         "  --seed N              the game's random numbers start from N\n" +
         "  --data-dir DIR        keep progress, settings, logs and screenshots in DIR\n" +
         "  --log-stdout          also print the game's log\n" +
+        "  --verbose             the log at debug level too: the game rules' own lines, several a frame\n" +
         "  --touch               show the touch screen's sticks and buttons (the settings' \"On-screen controls\")\n" +
         "  --quality LEVEL       low, medium or high: what the 3D view may cost\n" +
         "  --max-fps N           hold the window to N frames per second\n" +
@@ -72,9 +78,12 @@ public sealed class Options
         "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
         "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
-        "  --version             print the version\n\n" +
+        "                        (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
+        "  --version             print the version and the commit it was built from\n\n" +
         "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
-        "Controls: see README.md.";
+        "How to play, the controls, where your progress and logs are kept and how to uninstall: README.txt beside\n" +
+        "the program (/opt/kelmora/README.txt when installed from the .deb). Licences: LICENSE and\n" +
+        "THIRD-PARTY-NOTICES.txt there too; what changed: CHANGELOG.md.";
 
     /// <summary>Parses the arguments; throws <see cref="OptionsException"/> with a one-line reason.</summary>
     public static Options Parse(string[] args)
@@ -109,6 +118,7 @@ public sealed class Options
                     if (string.IsNullOrWhiteSpace(o.DataDir)) throw new OptionsException("--data-dir needs a folder, not an empty name");
                     break;
                 case "--log-stdout": o.LogStdout = true; break;
+                case "-v" or "--verbose": o.Verbose = true; break;
                 case "--strict": o.Strict = true; break;
                 case "--scene": o.Scene = Value(); break;
                 case "--screenshot": o.Screenshot = Value(); break;
@@ -119,7 +129,7 @@ public sealed class Options
                 case "--height": o.Height = Int(200, 16384); break;
                 case "--quality":
                     var q = Value();
-                    o.Quality = Window.RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
+                    o.Quality = RenderQuality.Parse(q) ?? throw new OptionsException($"--quality takes low, medium or high, not \"{q}\"");
                     break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--touch": o.Touch = true; break;
@@ -131,6 +141,7 @@ public sealed class Options
                 case "--allow-cut": o.AllowCut = true; break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
+                case "--icon-size": o.IconSize = Int(16, 1024); break;
                 case "--map": o.Map = Value(); break;
                 default: throw new OptionsException($"unknown option \"{a}\"");
             }

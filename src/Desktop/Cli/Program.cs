@@ -1,3 +1,7 @@
+using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Map;
+using Kelmora.Desktop.Packaging;
+using Kelmora.Desktop.Sound;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
@@ -8,7 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Window.StartupTimeline.Note("program entered");
+        AttachConsole();
+        StartupTimeline.Note(StartupStep.ProgramEntered);
         Options o;
         try { o = Options.Parse(args); }
         catch (OptionsException ex)
@@ -17,12 +22,12 @@ public static class Program
             Console.Error.WriteLine(Options.Usage);
             return 2;
         }
-        Window.StartupTimeline.Enabled = o.Timeline;
+        StartupTimeline.Enabled = o.Timeline;
         if (o.Help) { Console.WriteLine(Options.HelpText()); return 0; }
-        if (o.Version) { Console.WriteLine($"{AppInfo.Name} {AppInfo.Version}"); return 0; }
+        if (o.Version) { Console.WriteLine(AppInfo.VersionLine); return 0; }
         if (o.ExportIcon != null)
         {
-            try { Packaging.Icon.WritePng(o.ExportIcon); return 0; }
+            try { Packaging.Icon.Write(o.ExportIcon, o.IconSize ?? Packaging.Icon.DefaultSize); return 0; }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Console.Error.WriteLine($"kelmora: cannot write the icon to {o.ExportIcon}: {ex.Message}");
@@ -47,6 +52,9 @@ public static class Program
             return 2;
         }
 
+        Recording.CrashGuard.Install(o);
+        if (Launcher.Wanted(o) && Launcher.Run(args, o) is var code and >= 0) return code;
+        if (Launcher.IsChild) Launcher.EndWithParent();
         // One game per data folder: two would each write their own progress over the other's.
         int refused = 0;
         using var folderLock = UsesSave(o) ? TakeFolder(DataPaths.DataFolder(o.DataDir), out refused) : null;
@@ -81,10 +89,24 @@ public static class Program
         return null;
     }
 
+    /// <summary>
+    /// The Windows program is a windowed one, which Windows starts with no console: started from one, it writes
+    /// there (--version, --help, errors) as a console program would.
+    /// </summary>
+    private static void AttachConsole()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try { AttachConsoleNative(-1); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("kernel32", EntryPoint = "AttachConsole")]
+    private static extern bool AttachConsoleNative(int processId);
+
     /// <summary>Writes every synthesized sound as a WAV file, for listening and for measuring.</summary>
     private static int ExportSounds(string dir)
     {
-        var bank = Window.SoundBank.Build();
+        var bank = SoundBank.Build();
         try
         {
             var files = bank.Export(dir);
@@ -103,22 +125,24 @@ public static class Program
     public static Engine CreateEngine(Options o, bool install = true, bool ownStore = false)
     {
         var log = new ConsoleLog();
-        if (o.LogStdout) log.AddSink(new StdoutLogSink());
-        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir))); }
+        var threshold = o.Verbose ? LogLevel.Debug : LogLevel.Info;
+        if (o.LogStdout) log.AddSink(new StdoutLogSink(threshold));
+        try { log.AddSink(FileLogSink.OpenRun(DataPaths.LogFolder(o.DataDir), threshold: threshold)); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"kelmora: no log file ({ex.Message})");
         }
         LogFlushOnExit.Watch(log);
-        Window.StartupTimeline.Note("log open");
+        log.Host(LogLevel.Info, $"{AppInfo.VersionLine} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} " +
+            $"({System.Runtime.InteropServices.RuntimeInformation.OSArchitecture}, .NET {Environment.Version}); log level {ConsoleLog.LevelName(threshold)}");
         var store = ownStore ? KeyValueStore.InMemory() : KeyValueStore.Open(DataPaths.DataFolder(o.DataDir), line =>
         {
             Console.Error.WriteLine("kelmora: " + line);
             log.Warn(line);
         });
-        Window.StartupTimeline.Note("store open");
         var engine = new Engine(new EngineOptions { Seed = o.Seed ?? Environment.TickCount, Store = store, Log = log });
-        Window.StartupTimeline.Note("engine made");
+        StartupTimeline.Note(StartupStep.EngineMade);
+        Kelmora.Game.Scenes.MenuScene.VersionText = AppInfo.VersionLine;
         if (install) KelmoraGame.Install(engine);
         return engine;
     }

@@ -1,3 +1,4 @@
+using Kelmora.Desktop.Recording;
 using Kelmora.Desktop.Scripting;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelmora.Desktop.Packaging;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;

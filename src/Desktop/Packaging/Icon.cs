@@ -75,6 +75,69 @@ public static class Icon
         File.WriteAllBytes(path, Png(Pixels(size), size, size));
     }
 
+    /// <summary>
+    /// Writes the icon in the format its name asks for: <c>.ico</c> (Windows; 16 to 256 pixels), <c>.icns</c>
+    /// (macOS; 16 to 1024), else a PNG of <paramref name="size"/> pixels.
+    /// </summary>
+    public static void Write(string path, int size = DefaultSize)
+    {
+        var ext = Path.GetExtension(path).ToLowerInvariant();
+        if (ext is not (".ico" or ".icns")) { WritePng(path, size); return; }
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, ext == ".ico" ? Ico() : Icns());
+    }
+
+    private static byte[] PngOf(int size) => Png(Pixels(size), size, size);
+
+    /// <summary>A Windows icon whose images are PNGs (read by every Windows since Vista).</summary>
+    public static byte[] Ico()
+    {
+        int[] sizes = [16, 24, 32, 48, 64, 128, 256];
+        var images = sizes.Select(PngOf).ToArray();
+        using var ico = new MemoryStream();
+        using var w = new BinaryWriter(ico);
+        w.Write((ushort)0);
+        w.Write((ushort)1); // an icon, not a cursor
+        w.Write((ushort)sizes.Length);
+        int offset = 6 + 16 * sizes.Length;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            w.Write((byte)(sizes[i] % 256)); // 0 means 256
+            w.Write((byte)(sizes[i] % 256));
+            w.Write((byte)0);
+            w.Write((byte)0);
+            w.Write((ushort)1);
+            w.Write((ushort)32);
+            w.Write(images[i].Length);
+            w.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var image in images) w.Write(image);
+        w.Flush();
+        return ico.ToArray();
+    }
+
+    /// <summary>A macOS icon set: PNG entries under their type codes, lengths big-endian.</summary>
+    public static byte[] Icns()
+    {
+        (string type, int size)[] entries = [("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024)];
+        var images = entries.Select(e => (e.type, png: PngOf(e.size))).ToArray();
+        using var icns = new MemoryStream();
+        var word = new byte[4];
+        void Word(uint v) { BigEndian(word, 0, v); icns.Write(word); }
+        void Type(string t) { foreach (char c in t) icns.WriteByte((byte)c); }
+        Type("icns");
+        Word((uint)(8 + images.Sum(i => 8 + i.png.Length)));
+        foreach (var (type, png) in images)
+        {
+            Type(type);
+            Word((uint)(8 + png.Length));
+            icns.Write(png);
+        }
+        return icns.ToArray();
+    }
+
     /// <summary>An 8-bit RGBA PNG: signature, header, one compressed data chunk, end.</summary>
     public static byte[] Png(byte[] rgba, int width, int height)
     {

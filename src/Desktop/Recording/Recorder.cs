@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kelmora.Desktop.Scripting;
 using Kelmora.Game;
 using Kelmora.Game.Scenes;
 using Kelmora.Platform;
@@ -12,9 +13,16 @@ namespace Kelmora.Desktop.Recording;
 /// travel, sticks, buttons pressed on screen), with the log lines the game wrote checked where they came, and at
 /// the end the state the replay must reach. Steady frames cost a few comparisons and allocate nothing.
 /// </summary>
-public sealed class Recorder : IInputWitness, ILogSink, IDisposable
+public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
 {
     public const string PlayerName = Kelmora.Game.Scenes.ObjectNames.Player;
+
+    /// <summary>The command that ends a crash report's recording: a replay stops there, says so and fails.</summary>
+    public const string FailureVerb = "stopped";
+
+    /// <summary>The failure marker line for <paramref name="why"/>, made writable as one quoted script word.</summary>
+    public static string FailureLine(string why) =>
+        FailureVerb + " \"" + new string(why.Select(c => c is '"' ? '\'' : c is '\n' or '\r' or '#' ? ' ' : c).ToArray()).Trim() + "\"\n";
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
     private static readonly long FlushEvery = Stopwatch.Frequency;
@@ -186,6 +194,9 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
 
     // ---------- the log: each line is checked where it came ----------
 
+    // The rules' own lines (debug) are not written: they were most of a recording, and the count at the end covers them.
+    LogLevel ILogSink.Threshold => LogLevel.Info;
+
     void ILogSink.Write(ReadOnlySpan<char> line)
     {
         if (_ended) return;
@@ -217,14 +228,33 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         var pm = player?.Get<PlayerMovement>();
         if (player != null && pm != null)
         {
-            var p = player.Position;
-            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.Object.Position == ");
-            Number(p.X); _out.Write(','); Number(p.Y); _out.Write(','); Number(p.Z);
-            _out.Write('\n');
-            _out.Write("expect \"" + PlayerName + "\" PlayerMovement.health == ");
-            Number(pm.health);
-            _out.Write('\n');
+            Expect("\"" + PlayerName + "\" PlayerMovement.Object.Position == ", player.Position);
+            Expect("\"" + PlayerName + "\" PlayerMovement.health == ", pm.health);
+            // Every weapon's rounds, the one in hand included.
+            foreach (var field in WeaponRounds)
+                if (Scripting.FieldPath.Get("PlayerMovement." + field, player, 0) is float rounds)
+                    Expect("\"" + PlayerName + "\" PlayerMovement." + field + " == ", rounds);
         }
+        // Where the player looks: the look script's forward, which one pixel of mouse travel moves.
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || !o.IsActive || o.Get<MouseLook>() == null) continue;
+            Expect("@MouseLook MouseLook.Object.Forward == ", o.Forward);
+            break;
+        }
+        // Every enemy standing: its health and where it is; its other state is in the hash below.
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || !o.IsActive || !Writable(o.Name)) continue;
+            var enemy = o.Get<Enemy>();
+            if (enemy == null) continue;
+            int which = seen[o.Name] = seen.GetValueOrDefault(o.Name) + 1;
+            string who = "\"" + o.Name + "\" " + which.ToString(CultureInfo.InvariantCulture) + " Enemy.";
+            Expect(who + "health == ", enemy.health);
+            Expect(who + "Object.Position == ", o.Position);
+        }
+        Line("expect statehash ", StateHash.Text(StateHash.Of(_engine)));
         foreach (var (key, value) in _engine.Store.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             if (!Writable(key)) continue;
@@ -285,6 +315,24 @@ public sealed class Recorder : IInputWitness, ILogSink, IDisposable
         if (_ended) return;
         _out.Write(Scripting.ScriptParser.EndVerb + " ");
         Number(_out.Lines);
+        _out.Write('\n');
+    }
+
+    private static readonly string[] WeaponRounds = ["glockMag", "m1Mag", "falMag", "macMag", "currentMag"];
+
+    private void Expect(string what, float value)
+    {
+        _out.Write("expect ");
+        _out.Write(what);
+        Number(value);
+        _out.Write('\n');
+    }
+
+    private void Expect(string what, System.Numerics.Vector3 v)
+    {
+        _out.Write("expect ");
+        _out.Write(what);
+        Number(v.X); _out.Write(','); Number(v.Y); _out.Write(','); Number(v.Z);
         _out.Write('\n');
     }
 

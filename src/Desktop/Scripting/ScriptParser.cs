@@ -21,7 +21,7 @@ public static class ScriptParser
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
-        "recorded", "press", "release", "sensitivity", EndVerb,
+        "recorded", "press", "release", "sensitivity", Recording.Recorder.FailureVerb, EndVerb,
     };
 
     /// <summary>A recording's last line: "end N", N the number of lines before it.</summary>
@@ -51,7 +51,8 @@ public static class ScriptParser
             if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
             var cmd = new Command(n, verb, args, lines[i].Trim());
             Check(cmd, sceneNames);
-            if (end != null) throw new ScriptException(n, $"nothing may follow the recording's end (line {end.Line})");
+            // A crash report may add its failure marker after the end; nothing else may follow it.
+            if (end != null && verb != Recording.Recorder.FailureVerb) throw new ScriptException(n, $"nothing may follow the recording's end (line {end.Line})");
             if (verb == "recorded")
             {
                 if (result.Count > 0) throw new ScriptException(n, "recorded must be the first command");
@@ -60,7 +61,8 @@ public static class ScriptParser
             if (verb == EndVerb) { end = cmd; endIndex = i; }
             result.Add(cmd);
         }
-        if (end == null && recording && !allowCut)
+        // A recording closes with its end, or with the failure marker of a run that died: without either it was cut.
+        if (end == null && recording && !allowCut && result[^1].Verb != Recording.Recorder.FailureVerb)
             throw new ScriptException(result.Count > 0 ? result[^1].Line : 1, $"the recording stops at frame {FramesIn(result)} (cut off)");
         // Fewer lines than were written: some were lost (a recording that lost its start, above all). A line put in
         // by hand is no loss; it fails where it stands, or at the checks it changes.
@@ -83,7 +85,7 @@ public static class ScriptParser
 
     /// <summary>For a recording played without its end (<c>--allow-cut</c>): the frame it stops at; else null.</summary>
     public static long? CutAt(IReadOnlyList<Command> commands) =>
-        commands.Count > 0 && commands[0].Verb == "recorded" && commands[^1].Verb != EndVerb ? FramesIn(commands) : null;
+        commands.Count > 0 && commands[0].Verb == "recorded" && !commands.Any(c => c.Verb is EndVerb or Recording.Recorder.FailureVerb) ? FramesIn(commands) : null;
 
     /// <summary>Words split on blanks; double quotes keep blanks; '#' outside quotes starts a comment.</summary>
     internal static List<string> Tokenize(string line, int n)
@@ -184,6 +186,7 @@ public static class ScriptParser
                 Count(1, 1, "the number of lines before it");
                 if (Int(a[0], n) < 0) throw new ScriptException(n, "a number of lines cannot be negative");
                 break;
+            case Recording.Recorder.FailureVerb: Count(1, 1, "what failed, in quotes"); break;
         }
     }
 
@@ -203,9 +206,13 @@ public static class ScriptParser
                 return;
             case "store" when a.Length == 3: Int(a[2], n); return;
             case "exists" or "missing" when a.Length == 2: return;
+            case "statehash" when a.Length == 2:
+                if (!ulong.TryParse(a[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out _)) throw new ScriptException(n, $"\"{a[1]}\" is not a state hash (hex digits)");
+                return;
         }
-        // expect [OBJECT] Script.field OP VALUE
-        if (a.Length is not (3 or 4)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, or [OBJECT] Script.field OP VALUE");
+        // expect [OBJECT [WHICH]] Script.field OP VALUE
+        if (a.Length is not (3 or 4 or 5)) throw new ScriptException(n, "expect takes scene NAME, log TEXT, logged N, store KEY VALUE, exists|missing OBJECT, statehash HEX, or [OBJECT [WHICH]] Script.field OP VALUE");
+        if (a.Length == 5 && Int(a[1], n) < 1) throw new ScriptException(n, "which object of that name counts from 1");
         FieldPath.Check(a[^3], n);
         ParseOp(a[^2], n);
     }

@@ -6,7 +6,7 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Scripting;
 
 /// <summary>How a script run ended.</summary>
-public enum ScriptOutcome { Passed = 0, ExpectFailed = 1, BadScript = 2, ContainedError = 3 }
+public enum ScriptOutcome { Passed = 0, ExpectFailed = 1, BadScript = 2, ContainedError = 3, StoppedAtFailure = 4 }
 
 /// <summary>
 /// Plays a parsed script against an engine. <see cref="Frames"/> runs the commands between frames and yields
@@ -34,6 +34,9 @@ public sealed class ScriptRunner
     private ContainedError? _firstError;
 
     public ScriptOutcome Outcome { get; private set; } = ScriptOutcome.Passed;
+
+    /// <summary>Frames stepped so far.</summary>
+    public long FramesRun { get; private set; }
     public string? Failure { get; private set; }
 
     /// <param name="install">Run once before the first scene (after the store lines that come before it), or null if the engine is ready.</param>
@@ -84,6 +87,7 @@ public sealed class ScriptRunner
                 for (int i = 0; i < count; i++)
                 {
                     ApplySticks();
+                    FramesRun++;
                     yield return _dt;
                     if (CheckStrict(c) || _engine.QuitRequested) yield break;
                 }
@@ -167,6 +171,8 @@ public sealed class ScriptRunner
             case "setpos": SetPos(c); break;
             case "store": _engine.Store.SetInt(a[0], ScriptParser.Int(a[1], n)); break;
             case "expect": Expect(c); break;
+            // A crash report's recording ends here: nothing after the failure was recorded, so nothing can pass.
+            case Recording.Recorder.FailureVerb: Fail(ScriptOutcome.StoppedAtFailure, $"line {n}: the recording stops at the failure, frame {FramesRun}: {a[0]}"); break;
         }
     }
 
@@ -188,6 +194,20 @@ public sealed class ScriptRunner
             throw new ScriptException(line, $"no object carries {name[1..]}");
         }
         return _engine.Find(name) ?? throw new ScriptException(line, $"no active object named \"{name}\"");
+    }
+
+    /// <summary>The Nth active object of that name carrying the path's script (several enemies share a name).</summary>
+    private SceneObject ResolveNth(string name, int which, string path, int line)
+    {
+        var type = FieldPath.TypeNamed(path.Split('.')[0]);
+        int seen = 0;
+        foreach (var o in _engine.Objects)
+        {
+            if (o.IsDestroyed || o.Name != name || !o.IsActive) continue;
+            if (type != null && !o.Components.Any(type.IsInstanceOfType)) continue;
+            if (++seen == which) return o;
+        }
+        throw new ScriptException(line, $"only {seen} active object(s) named \"{name}\" carry {path.Split('.')[0]}, not {which}");
     }
 
     /// <summary>Presses or releases a UI button, as the pointer does: the Nth active object of that name that is a button.</summary>
@@ -299,9 +319,15 @@ public sealed class ScriptRunner
             case "missing" when a.Length == 2:
                 if (_engine.Find(a[1]) != null) failure = "it exists";
                 break;
+            case "statehash" when a.Length == 2:
+            {
+                var have = Recording.StateHash.Text(Recording.StateHash.Of(_engine));
+                if (!string.Equals(have, a[1], StringComparison.OrdinalIgnoreCase)) failure = $"the game's state differs (hash {have})";
+                break;
+            }
             default:
             {
-                SceneObject? obj = a.Length == 4 ? Resolve(a[0], n) : null;
+                SceneObject? obj = a.Length == 5 ? ResolveNth(a[0], ScriptParser.Int(a[1], n), a[2], n) : a.Length == 4 ? Resolve(a[0], n) : null;
                 string path = a[^3];
                 var actual = FieldPath.Get(path, obj, n);
                 if (!FieldPath.Compare(actual, ScriptParser.ParseOp(a[^2], n), a[^1], n)) failure = $"actual {FieldPath.Show(actual)}";

@@ -82,7 +82,7 @@ public abstract partial class Enemy : Script
     /// <summary>The set-up every kind shares, after it has read its counter and drawn its values.</summary>
     protected void SetUpBody()
     {
-        anim.Play("idle");
+        anim.Play(EnemyAnimation.Idle);
         health = MaxHealth;
         NPCCollider = Object.Get<Collider>()!;
         anim = theNPC.Get<AnimationController>()!;
@@ -124,7 +124,7 @@ public abstract partial class Enemy : Script
     {
         weaponInHolster = false;
         WeaponAnim.Play(WeaponAim);
-        anim.Play("aim");
+        anim.Play(EnemyAnimation.Aim);
         hasAimed = true;
     }
 
@@ -132,16 +132,20 @@ public abstract partial class Enemy : Script
     protected bool LowerWeapon()
     {
         if (weaponInHolster || !hasAimed) return false;
-        anim.Play("holster");
+        anim.Play(EnemyAnimation.Holster);
         WeaponAnim.Play(WeaponHolster);
         hasAimed = false;
         weaponInHolster = true;
         return true;
     }
 
+    /// <summary>Shots fired so far: counted for the benchmarks, read by no rule.</summary>
+    internal int shotsFired;
+
     public void Shoot()
     {
         if (gameOver) return;
+        shotsFired++;
         muzzleFlashEnabled = true;
         audioData.PlayOneShot(rifleGunshot);
         EnemyAim.Fire(Engine, Object, maxDeviation, ShotRange, ShotDamage, impactEffect);
@@ -188,7 +192,7 @@ public abstract partial class Enemy : Script
         EnemyAim.Restart(anim);
         var p = Object.Position;
         Object.Position = new Vector3(p.X, groundDistance, p.Z);
-        anim.Play("die");
+        anim.Play(EnemyAnimation.Die);
         Destroy(weapon);
     }
 

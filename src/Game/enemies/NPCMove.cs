@@ -112,7 +112,7 @@ public partial class NPCMove : Enemy
         var w = selectedWaypoint.Position;
         targetVector = new Vector3(w.X, 1.5f, w.Z);
         _navAgent.SetDestination(targetVector);
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
     }
 
     public void startWalking()
@@ -121,7 +121,7 @@ public partial class NPCMove : Enemy
         walkSource.PlayOneShot(footsteps);
         Log("walk");
         m1anim.Play("m1idle");
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
     }
 
     public void GoToWaypoint()
@@ -158,7 +158,7 @@ public partial class NPCMove : Enemy
         {
             waitingOnWaypoint = true;
             Log("idle");
-            anim.Play("idle");
+            anim.Play(EnemyAnimation.Idle);
             m1anim.Play("m1idle");
             return 3f;
         }
@@ -185,8 +185,11 @@ public partial class NPCMove : Enemy
         walkSource.PlayOneShot(footsteps);
         var pp = playerTransform.Position;
         playerLocation = new Vector3(pp.X, 1.5f, pp.Z);
-        _navAgent.SetDestination(CloseInPoint(playerLocation));
-        anim.Play("walk");
+        if (CloseInPoint(playerLocation) is var place && place != playerLocation)
+            _navAgent.SetDestination(place, hub: playerLocation); // one of a crowd: the way in is shared
+        else
+            _navAgent.SetDestination(place);
+        anim.Play(EnemyAnimation.Walk);
         LowerWeapon();
         return 0.25f;
     }
@@ -205,7 +208,7 @@ public partial class NPCMove : Enemy
             targetVector = new Vector3(w.X, 1.5f, w.Z);
             _navAgent.SetDestination(targetVector);
         }
-        anim.Play("walk");
+        anim.Play(EnemyAnimation.Walk);
         LowerWeapon();
         yield return 5f;
         runningAway = false;

@@ -5,8 +5,8 @@ namespace Kelmora.Game;
 
 public partial class PlayerMovement
 {
-    private const int ItemPrice = 250;
-    private const int FalPrice = 2000;
+    public const int ItemPrice = 250;
+    public const int FalPrice = 2000;
 
     private void OpenCloseInventory()
     {

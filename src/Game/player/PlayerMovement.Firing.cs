@@ -55,7 +55,7 @@ public partial class PlayerMovement
                 glockBulletCasing.Play();
                 break;
             case 1:
-                anim!.SetBool("loadingBolt", true);
+                anim!.SetBool(PlayerAnimation.LoadingBolt, true);
                 m1Mag -= 1;
                 CallLater("playIdleAnimation", 3f);
                 break;
@@ -126,7 +126,7 @@ public partial class PlayerMovement
 
     private void playIdleAnimation()
     {
-        anim!.SetBool("loadingBolt", false);
+        anim!.SetBool(PlayerAnimation.LoadingBolt, false);
         anim!.SetBool("shootingGlock", false);
     }
 

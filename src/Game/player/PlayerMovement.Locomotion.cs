@@ -34,12 +34,12 @@ public partial class PlayerMovement
         bool moved = Vector3.DistanceSquared(position, lastPosition) >= 1e-10f;
         if (moved && !reloading)
         {
-            pAnim.Play("walk");
+            pAnim.Play(PlayerAnimation.Walk);
             walking = true;
         }
         if (!moved && !reloading)
         {
-            pAnim.Play("idle");
+            pAnim.Play(PlayerAnimation.Idle);
             walking = false;
         }
         lastPosition = position;

@@ -36,10 +36,10 @@ public partial class PlayerMovement
 
     private void SetReloadFlags(bool glock = false, bool mosin = false, bool fal = false, bool mac = false)
     {
-        anim!.SetBool("reloadingGlock", glock);
-        anim.SetBool("reloadingMosin", mosin);
-        anim.SetBool("reloadingMac", mac);
-        anim.SetBool("reloadingFal", fal);
+        anim!.SetBool(PlayerAnimation.ReloadingGlock, glock);
+        anim.SetBool(PlayerAnimation.ReloadingMosin, mosin);
+        anim.SetBool(PlayerAnimation.ReloadingMac, mac);
+        anim.SetBool(PlayerAnimation.ReloadingFal, fal);
     }
 
     private void reloadIdle()
@@ -47,10 +47,10 @@ public partial class PlayerMovement
         if (reloading) return;
         switch (gunSelected)
         {
-            case 0: anim!.SetBool("reloadingGlock", false); break;
-            case 1: anim!.SetBool("reloadingMosin", false); break;
-            case 2: anim!.SetBool("reloadingFal", false); break;
-            case 3: anim!.SetBool("reloadingMac", false); break;
+            case 0: anim!.SetBool(PlayerAnimation.ReloadingGlock, false); break;
+            case 1: anim!.SetBool(PlayerAnimation.ReloadingMosin, false); break;
+            case 2: anim!.SetBool(PlayerAnimation.ReloadingFal, false); break;
+            case 3: anim!.SetBool(PlayerAnimation.ReloadingMac, false); break;
         }
     }
 }

@@ -5,9 +5,13 @@ namespace Kelmora.Game;
 
 public partial class PlayerMovement
 {
+    /// <summary>Hits taken so far: counted for the benchmarks, read by no rule.</summary>
+    internal int hitsTaken;
+
     /// <summary>Armour is a second pool spent first; only what it cannot hold reaches health.</summary>
     public void TakeDamage(float amount)
     {
+        hitsTaken++;
         takingDamage = true;
         if (armor > 0)
         {

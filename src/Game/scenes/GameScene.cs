@@ -78,7 +78,7 @@ public static class GameScene
             WatchesTriggers = true,
             CollidesWith = new LayerMask(~(1u << SceneKit.PickupLayer)),
         });
-        body.Add(new AnimationController("idle", "shootingGlock", "loadingBolt"));
+        body.Add(new AnimationController(PlayerAnimation.Idle, "shootingGlock", PlayerAnimation.LoadingBolt));
         var groundCheck = e.CreateObject("Ground Check", body);
         groundCheck.LocalPosition = new Vector3(0, -1f, 0);
 
@@ -88,7 +88,7 @@ public static class GameScene
 
         var holder = e.CreateObject("Weapon Holder", camera);
         holder.LocalPosition = new Vector3(0.28f, -0.26f, 0.55f);
-        var pAnim = holder.Add(new AnimationController("idle", "walk"));
+        var pAnim = holder.Add(new AnimationController(PlayerAnimation.Idle, PlayerAnimation.Walk));
 
         var pm = new PlayerMovement
         {

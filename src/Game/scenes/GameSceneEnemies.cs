@@ -185,7 +185,7 @@ public static class GameSceneEnemies
     {
         var body = e.CreateObject("Body", root);
         body.LocalPosition = new Vector3(0, -heldHeight, 0); // the body's origin is at the feet
-        var bodyAnim = body.Add(new AnimationController("idle", "walk", "holster", "aim", "die"));
+        var bodyAnim = body.Add(new AnimationController(EnemyAnimation.Idle, EnemyAnimation.Walk, EnemyAnimation.Holster, EnemyAnimation.Aim, EnemyAnimation.Die));
         var (weapon, muzzle) = FigureModels.Build(body, kind, scale, weaponName, gun);
         var weaponAnim = weapon.Add(new AnimationController(weaponIdle, weaponAim, weaponHolster));
         var flash = e.CreateObject(weaponName + " Muzzle Flash", weapon);
@@ -198,7 +198,7 @@ public static class GameSceneEnemies
     /// <summary>A world-space bar floating over the head: a slider with its fill, coloured red to green.</summary>
     private static Bar HealthBar(Engine e, SceneObject root, float max, float above = 0.4f)
     {
-        var bar = e.CreateObject("Health Bar", root);
+        var bar = e.CreateObject(ObjectNames.EnemyHealthBar, root);
         bar.LocalPosition = new Vector3(0, above, 0);
         bar.Add(new FillImage { colour = new Colour(0.1f, 0.1f, 0.1f, 0.7f) });
         var fillObject = e.CreateObject("Fill", bar);

@@ -171,9 +171,9 @@ internal static class Hud
         SceneKit.Text(e, "Shop Title", shop, TopLeft, new(20, 14), new(240, 34), "SHOP", 28);
         var buys = new (string name, string caption, string op)[]
         {
-            ("Buy Medkit Button", "Medkit  250₽", nameof(PlayerMovement.buyHealth)),
-            ("Buy Armor Button", "Armour  250₽", nameof(PlayerMovement.buyArmor)),
-            ("Buy FAL Button", "FN FAL  2000₽", nameof(PlayerMovement.buyFal)),
+            ("Buy Medkit Button", $"Medkit  {PlayerMovement.ItemPrice}₽", nameof(PlayerMovement.buyHealth)),
+            ("Buy Armor Button", $"Armour  {PlayerMovement.ItemPrice}₽", nameof(PlayerMovement.buyArmor)),
+            ("Buy FAL Button", $"FN FAL  {PlayerMovement.FalPrice}₽", nameof(PlayerMovement.buyFal)),
         };
         for (int i = 0; i < buys.Length; i++)
             SceneKit.Button(e, buys[i].name, shop, new(0.5f, 0), new(0, 64 + i * 76), new(240, 60), buys[i].caption, pm, buys[i].op, 22, pivot: new(0.5f, 0));

@@ -10,6 +10,8 @@ public static class ObjectNames
     public const string PlayerCamera = "Player Camera";
     public const string Sniper = "Sniper";
     public const string Boss = "Boss";
+    /// <summary>The bar floating over each enemy's head (the window keeps it level as the enemy aims).</summary>
+    public const string EnemyHealthBar = "Health Bar";
     public const string ShopZone = "Shop Zone";
     public const string ExitZone = "Exit Zone";
 }

@@ -30,6 +30,12 @@ public abstract class Component
     /// <summary>Enabled, on an active object that still exists.</summary>
     public bool IsLive => _enabled && Object != null && !Object.IsDestroyed && Object.IsActive;
 
+    /// <summary>
+    /// Walks or sweeps its object about (a navigation agent, a mover): colliders on that object and below it are
+    /// never level geometry.
+    /// </summary>
+    internal virtual bool MovesItsObject => false;
+
     /// <summary>Called when the component starts or stops being live.</summary>
     protected internal virtual void OnLiveChanged(bool live) { }
 

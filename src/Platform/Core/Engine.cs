@@ -144,16 +144,33 @@ public sealed class Engine : IDisposable
 
     private void Compact()
     {
-        // A firefight destroys an impact or two a frame: one plain pass over the objects, and the scripts only if
-        // a script went (impacts carry none).
+        // A firefight destroys an impact or two a frame, and impacts are the newest objects: the list is in the
+        // order of ids, so one plain pass from the first object gone, and the scripts only if a script went
+        // (impacts carry none). A crowd's thousands of older objects are not looked at.
         var objects = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_objects);
-        int kept = 0;
-        for (int i = 0; i < objects.Length; i++)
+        int kept = FirstWithIdFrom(objects, _goneFrom);
+        for (int i = kept; i < objects.Length; i++)
             if (!objects[i].IsDestroyed) objects[kept++] = objects[i];
         _objects.RemoveRange(kept, objects.Length - kept);
         if (_scriptsGone) _scripts.RemoveAll(static s => s.Object.IsDestroyed);
         _compact = false;
         _scriptsGone = false;
+        _goneFrom = long.MaxValue;
+    }
+
+    /// <summary>The lowest id destroyed since the last compaction.</summary>
+    private long _goneFrom = long.MaxValue;
+
+    private static int FirstWithIdFrom(Span<SceneObject> objects, long id)
+    {
+        int lo = 0, hi = objects.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (objects[mid].id < id) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private bool _scriptsGone;
@@ -321,6 +338,7 @@ public sealed class Engine : IDisposable
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
+        if (o.id < _goneFrom) _goneFrom = o.id;
         foreach (var c in o.ComponentList)
         {
             if (c is Script sc)

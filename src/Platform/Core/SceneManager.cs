@@ -27,14 +27,14 @@ public sealed class SceneManager
     {
         if (!Has(name))
         {
-            _engine.Log.Log($"scene \"{name}\" does not exist; staying in \"{ActiveScene}\"");
+            _engine.Log.Warn($"scene \"{name}\" does not exist; staying in \"{ActiveScene}\"");
             return;
         }
         // The first decision of a frame stands: a raid that ended in extraction must not be turned into a death
         // by a shot landing later in the same frame.
         if (_pending != null)
         {
-            if (_pending != name) _engine.Log.Log($"scene \"{_pending}\" is already on its way; \"{name}\" ignored");
+            if (_pending != name) _engine.Log.Info($"scene \"{_pending}\" is already on its way; \"{name}\" ignored");
             return;
         }
         _pending = name;

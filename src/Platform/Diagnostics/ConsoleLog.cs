@@ -1,15 +1,26 @@
 namespace Kelmora.Platform;
 
+/// <summary>How much a line matters. The game's rules write at <see cref="Debug"/>: many lines a frame.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
+
 /// <summary>Where log lines go.</summary>
 public interface ILogSink
 {
     void Write(ReadOnlySpan<char> line);
     void Flush();
+
+    /// <summary>The least level this sink is given.</summary>
+    LogLevel Threshold => LogLevel.Debug;
+
+    void Write(LogLevel level, ReadOnlySpan<char> line) => Write(line);
 }
 
+/// <summary>A sink that follows only what the game itself logs, not the host's own notes (a recording).</summary>
+public interface IGameLogSink : ILogSink { }
+
 /// <summary>
-/// The console log: plain strings, no levels. With no sink attached a line costs one branch,
-/// and numbers are only formatted when someone reads them.
+/// The console log. The rules' diagnostic strings go in at debug level, the engine's and the host's at info and
+/// above. A line nobody reads at its level costs one branch, and numbers are only formatted when someone reads them.
 /// </summary>
 public sealed class ConsoleLog
 {
@@ -17,12 +28,29 @@ public sealed class ConsoleLog
     private readonly char[] _buffer = new char[256];
     private List<string>? _recorded;
     private int _window;
+    private bool _debugSinks;
 
+    /// <summary>Lines the game wrote at any level (the host's notes not counted): a replay must reach the same.</summary>
     public long LineCount { get; private set; }
 
     public bool HasReaders => _sinks.Length > 0 || _recorded != null;
 
-    public void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
+    /// <summary>True when someone reads debug lines: the rules' lines are worth formatting.</summary>
+    public bool HasDebugReaders => _debugSinks || _recorded != null;
+
+    public void AddSink(ILogSink sink)
+    {
+        _sinks = [.. _sinks, sink];
+        _debugSinks |= sink.Threshold <= LogLevel.Debug;
+    }
+
+    public static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
 
     /// <summary>
     /// Keeps the lines in memory from now on (tests and the runner's "expect log"). With a window, only the newest
@@ -55,25 +83,46 @@ public sealed class ConsoleLog
 
     public IReadOnlyList<string> Recorded => (IReadOnlyList<string>?)_recorded ?? Array.Empty<string>();
 
+    /// <summary>A diagnostic line of the rules, exactly as they write it (debug level).</summary>
     public void Log(string line)
+    {
+        LineCount++;
+        if (!HasDebugReaders) return;
+        if (_recorded != null) Keep(line);
+        Send(LogLevel.Debug, line, host: false);
+    }
+
+    /// <summary>A line at <paramref name="level"/>; warnings and errors are written through to the disk at once.</summary>
+    public void Write(LogLevel level, string line)
     {
         LineCount++;
         if (!HasReaders) return;
         if (_recorded != null) Keep(line);
-        foreach (var s in _sinks) s.Write(line);
+        Send(level, line, host: false);
+        if (level >= LogLevel.Warning) Flush();
     }
 
+    public void Info(string line) => Write(LogLevel.Info, line);
+
     /// <summary>A line that matters when something went wrong: written through to the disk at once.</summary>
-    public void Warn(string line)
+    public void Warn(string line) => Write(LogLevel.Warning, line);
+
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    /// <summary>
+    /// The host's own note (the version, the renderer, a crash): for the file, the console and a report, but not
+    /// part of the game's run, so neither counted nor kept for scripts nor recorded.
+    /// </summary>
+    public void Host(LogLevel level, string line)
     {
-        Log(line);
-        Flush();
+        Send(level, line, host: true);
+        if (level >= LogLevel.Warning) Flush();
     }
 
     public void Log(float value)
     {
         LineCount++;
-        if (!HasReaders) return;
+        if (!HasDebugReaders) return;
         Fmt.TryFormat(value, _buffer, out int n);
         Emit(n);
     }
@@ -82,7 +131,7 @@ public sealed class ConsoleLog
     public void Log(string prefix, float value)
     {
         LineCount++;
-        if (!HasReaders) return;
+        if (!HasDebugReaders) return;
         int p = Math.Min(prefix.Length, _buffer.Length - 32);
         prefix.AsSpan(0, p).CopyTo(_buffer);
         Fmt.TryFormat(value, _buffer.AsSpan(p), out int n);
@@ -93,7 +142,16 @@ public sealed class ConsoleLog
     {
         var span = new ReadOnlySpan<char>(_buffer, 0, length);
         if (_recorded != null) Keep(span.ToString());
-        foreach (var s in _sinks) s.Write(span);
+        Send(LogLevel.Debug, span, host: false);
+    }
+
+    private void Send(LogLevel level, ReadOnlySpan<char> line, bool host)
+    {
+        foreach (var s in _sinks)
+        {
+            if (level < s.Threshold || (host && s is IGameLogSink)) continue;
+            s.Write(level, line);
+        }
     }
 
     public void Flush()
@@ -106,16 +164,18 @@ public sealed class ConsoleLog
     {
         foreach (var s in _sinks)
         {
-            s.Write(line);
+            if (s is IGameLogSink) continue;
+            s.Write(LogLevel.Warning, line);
             s.Flush();
         }
     }
 }
 
-/// <summary>Standard output (--log-stdout).</summary>
-public sealed class StdoutLogSink : ILogSink
+/// <summary>Standard output (--log-stdout): the lines as written, no stamps; the rules' lines only with --verbose.</summary>
+public sealed class StdoutLogSink(LogLevel threshold = LogLevel.Info) : ILogSink
 {
     private readonly TextWriter _out = TextWriter.Synchronized(Console.Out);
+    public LogLevel Threshold => threshold;
     public void Write(ReadOnlySpan<char> line) => _out.WriteLine(line);
     public void Flush() => _out.Flush();
 }
@@ -128,6 +188,9 @@ public sealed class StdoutLogSink : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>The least level written (debug only with --verbose: the rules write several lines a frame).</summary>
+    public LogLevel Threshold { get; init; } = LogLevel.Info;
+
     public const long DefaultCap = 8L * 1024 * 1024;
     // Twice a second: a line then reaches the disk within a second even when the timer runs late under load.
     public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(0.5);
@@ -161,20 +224,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024)) { AutoFlush = false };
     }
 
-    public void Write(ReadOnlySpan<char> line)
+    public void Write(ReadOnlySpan<char> line) => Write(LogLevel.Info, line);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
     {
         lock (_gate)
         {
             if (_writer == null) return;
             try
             {
-                // Each line says when it was written: a report shows what happened in which order and how far apart.
+                // Each line says when it was written and how much it matters: a report shows what happened in which
+                // order, how far apart, and where the trouble starts.
                 Span<char> stamp = stackalloc char[32];
                 if (DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture))
                 {
                     _writer.Write(stamp[..n]);
                     _written += n;
                 }
+                var name = LevelTag(level);
+                _writer.Write(name);
+                _written += name.Length;
                 _writer.WriteLine(line);
                 _written += line.Length + 1;
                 _dirty = true;
@@ -183,6 +252,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException) { TurnOff(ex); }
         }
     }
+
+    private static string LevelTag(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG ",
+        LogLevel.Info => "INFO  ",
+        LogLevel.Warning => "WARN  ",
+        _ => "ERROR ",
+    };
 
     private void Rotate()
     {
@@ -229,7 +306,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Opens a new dated file in <paramref name="folder"/>, removing all but the newest <paramref name="keep"/> runs.</summary>
-    public static FileLogSink OpenRun(string folder, int keep = 5)
+    public static FileLogSink OpenRun(string folder, int keep = 5, LogLevel threshold = LogLevel.Info)
     {
         Directory.CreateDirectory(folder);
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", Fmt.Invariant);
@@ -239,6 +316,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             try { File.Delete(f); File.Delete(f + ".1"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        return new FileLogSink(path);
+        return new FileLogSink(path) { Threshold = threshold };
     }
 }

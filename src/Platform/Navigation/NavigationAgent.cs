@@ -42,6 +42,8 @@ public sealed class NavigationAgent : Component
         return copy;
     }
 
+    internal override bool MovesItsObject => true;
+
     protected internal override void OnAttached() => Engine.Navigation.Add(this);
 
     protected internal override void OnDestroyed() => Engine?.Navigation.Remove(this);
@@ -52,8 +54,27 @@ public sealed class NavigationAgent : Component
         if (!float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
         Destination = target;
         HasDestination = true;
+        _hub = null;
         return Plan();
     }
+
+    /// <summary>
+    /// Plans a walk to <paramref name="target"/>, a place round <paramref name="hub"/> in sight of it, for one of many
+    /// agents closing in on the same hub: the walk follows one field of distances from the hub that all of them
+    /// share instead of a search of its own. The walk ends as <see cref="SetDestination(Vector3)"/>'s does.
+    /// </summary>
+    public bool SetDestination(Vector3 target, Vector3 hub)
+    {
+        if (!float.IsFinite(target.X) || !float.IsFinite(target.Z)) return false;
+        if (!float.IsFinite(hub.X) || !float.IsFinite(hub.Z)) return SetDestination(target);
+        Destination = target;
+        HasDestination = true;
+        _hub = hub;
+        return Plan();
+    }
+
+    // Where the walks sharing this one's field close in, if it is one of them.
+    private Vector3? _hub;
 
     /// <summary>Horizontal distance left along its path.</summary>
     public float RemainingDistance
@@ -86,7 +107,7 @@ public sealed class NavigationAgent : Component
     {
         _next = 0;
         Engine.Navigation.Plans++;
-        bool ok = Engine.Navigation.FindPath(this, Object.Position, Destination, _path);
+        bool ok = Engine.Navigation.FindPath(this, Object.Position, Destination, _path, _hub);
         _plannedFor = Engine.Navigation.LevelVersion;
         return ok;
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.LinearMath;
 
 namespace Kelmora.Platform;
 
@@ -61,7 +60,8 @@ internal sealed class NavigationGrid
     // ---------- baking ----------
 
     /// <summary>The colliders the last bake took in as obstacles.</summary>
-    public readonly HashSet<ColliderBody> Baked = new();
+    public readonly HashSet<Collider> Baked = new();
+    private readonly List<LevelSolid> _solids = new();
 
     /// <summary>
     /// Bakes over <paramref name="area"/> when the level declares one, else over the footprint of all its
@@ -73,24 +73,22 @@ internal sealed class NavigationGrid
         CellSize = cellSize;
         Mask = mask;
         Baked.Clear();
-        var bodies = physics.Bodies;
+        _fieldFrom = -1;
+        var solids = _solids;
+        physics.LevelSolids(mask, solids);
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        int solids = 0;
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < solids.Count; i++)
         {
-            var e = bodies[i];
-            if (!IsStaticSolid(e, mask)) continue;
-            var bb = e.Shape.WorldBoundingBox;
-            minX = MathF.Min(minX, bb.Min.X); minZ = MathF.Min(minZ, bb.Min.Z);
-            maxX = MathF.Max(maxX, bb.Max.X); maxZ = MathF.Max(maxZ, bb.Max.Z);
-            solids++;
+            var s = solids[i];
+            minX = MathF.Min(minX, s.Min.X); minZ = MathF.Min(minZ, s.Min.Z);
+            maxX = MathF.Max(maxX, s.Max.X); maxZ = MathF.Max(maxZ, s.Max.Z);
         }
         if (area is { } a)
         {
             minX = a.Min.X; minZ = a.Min.Y;
             maxX = a.Max.X; maxZ = a.Max.Y;
         }
-        Empty = solids == 0 || !float.IsFinite(minX) || !float.IsFinite(maxX) || !(maxX > minX) || !(maxZ > minZ);
+        Empty = solids.Count == 0 || !float.IsFinite(minX) || !float.IsFinite(maxX) || !(maxX > minX) || !(maxZ > minZ);
         if (Empty) return;
 
         _cell = MathF.Max(0.05f, cellSize);
@@ -112,48 +110,43 @@ internal sealed class NavigationGrid
             _parent = new int[n];
             _search = 0;
             // The open list and the path of a search across the whole area, made once: a long search late on must
-            // not grow them.
-            _heap = new int[Math.Max(256, n / 2)];
+            // not grow them. A field's spread can hold a cell more than once.
+            _heap = new int[Math.Max(256, n)];
             _heapKey = new float[_heap.Length];
             _cells.Capacity = Math.Max(_cells.Capacity, 4 * (_w + _h));
             _raw.Capacity = _cells.Capacity + 1;
         }
         Array.Fill(_walk, true);
 
-        for (int i = 0; i < bodies.Count; i++)
+        for (int i = 0; i < solids.Count; i++)
         {
-            var e = bodies[i];
-            if (!IsStaticSolid(e, mask)) continue;
-            var bb = e.Shape.WorldBoundingBox;
-            if (bb.Max.Y <= Low || bb.Min.Y >= High) continue; // below the knees or over the head
-            if (bb.Max.X + Radius < _ox || bb.Max.Z + Radius < _oz || bb.Min.X - Radius > _ox + _w * _cell || bb.Min.Z - Radius > _oz + _h * _cell) continue; // off the area
-            Baked.Add(e);
-            Stamp(e, bb);
+            var s = solids[i];
+            if (s.Max.Y <= Low || s.Min.Y >= High) continue; // below the knees or over the head
+            if (s.Max.X + Radius < _ox || s.Max.Z + Radius < _oz || s.Min.X - Radius > _ox + _w * _cell || s.Min.Z - Radius > _oz + _h * _cell) continue; // off the area
+            Baked.Add(s.Collider);
+            Stamp(s);
         }
+        solids.Clear(); // holds no collider past the bake
         LabelAreas();
     }
 
-    private static bool IsStaticSolid(ColliderBody e, uint mask) =>
-        e.InTree && !e.Owner.IsTrigger && !e.Moves && (mask & (1u << (e.Owner.Object.Layer & 31))) != 0;
-
     /// <summary>Marks blocked every cell whose centre lies within <see cref="Radius"/> of the collider's footprint.</summary>
-    private void Stamp(ColliderBody e, JBoundingBox bb)
+    private void Stamp(in LevelSolid s)
     {
         float r = Radius;
-        int x0 = CellX(bb.Min.X - r), x1 = CellX(bb.Max.X + r);
-        int z0 = CellZ(bb.Min.Z - r), z1 = CellZ(bb.Max.Z + r);
-        var centre = CollisionWorld.ToV(e.Body.Position);
-        var jq = e.Body.Orientation;
-        var rot = new Quaternion(jq.X, jq.Y, jq.Z, jq.W);
+        int x0 = CellX(s.Min.X - r), x1 = CellX(s.Max.X + r);
+        int z0 = CellZ(s.Min.Z - r), z1 = CellZ(s.Max.Z + r);
+        var centre = s.Position;
+        var rot = s.Rotation;
         bool upright = Vector3.Transform(Vector3.UnitY, rot).Y > 0.999f;
         var inv = Quaternion.Conjugate(rot);
         Vector2 half = default;
         float round = 0f;
         int kind = 0; // 0: bounds, 1: upright box, 2: circle
-        switch (e.Owner)
+        switch (s.Collider)
         {
             case BoxCollider b when upright: kind = 1; half = new Vector2(MathF.Abs(b.Size.X), MathF.Abs(b.Size.Z)) * 0.5f; break;
-            case SphereCollider s: kind = 2; round = s.Radius; break;
+            case SphereCollider c: kind = 2; round = c.Radius; break;
             case CapsuleCollider c when upright: kind = 2; round = c.Radius; break;
         }
         for (int z = z0; z <= z1; z++)
@@ -174,7 +167,7 @@ internal sealed class NavigationGrid
                     float dx = px - centre.X, dz = pz - centre.Z, rr = round + r;
                     blocked = dx * dx + dz * dz <= rr * rr;
                 }
-                else blocked = px >= bb.Min.X - r && px <= bb.Max.X + r && pz >= bb.Min.Z - r && pz <= bb.Max.Z + r;
+                else blocked = px >= s.Min.X - r && px <= s.Max.X + r && pz >= s.Min.Z - r && pz <= s.Max.Z + r;
                 if (blocked) _walk[z * _w + x] = false;
             }
         }
@@ -196,14 +189,10 @@ internal sealed class NavigationGrid
             {
                 int c = queue[head++];
                 int cx = c % _w, cz = c / _w;
-                for (int dz = -1; dz <= 1; dz++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int k = 0; k < 8; k++)
                 {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (!Step(cx, cz, nx, nz)) continue;
-                    int ni = nz * _w + nx;
-                    if (_area[ni] != 0) continue;
+                    int ni = Neighbour(cx, cz, k);
+                    if (ni < 0 || _area[ni] != 0) continue;
                     _area[ni] = label;
                     queue[tail++] = ni;
                 }
@@ -211,12 +200,21 @@ internal sealed class NavigationGrid
         }
     }
 
-    /// <summary>A move to a neighbouring cell: it must be walkable, and a diagonal must not cut a blocked corner.</summary>
-    private bool Step(int cx, int cz, int nx, int nz)
+    // The eight neighbours of a cell, rows first, and what a step to each costs.
+    private static readonly int[] NeighbourX = { -1, 0, 1, -1, 1, -1, 0, 1 };
+    private static readonly int[] NeighbourZ = { -1, -1, -1, 0, 0, 1, 1, 1 };
+    private static readonly float[] NeighbourCost = { Diagonal, 1f, Diagonal, 1f, 1f, Diagonal, 1f, Diagonal };
+
+    /// <summary>
+    /// Neighbour <paramref name="k"/> (0..7) of the cell at column <paramref name="cx"/>, row <paramref name="cz"/>, or
+    /// -1 when no step leads there: it must be walkable, and a diagonal must not cut a blocked corner.
+    /// </summary>
+    private int Neighbour(int cx, int cz, int k)
     {
-        if ((uint)nx >= (uint)_w || (uint)nz >= (uint)_h || !_walk[nz * _w + nx]) return false;
-        if (nx != cx && nz != cz) return _walk[cz * _w + nx] && _walk[nz * _w + cx];
-        return true;
+        int nx = cx + NeighbourX[k], nz = cz + NeighbourZ[k];
+        if ((uint)nx >= (uint)_w || (uint)nz >= (uint)_h || !_walk[nz * _w + nx]) return -1;
+        if (nx != cx && nz != cz && !(_walk[cz * _w + nx] && _walk[nz * _w + cx])) return -1;
+        return nz * _w + nx;
     }
 
     // ---------- planning ----------
@@ -243,7 +241,13 @@ internal sealed class NavigationGrid
         _raw[^1] = end;
         if (_raw.Count == 1) _raw.Add(end);
 
-        // Pull the string: from each corner go straight to the farthest point still in sight.
+        PullString(path);
+        return true;
+    }
+
+    /// <summary>From each corner of the raw walk go straight to the farthest point still in sight: the waypoints.</summary>
+    private void PullString(List<Vector2> path)
+    {
         var anchor = _raw[0];
         int k = 1;
         while (k < _raw.Count)
@@ -254,7 +258,112 @@ internal sealed class NavigationGrid
             anchor = _raw[j];
             k = j + 1;
         }
+    }
+
+    // ---------- a field of distances many walks share ----------
+
+    /// <summary>How far a field reaches from its source, in cells of walking: past it a walk plans on its own.</summary>
+    private const float FieldReach = 120f;
+    /// <summary>A field serves sources up to this many cells from its own: a player walking on does not spread one every frame.</summary>
+    private const int FieldSlack = 2;
+    private float[] _field = Array.Empty<float>();
+    private int[] _fieldStamp = Array.Empty<int>();
+    private int _fieldRound;
+    private int _fieldFrom = -1;
+    /// <summary>Fields spread so far.</summary>
+    internal long Spreads;
+
+    /// <summary>
+    /// Like <see cref="FindPath"/>, for one of many walks that all end near <paramref name="hub"/>: instead of a search
+    /// of its own, the walk follows one field of distances from the hub, which every such walk shares, down
+    /// towards it until <paramref name="to"/> is in sight. <paramref name="to"/> must be in sight of the hub (a place
+    /// round it, pulled in where a wall begins); where the field does not serve, the walk is searched as usual.
+    /// </summary>
+    public bool FindPathVia(Vector2 from, Vector2 to, Vector2 hub, List<Vector2> path)
+    {
+        int s = CellIndex(from), t = CellIndex(to), h = CellIndex(hub);
+        if (!Inside(from) || !Inside(to) || !Inside(hub) || !_walk[s] || !_walk[t] || !_walk[h] || _area[s] != _area[h] || _area[t] != _area[h])
+            return FindPath(from, to, path);
+        path.Clear();
+        if (Clear(from, to))
+        {
+            path.Add(to);
+            return true;
+        }
+        if (_fieldFrom < 0 || _area[_fieldFrom] != _area[h] || Math.Abs(_fieldFrom % _w - h % _w) > FieldSlack || Math.Abs(_fieldFrom / _w - h / _w) > FieldSlack)
+            Spread(h);
+        if (_fieldStamp[s] != _fieldRound) return FindPath(from, to, path); // out of the field's reach
+
+        _raw.Clear();
+        _raw.Add(from);
+        // No nearer the hub than the place itself: further down leads into the crowd round it, not to the place.
+        float floor = Vector2.Distance(hub, to) / _cell;
+        int c = s;
+        for (int steps = 0; ; steps++)
+        {
+            var at = Centre(c);
+            _raw.Add(at);
+            // Down only until the place is in sight.
+            if (steps > 0 && Clear(at, to)) break;
+            int next = Downhill(c);
+            if (next < 0 || _field[next] < floor) return FindPath(from, to, path); // the place is round a corner of its own
+            c = next;
+        }
+        _raw.Add(to);
+        PullString(path);
         return true;
+    }
+
+    /// <summary>The neighbour of cell <paramref name="c"/> nearest the field's source, or -1 at the source itself.</summary>
+    private int Downhill(int c)
+    {
+        int cx = c % _w, cz = c / _w;
+        int best = -1;
+        float bestD = _field[c];
+        for (int k = 0; k < 8; k++)
+        {
+            int ni = Neighbour(cx, cz, k);
+            if (ni < 0 || _fieldStamp[ni] != _fieldRound || _field[ni] >= bestD) continue;
+            best = ni;
+            bestD = _field[ni];
+        }
+        return best;
+    }
+
+    /// <summary>Walking distances from cell <paramref name="source"/> to every cell of its area within <see cref="FieldReach"/>.</summary>
+    private void Spread(int source)
+    {
+        Spreads++;
+        if (_field.Length != _walk.Length)
+        {
+            _field = new float[_walk.Length];
+            _fieldStamp = new int[_walk.Length];
+            _fieldRound = 0;
+        }
+        if (++_fieldRound == int.MaxValue) { Array.Fill(_fieldStamp, 0); _fieldRound = 1; }
+        _fieldFrom = source;
+        _heapCount = 0;
+        _fieldStamp[source] = _fieldRound;
+        _field[source] = 0f;
+        Push(source, 0f);
+        while (_heapCount > 0)
+        {
+            float d = _heapKey[0];
+            int c = Pop();
+            if (d > _field[c]) continue; // a longer way in, met before the short one was settled
+            Expanded++;
+            int cx = c % _w, cz = c / _w;
+            for (int k = 0; k < 8; k++)
+            {
+                int ni = Neighbour(cx, cz, k);
+                if (ni < 0) continue;
+                float nd = d + NeighbourCost[k];
+                if (nd > FieldReach || (_fieldStamp[ni] == _fieldRound && _field[ni] <= nd)) continue;
+                _fieldStamp[ni] = _fieldRound;
+                _field[ni] = nd;
+                Push(ni, nd);
+            }
+        }
     }
 
     /// <summary>A* from cell <paramref name="s"/> to cell <paramref name="g"/> of the same area; the cells walked, start included.</summary>
@@ -275,14 +384,11 @@ internal sealed class NavigationGrid
             if (c == g) { found = true; break; }
             int cx = c % _w, cz = c / _w;
             float gc = _g[c];
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            for (int k = 0; k < 8; k++)
             {
-                if (dx == 0 && dz == 0) continue;
-                int nx = cx + dx, nz = cz + dz;
-                if (!Step(cx, cz, nx, nz)) continue;
-                int ni = nz * _w + nx;
-                float ng = gc + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                int ni = Neighbour(cx, cz, k);
+                if (ni < 0) continue;
+                float ng = gc + NeighbourCost[k];
                 if (_stamp[ni] == _search && (_closed[ni] || _g[ni] <= ng)) continue;
                 Open(ni, ng, c, gx, gz);
             }

@@ -50,7 +50,7 @@ public sealed class NavigationWorld
     internal void Add(NavigationAgent a)
     {
         _agents.Add(a);
-        _engine.Physics.AgentAttached(a.Object);
+        _engine.Physics.MoverAttached(a.Object);
     }
     internal void Remove(NavigationAgent a) => _agents.Remove(a);
 
@@ -68,7 +68,7 @@ public sealed class NavigationWorld
         }
     }
 
-    private bool WasBaked(ColliderBody e)
+    private bool WasBaked(Collider e)
     {
         foreach (var g in _grids.Values)
             if (g.Baked.Contains(e)) return true;
@@ -104,22 +104,36 @@ public sealed class NavigationWorld
             _next = new int[Math.Max(n, 2 * _next.Length)];
             _at = new Vector3[_next.Length];
             _live = new bool[_next.Length];
+            _size = new Vector2[_next.Length];
+            _far = new bool[_next.Length];
         }
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            // Where each stands, its size and whether it counts, looked up once rather than for every neighbour it
+            // has: a crowd's neighbours are then read from a few arrays, not from hundreds of agents.
+            var agent = _agents[i];
+            _at[i] = agent.Object.Position;
+            _live[i] = agent.IsLive;
+            _size[i] = new Vector2(agent.Radius, agent.Height);
+            _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
+            widest = MathF.Max(widest, agent.Radius);
+        }
+        // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
+        _perCell = 1f / MathF.Max(MinHashCell, 2f * widest * Separation);
         Array.Fill(_heads, -1);
         for (int i = 0; i < n; i++)
         {
-            // Where each stands and whether it counts, looked up once rather than for every neighbour it has.
-            var p = _at[i] = _agents[i].Object.Position;
-            _live[i] = _agents[i].IsLive;
-            int b = Bucket(Cell(p.X), Cell(p.Z));
+            int b = Bucket(Cell(_at[i].X), Cell(_at[i].Z));
             _next[i] = _heads[b];
             _heads[b] = i;
         }
         for (int i = 0; i < n; i++)
         {
+            if (!_far[i]) continue;
             var a = _agents[i];
-            if (!a.WalkingFarFromEnd(LastStretch)) continue;
             var p = _at[i];
+            var own = _size[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
             var push = Vector2.Zero;
             for (int dz = -1; dz <= 1; dz++)
@@ -128,12 +142,12 @@ public sealed class NavigationWorld
                 {
                     if (j == i) continue;
                     if (!_live[j]) continue;
-                    var b = _agents[j];
                     var q = _at[j];
+                    var other = _size[j];
                     float ox = p.X - q.X, oz = p.Z - q.Z;
-                    float min = (a.Radius + b.Radius) * Separation;
+                    float min = (own.X + other.X) * Separation;
                     float d2 = ox * ox + oz * oz;
-                    if (d2 >= min * min || Math.Abs(p.Y - q.Y) > 0.5f * (a.Height + b.Height)) continue;
+                    if (d2 >= min * min || Math.Abs(p.Y - q.Y) > 0.5f * (own.Y + other.Y)) continue;
                     float d = MathF.Sqrt(d2);
                     // Two on the very same spot part along a direction of their own.
                     var away = d > 1e-4f ? new Vector2(ox, oz) / d : new Vector2(MathF.Cos(i), MathF.Sin(i));
@@ -154,20 +168,23 @@ public sealed class NavigationWorld
     private const float LastStretch = 1.0f;
     /// <summary>Easing apart moves an agent at most this share of its own walking speed.</summary>
     private const float PushShare = 0.5f;
-    private const float HashCell = 2f;
-    private readonly int[] _heads = new int[1024];
+    private const float MinHashCell = 0.25f;
+    private float _perCell = 0.5f;
+    private readonly int[] _heads = new int[4096];
     private int[] _next = new int[64];
     private Vector3[] _at = new Vector3[64];
     private bool[] _live = new bool[64];
+    private Vector2[] _size = new Vector2[64];
+    private bool[] _far = new bool[64];
 
-    private static int Cell(float v) => (int)MathF.Floor(v / HashCell);
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 1023);
+    private int Cell(float v) => (int)MathF.Floor(v * _perCell);
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 4095);
 
     /// <summary>
     /// Fills <paramref name="path"/> with the waypoints from <paramref name="from"/> to <paramref name="to"/> for
     /// <paramref name="agent"/>; the last is <paramref name="to"/>'s x and z exactly when reachable, else the nearest reachable point.
     /// </summary>
-    internal bool FindPath(NavigationAgent agent, Vector3 from, Vector3 to, List<Vector2> path)
+    internal bool FindPath(NavigationAgent agent, Vector3 from, Vector3 to, List<Vector2> path, Vector3? hub = null)
     {
         path.Clear();
         var grid = GridFor(agent, from.Y);
@@ -176,7 +193,9 @@ public sealed class NavigationWorld
             path.Add(new Vector2(to.X, to.Z));
             return true;
         }
-        return grid.FindPath(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), path);
+        var a = new Vector2(from.X, from.Z);
+        var b = new Vector2(to.X, to.Z);
+        return hub is { } h ? grid.FindPathVia(a, b, new Vector2(h.X, h.Z), path) : grid.FindPath(a, b, path);
     }
 
     /// <summary>

@@ -15,6 +15,8 @@ public sealed class CharacterMover : UprightCapsule
     /// <summary>The layers it cannot pass through.</summary>
     public LayerMask CollidesWith = LayerMask.All;
 
+    internal override bool MovesItsObject => true;
+
     /// <summary>Surfaces steeper than this (cosine of the slope) are walls: the mover slides along them.</summary>
     private const float WalkableNormalY = 0.7f;
     /// <summary>Travel below this is sweep noise and is not taken: resting contact must not creep.</summary>

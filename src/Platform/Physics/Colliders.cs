@@ -50,8 +50,8 @@ public abstract class Collider : Component
     /// <summary>Reports trigger volumes entering and leaving to its object's scripts (the player's collider).</summary>
     public bool WatchesTriggers;
     /// <summary>
-    /// Moves or turns while the level runs (an enemy that turns to aim): never taken for level geometry, as agents'
-    /// and movers' colliders never are. A solid that moves without saying so stops counting once it moves.
+    /// Moves or turns while the level runs (an enemy that turns to aim): never taken for level geometry, as the colliders
+    /// of walkers and movers never are. A solid that moves without saying so stops counting once it moves.
     /// </summary>
     public bool Moves;
 

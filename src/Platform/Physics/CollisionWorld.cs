@@ -38,7 +38,7 @@ public sealed partial class CollisionWorld : IDisposable
     // Bumped per layer whenever a piece of level geometry (a solid that does not move) appears, goes, switches
     // or changes size: navigation rebakes on the layers it walks around.
     private readonly long[] _layerVersions = new long[32];
-    private readonly List<ColliderBody> _startedMoving = new(16);
+    private readonly List<Collider> _startedMoving = new(16);
 
     private void StaticChanged(ColliderBody e) => _layerVersions[e.Owner.Layer & 31]++;
 
@@ -52,12 +52,29 @@ public sealed partial class CollisionWorld : IDisposable
     }
 
     /// <summary>
-    /// Solids that were level geometry and then moved at run time, in the order they did: each appears once,
-    /// and from then on counts as a mover. Whether that matters is for whoever took them in (navigation).
+    /// Colliders that were level geometry and then moved at run time, in the order they did: each appears once,
+    /// and from then on counts as a mover. Whether that matters is for whoever took them in.
     /// </summary>
-    internal IReadOnlyList<ColliderBody> StartedMoving => _startedMoving;
+    internal IReadOnlyList<Collider> StartedMoving => _startedMoving;
 
     internal IReadOnlyList<ColliderBody> Bodies => _bodies;
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the level geometry on the layers of <paramref name="mask"/> as it stands
+    /// now: live solids that neither move nor ride on anything that moves them, in the order they joined.
+    /// </summary>
+    internal void LevelSolids(uint mask, List<LevelSolid> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            if (!e.InTree || e.Owner.IsTrigger || e.Moves || (mask & (1u << (e.Owner.Object.Layer & 31))) == 0) continue;
+            var bb = e.Shape.WorldBoundingBox;
+            var q = e.Body.Orientation;
+            into.Add(new LevelSolid(e.Owner, ToV(bb.Min), ToV(bb.Max), ToV(e.Body.Position), new Quaternion(q.X, q.Y, q.Z, q.W)));
+        }
+    }
 
     /// <summary>Sync passes over the bodies, arrivals and departures so far.</summary>
     internal long Passes => _passes;
@@ -105,7 +122,7 @@ public sealed partial class CollisionWorld : IDisposable
     internal void Add(Collider c)
     {
         if (_disposed) return;
-        var e = new ColliderBody(c, _world.CreateRigidBody()) { Agent = UnderAgent(c.Object) };
+        var e = new ColliderBody(c, _world.CreateRigidBody()) { Carried = UnderMover(c.Object) };
         c.physicsHandle = e;
         c.Object.CountColliders(1);
         _fresh.Add(e);
@@ -125,28 +142,35 @@ public sealed partial class CollisionWorld : IDisposable
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
         SetLive(e, c.IsLive);
-        if (c is CharacterMover) AgentAttached(c.Object);
+        if (c.MovesItsObject) MoverAttached(c.Object);
     }
 
-    private static bool UnderAgent(SceneObject? o)
+    private static bool UnderMover(SceneObject? o)
     {
         for (; o != null; o = o.Parent)
-            if (o.Get<NavigationAgent>() != null || o.Get<CharacterMover>() != null) return true;
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i].MovesItsObject) return true;
+        }
         return false;
     }
 
-    /// <summary>An agent or mover arrived on <paramref name="o"/>: its colliders and those below it are movers from now on.</summary>
-    internal void AgentAttached(SceneObject o)
+    /// <summary>
+    /// Something that moves its object arrived on <paramref name="o"/> (a mover, or a walker of another subsystem's):
+    /// its colliders and those below it are movers from now on.
+    /// </summary>
+    internal void MoverAttached(SceneObject o)
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Agent)
+            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Carried)
             {
                 if (e.InTree && !e.Moves && !e.Owner.IsTrigger) StaticChanged(e); // it was taken for level geometry
-                e.Agent = true;
+                e.Carried = true;
             }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) AgentAttached(children[i]);
+        for (int i = 0; i < children.Count; i++) MoverAttached(children[i]);
     }
 
     internal void Remove(Collider c)
@@ -284,12 +308,16 @@ public sealed partial class CollisionWorld : IDisposable
     private void MarkBelow(SceneObject o)
     {
         var comps = o.ComponentList;
+        int own = 0;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider { physicsHandle: ColliderBody e } && !e.Dirty)
+            if (comps[i] is Collider { physicsHandle: ColliderBody e })
             {
+                own++;
+                if (e.Dirty) continue;
                 e.Dirty = true;
                 _dirty.Add(e);
             }
+        if (own == o.collidersBelow) return; // none below: a soldier's dozens of parts are not looked at
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].collidersBelow > 0) MarkBelow(children[i]);
@@ -347,7 +375,7 @@ public sealed partial class CollisionWorld : IDisposable
             return;
         }
         e.Moved = true;
-        _startedMoving.Add(e);
+        _startedMoving.Add(e.Owner);
     }
 
     /// <summary>Makes one collider's body follow its object now.</summary>
@@ -610,6 +638,12 @@ public sealed partial class CollisionWorld : IDisposable
     }
 }
 
+/// <summary>
+/// A piece of level geometry as it stands: its collider, its world bounds, and the pose of its shape (the
+/// object's pose with the collider's offset).
+/// </summary>
+internal readonly record struct LevelSolid(Collider Collider, Vector3 Min, Vector3 Max, Vector3 Position, Quaternion Rotation);
+
 /// <summary>A collider's body and shape in the collision library, with the pose and size they were last given.</summary>
 internal sealed class ColliderBody
 {
@@ -617,8 +651,8 @@ internal sealed class ColliderBody
     public readonly RigidBody Body;
     public RigidBodyShape Shape = null!;
     public bool InTree;
-    /// <summary>On an object that carries a navigation agent or a mover, or below one.</summary>
-    public bool Agent;
+    /// <summary>On an object that something moves about (a mover, a walker), or below one.</summary>
+    public bool Carried;
     /// <summary>Moved at run time after its scene was built.</summary>
     public bool Moved;
     /// <summary>Not yet looked at by a sync pass: moves until then are its scene putting it in place.</summary>
@@ -627,8 +661,8 @@ internal sealed class ColliderBody
     public bool Dirty;
     /// <summary>Taken out of the world.</summary>
     public bool Gone;
-    /// <summary>Movers, agents' colliders and anything that moved at run time: none of it is level geometry.</summary>
-    public bool Moves => Agent || Moved || Owner.Moves || Owner is CharacterMover;
+    /// <summary>Movers, colliders carried by something that moves them and anything that moved at run time: none of it is level geometry.</summary>
+    public bool Moves => Carried || Moved || Owner.Moves || Owner is CharacterMover;
 
     /// <summary>In the world's list of trigger watchers.</summary>
     public bool Watching;

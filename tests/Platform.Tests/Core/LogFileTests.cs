@@ -12,7 +12,7 @@ public sealed class LogFileTests : IDisposable
     public void A_run_that_logs_every_frame_never_takes_more_than_twice_the_cap()
     {
         var path = Path.Combine(_dir, "run.log");
-        using (var sink = new FileLogSink(path, capBytes: 10_000))
+        using (var sink = new FileLogSink(path, capBytes: 10_000) { Threshold = LogLevel.Debug })
         {
             var log = new ConsoleLog();
             log.AddSink(sink);
@@ -23,6 +23,30 @@ public sealed class LogFileTests : IDisposable
         long total = new FileInfo(path).Length + new FileInfo(path + ".1").Length;
         Assert.InRange(total, 1, 20_100);
         Assert.EndsWith("last line\n", File.ReadAllText(path).Replace("\r\n", "\n"));
+    }
+
+    [Theory]
+    [InlineData(LogLevel.Info, "INFO  scene loaded|WARN  error in x|ERROR gone")]
+    [InlineData(LogLevel.Debug, "DEBUG x0.5|DEBUG walk|INFO  scene loaded|WARN  error in x|ERROR gone")]
+    public void The_rules_lines_reach_the_file_only_at_debug_and_scripts_see_every_line(LogLevel threshold, string expected)
+    {
+        var path = Path.Combine(_dir, "levels.log");
+        var log = new ConsoleLog();
+        var seen = log.Record();
+        using (var sink = new FileLogSink(path) { Threshold = threshold })
+        {
+            log.AddSink(sink);
+            log.Log("x", 0.5f);
+            log.Log("walk");
+            log.Info("scene loaded");
+            log.Warn("error in x");
+            log.Host(LogLevel.Error, "gone");
+        }
+        var lines = File.ReadAllLines(path).Select(l => l[24..]);
+        Assert.Equal(expected, string.Join('|', lines));
+        // The host's note is not the game's: neither kept for "expect log" nor counted.
+        Assert.Equal(["x0.5", "walk", "scene loaded", "error in x"], seen);
+        Assert.Equal(4, log.LineCount);
     }
 
     [Fact]
@@ -50,11 +74,11 @@ public sealed class LogSurvivalTests : Kelmora.Tests.InTempFolder
         using var sink = new FileLogSink(path);
         var log = new ConsoleLog();
         log.AddSink(sink);
-        log.Log("plain");
+        log.Info("plain");
         log.Warn("error in something");
         Assert.Contains("error in something", ReadShared(path));
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} plain$", ReadShared(path).Split('\n')[0].TrimEnd('\r'));  // when, then what
-        log.Log("later");
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO  plain$", ReadShared(path).Split('\n')[0].TrimEnd('\r'));  // when, how much, then what
+        log.Info("later");
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!ReadShared(path).Contains("later") && DateTime.UtcNow < until) Thread.Sleep(50);
         Assert.Contains("later", ReadShared(path));

@@ -1,0 +1,442 @@
+using System.Numerics;
+using Kelmora.Desktop.Config;
+using Kelmora.Desktop.Devices;
+using Kelmora.Desktop.GameView;
+using Kelmora.Desktop.Render;
+using Kelmora.Desktop.Sound;
+using Kelmora.Desktop.Ui;
+using Kelmora.Desktop.Ui.Hud;
+using Kelmora.Desktop.Ui.Screens;
+using Kelmora.Desktop.Ui.Text;
+using Kelmora.Platform;
+using Raylib_cs;
+
+namespace Kelmora.Desktop.Host;
+
+/// <summary>
+/// One window frame: device into input (or into the window's own screens), the engine's frame unless paused, then
+/// drawing what the scene now is (3D, UI, hit feedback, overlay, the pause and settings screens), sound, and any
+/// screenshot. Reads the scene after <see cref="Engine.Step"/> and writes only input (and the view's field of view).
+/// Needs an open window. Nothing here allocates in a steady raid frame.
+/// </summary>
+public sealed class HostLoop : IDisposable
+{
+    /// <summary>Menus and the pause screen need no more frames than this.</summary>
+    public const int MenuFrameCap = 60;
+
+    private readonly Engine _engine;
+    private readonly RaylibDevice _device = new();
+    private readonly InputFeeder _feeder = new();
+    private readonly FightEvents _fight = new();
+    private readonly HitFeedback _hits = new();
+    private readonly UiLayout _layout = new();
+    private readonly UiMarks _marks = new();
+    private readonly ShopHints _shop = new();
+    private readonly MenuNavigator _nav = new();
+    private readonly MenuInputReader _menuInput = new();
+    private readonly SceneRenderer _scene;
+    private readonly TextRenderer _text;
+    private readonly UiRenderer _ui;
+    private readonly PanelRenderer _panels;
+    private readonly AudioMirror _audio;
+    private readonly Overlay _overlay;
+    private readonly Func<Vector3, Vector2?> _project;
+    private readonly string _screenshotFolder;
+    private readonly Settings _settings;
+    private readonly HostScreens _screens;
+    private readonly RaidPause _pause;
+    private readonly TextLabel _note = new() { FontSize = 22, Align = TextAlign.Centre };
+    private bool _cursorLocked, _hadFocus;
+    private string? _storeProblem;
+    private float _storeProblemLeft;
+    private bool _fullscreenSetting, _vsyncSetting;
+    private string _lastScene = "";
+    private int _width, _height, _targetFps = -1;
+    private string? _captureTo;
+    private int _framesShown;
+    private readonly HostPreload? _preload;
+
+    /// <param name="settings">The player's settings (the defaults when not given).</param>
+    /// <param name="quality">How much the 3D view may cost (high when not given).</param>
+    /// <param name="cacheDir">Where the materials' pictures are kept between runs; null makes them every time.</param>
+    /// <param name="preload">The pictures, glyphs and sounds already under way (<see cref="HostPreload.Begin"/>); started here when not given.</param>
+    public HostLoop(Engine engine, string screenshotFolder, bool audio, Settings? settings = null, RenderQuality? quality = null, string? cacheDir = null,
+        HostPreload? preload = null)
+    {
+        _engine = engine;
+        _screenshotFolder = screenshotFolder;
+        _settings = settings ?? new Settings();
+        Action<string> report = line => Console.Error.WriteLine("kelmora: " + line);
+        var q = quality ?? RenderQuality.High;
+        preload ??= HostPreload.Begin(q, cacheDir, report);
+        preload.OpenGraphics(q, report);
+        _scene = preload.TakeScene(q)!;
+        _scene.Timing = _timing;
+        _text = preload.TakeText()!;
+        _ui = new UiRenderer(_text);
+        _panels = new PanelRenderer(_text);
+        if (preload.CacheDir == cacheDir) _preload = preload;
+        _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
+        _overlay = new Overlay(_text);
+        _project = ProjectPoint;
+        _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
+        _screens.Changed += ApplySettings;
+        _screens.Closed += () => SettingsClosed?.Invoke();
+        _pause = new RaidPause(engine, _screens, _feeder);
+        _fullscreenSetting = _settings.Fullscreen;
+        _vsyncSetting = _settings.Vsync;
+        ApplySettings();
+        // A save that failed is worth a line on the screen: the player should know progress may not be kept.
+        _engine.Store.WriteFailed += line => { _storeProblem = line; _storeProblemLeft = 8f; };
+        string? deaf = _device.ListenForClicks();
+        if (deaf != null && OperatingSystem.IsLinux()) Console.Error.WriteLine($"kelmora: fast clicks may be missed ({deaf})");
+        StartupTimeline.Note(StartupStep.HostReady);
+    }
+
+    public SceneRenderer Scene => _scene;
+    public TextRenderer Text => _text;
+    public AudioMirror Audio => _audio;
+    public UiLayout Layout => _layout;
+    public bool OverlayShown { get => _overlay.Shown; set => _overlay.Shown = value; }
+    /// <summary>What happened in the fight during the last frame (hits, kills, the player hurt, near misses).</summary>
+    public FightEvents Fight => _fight;
+    /// <summary>The player's settings, changed in place by the settings screen (volumes, look, keys…).</summary>
+    public Settings Settings => _settings;
+    public HostScreens Screens => _screens;
+    /// <summary>The raid is paused: the engine is not stepped.</summary>
+    public bool Paused => _pause.Paused;
+    /// <summary>Before the window itself loads a scene (Leave raid), so a recording can say so.</summary>
+    public event Action<string>? LoadingScene { add => _pause.LoadingScene += value; remove => _pause.LoadingScene -= value; }
+    /// <summary>When the settings screen is left: the window saves the settings.</summary>
+    public event Action? SettingsClosed;
+    /// <summary>A person playing: the raid pauses when the window loses focus. Captures and timed runs are not paused by it.</summary>
+    public bool PauseOnFocusLoss { get; set; }
+
+    /// <summary>--touch: the on-screen controls for this run whatever the settings say.</summary>
+    public bool TouchForced { get => _touchForced; set { _touchForced = value; ApplySettings(); } }
+    private bool _touchForced;
+
+    /// <summary>Frames are held to the frame cap (a person playing); captures and scripts run as fast as they can.</summary>
+    public bool CapFrames { get => _capFrames; set { _capFrames = value; _targetFps = -1; } }
+    private bool _capFrames;
+
+    /// <summary>Bytes the host itself allocated during the last frame (the engine's frame excluded).</summary>
+    public long HostBytesLastFrame { get; private set; }
+
+    /// <summary>
+    /// Where the last frame's time went on this thread: the engine, the renderer's passes, everything drawn over the
+    /// view, and ending the frame (where a software renderer shades the pixels and copies them to the screen).
+    /// </summary>
+    public FrameTiming Timing => _timing;
+    private readonly FrameTiming _timing = new();
+
+    /// <summary>The last screenshot written, or the reason one failed.</summary>
+    public string? LastScreenshot { get; private set; }
+    public bool LastScreenshotFailed { get; private set; }
+
+    private bool InRaid => _pause.InRaid;
+
+    /// <summary>Saves this frame, once drawn, to <paramref name="path"/>.</summary>
+    public void CaptureAtEndOfFrame(string path) => _captureTo = path;
+
+    /// <param name="feedDevice">False when something else (a script) is the input.</param>
+    public void Frame(float frameTime, bool feedDevice)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        bool pointerFree = InventoryShown();
+        if (feedDevice) Drive(pointerFree);
+        HostKeys(polled: feedDevice);
+        long beforeStep = GC.GetAllocatedBytesForCurrentThread();
+        StartupTimeline.Follow(_timing, TimelineFrame);
+        _timing.From();
+        if (!Paused) ApplyFieldOfView();
+        bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        _timing.End(FrameTiming.Phase.Engine);
+        long afterStep = GC.GetAllocatedBytesForCurrentThread();
+        if (stepped) Observe(frameTime);
+        // Only the player's own input captures the pointer; a script or a replay leaves it free.
+        if (feedDevice) ApplyCursor();
+        AfterStep();
+        PaceFrames();
+        HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
+    }
+
+    private void Observe(float frameTime)
+    {
+        _fight.Observe(_engine);
+        _hits.Update(_fight, frameTime);
+    }
+
+    /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
+    public void StepOnly(float frameTime)
+    {
+        _engine.Step(frameTime);
+        Observe(frameTime);
+    }
+
+    /// <summary>Draws and sounds the scene after the caller stepped the engine itself (a replay catching up).</summary>
+    public void Show()
+    {
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        HostKeys(polled: false);
+        AfterStep();
+    }
+
+    private void AfterStep()
+    {
+        if (_engine.Scenes.ActiveScene != _lastScene)
+        {
+            _lastScene = _engine.Scenes.ActiveScene;
+            _text.Prune();
+            _hits.Clear();
+            _nav.Reset();
+        }
+        var cam = SceneView.MainCamera(_engine);
+        _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
+        Draw();
+    }
+
+    /// <summary>The device this frame: to the window's screens when one is shown, else to the game (and the menus' focus).</summary>
+    private void Drive(bool pointerFree)
+    {
+        _device.Poll();
+        var m = _menuInput.Read(_device);
+        _marks.Hovered = _marks.Focused = null;
+        _marks.Dimmed.Clear();
+        if (_screens.Shown != null)
+        {
+            switch (_screens.Update(m, _width, _height))
+            {
+                case PauseChoice.Resume: Resume(); break;
+                case PauseChoice.LeaveRaid: LeaveRaid(); break;
+                case PauseChoice.Quit: _engine.Quit(); break;
+            }
+            return;
+        }
+        if (InRaid)
+        {
+            bool escape = WentDown(Key.Escape) || (_device.PadPresent && _device.PadHeld(PadButton.Select));
+            if (escape && pointerFree)
+            {
+                // Escape closes the inventory as Tab does; the game sees one press of its own key.
+                _engine.Input.Press(Key.Tab);
+                _engine.Input.Release(Key.Tab);
+            }
+            else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
+            _feeder.Apply(_engine, _device, _layout, pointerFree);
+            if (pointerFree) _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
+            return;
+        }
+        bool open = _nav.Update(m, _layout);
+        _marks.Hovered = _nav.Hovered;
+        _marks.Focused = _nav.KeyFocus ? _nav.Focused : null;
+        if (open) { _screens.OpenSettings(fromPause: false); return; }
+        _feeder.Apply(_engine, _device, _layout);
+    }
+
+    // Only the moment focus goes counts: a window that never had it (a bare X server) is not paused for that.
+    private bool FocusLost()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        bool lost = _hadFocus && !focused;
+        _hadFocus = focused;
+        return lost;
+    }
+
+    private bool WentDown(Key key)
+    {
+        for (int i = 0; i < _device.PressedCount; i++) if (_device.Pressed(i) == key) return true;
+        return false;
+    }
+
+    private bool InventoryShown()
+    {
+        return InRaid && PlayerReader.InventoryShown(_engine);
+    }
+
+    public void Pause() => _pause.Pause();
+    public void Resume() => _pause.Resume();
+    public void LeaveRaid() => _pause.LeaveRaid();
+
+    /// <summary>Puts the settings into effect now: the look, the pad, the keys, the touch controls, fullscreen, vsync.</summary>
+    public void ApplySettings()
+    {
+        var s = _settings;
+        _engine.Input.LookDegreesPerPixel = s.Sensitivity;
+        _feeder.InvertY = s.InvertY;
+        _feeder.PadLookSpeed = s.PadLookSpeed;
+        _feeder.PadDeadZone = s.PadDeadZone;
+        _feeder.Bindings = s.Bindings;
+        _layout.ShowTouchControls = s.TouchControls || TouchForced;
+        _audio.MasterVolume = s.MasterVolume;
+        _audio.MusicVolume = s.MusicVolume;
+        _audio.EffectsVolume = s.EffectsVolume;
+        if (s.Fullscreen != _fullscreenSetting)
+        {
+            _fullscreenSetting = s.Fullscreen;
+            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+        }
+        if (s.Vsync != _vsyncSetting)
+        {
+            _vsyncSetting = s.Vsync;
+            if (s.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        _targetFps = -1;
+    }
+
+    private void ApplyFieldOfView()
+    {
+        if (!InRaid) return;
+        var cam = SceneView.MainCamera(_engine);
+        if (cam != null && PlayerReader.IsPlayersEye(cam.Object)) cam.FieldOfView = _settings.FieldOfView;
+    }
+
+    public static int MonitorRate()
+    {
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>The frame cap now: the setting (or the monitor's rate) in a raid, at most <see cref="MenuFrameCap"/> elsewhere.</summary>
+    public static int FrameCapFor(Settings s, int monitorRate, bool menu)
+    {
+        int cap = s.FrameCap == 0 ? monitorRate : s.FrameCap;
+        return menu ? Math.Min(cap, MenuFrameCap) : cap;
+    }
+
+    private void PaceFrames()
+    {
+        if (!CapFrames) return;
+        int target = FrameCapFor(_settings, _screens.MonitorRate, !InRaid || _screens.Shown != null);
+        if (target == _targetFps) return;
+        _targetFps = target;
+        Raylib.SetTargetFPS(target);
+    }
+
+    /// <summary>Draws the scene as it is, without a frame of the engine (the final picture of a script run).</summary>
+    public void Redraw()
+    {
+        _width = Raylib.GetScreenWidth();
+        _height = Raylib.GetScreenHeight();
+        Draw();
+    }
+
+    private void Draw()
+    {
+        StartupTimeline.Follow(_timing, TimelineFrame);
+        Raylib.BeginDrawing();
+        _scene.Draw(_engine, _width, _height);
+        _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
+        _ui.Draw(_layout, _marks);
+        if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+        if (_shop.Message != null)
+        {
+            _note.text = _shop.Message;
+            _note.colour = new Colour(1f, 0.55f, 0.5f, 1f);
+            var at = _shop.MessageAt;
+            float w = MathF.Min(_width - 20, _text.Measure(_note.text, _note.FontSize * _layout.Scale).X + 30 * _layout.Scale), h = 34 * _layout.Scale;
+            // Under the button it answers, kept inside the window.
+            float x = Math.Clamp(at.X - w / 2, 10, MathF.Max(10, _width - w - 10));
+            Raylib.DrawRectangleRec(new Rectangle(x, at.Y, w, h), new Color(0, 0, 0, 190));
+            _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
+        }
+        if (_storeProblem != null) DrawStoreProblem();
+        if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
+        _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
+        if (_captureTo != null)
+        {
+            Capture(_captureTo);
+            _captureTo = null;
+        }
+        _timing.End(FrameTiming.Phase.Ui);
+        Raylib.EndDrawing();
+        _timing.End(FrameTiming.Phase.Present);
+        if (_framesShown == 0) _preload?.StartSounds();
+        if (StartupTimeline.Open)
+        {
+            if (InRaid) StartupTimeline.RaidFrameShown();
+            else if (_framesShown == 0) StartupTimeline.Note(StartupStep.FirstFrameShown);
+        }
+        _framesShown++;
+    }
+
+    // The start-up timeline follows the first frame and the first two raid frames.
+    private bool TimelineFrame => StartupTimeline.Open && (InRaid || _framesShown == 0);
+
+    private void DrawStoreProblem()
+    {
+        _storeProblemLeft -= Raylib.GetFrameTime();
+        if (_storeProblemLeft <= 0) { _storeProblem = null; return; }
+        float s = _layout.Scale, size = 18f * s;
+        float measured = _text.Measure(_storeProblem!, size).X;
+        // A long path must still fit the window: the line gets smaller rather than cut.
+        if (measured > _width - 40) { size *= (_width - 40) / measured; measured = _width - 40; }
+        float w = measured + 30, h = size * 1.8f;
+        var r = new ScreenRect((_width - w) / 2, 44 * s, w, h);
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.W, r.H), new Color(90, 20, 18, 220));
+        _note.text = _storeProblem!;
+        _note.colour = Colour.White;
+        _note.FontSize = size;
+        _text.Draw(_note, r, 1f, 1f);
+        _note.FontSize = 22;
+    }
+
+    private Vector2? ProjectPoint(Vector3 world) => SceneView.Project(_scene.ViewProjection, world, _width, _height);
+
+    /// <param name="polled">The device took this frame's key presses off the library's queue: a key pressed and
+    /// let go again between two frames is in that list though the library's per-frame state never saw it down.</param>
+    private void HostKeys(bool polled)
+    {
+        bool Tapped(Key key, KeyboardKey lib) => polled ? WentDown(key) : Raylib.IsKeyPressed(lib);
+        if (Tapped(Key.F3, KeyboardKey.F3)) _overlay.Shown = !_overlay.Shown;
+        if (Tapped(Key.F11, KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
+        if (Tapped(Key.F2, KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
+    }
+
+    private void ApplyCursor()
+    {
+        bool want = _engine.Input.CursorLocked && _screens.Shown == null && !InventoryShown();
+        if (want == _cursorLocked) return;
+        _cursorLocked = want;
+        if (want) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
+    }
+
+    private void Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            LastScreenshotFailed = !ok;
+            LastScreenshot = ok ? path : $"could not write {path}";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            LastScreenshotFailed = true;
+            LastScreenshot = $"could not write {path}: {ex.Message}";
+        }
+        if (LastScreenshotFailed) Console.Error.WriteLine("kelmora: screenshot " + LastScreenshot);
+    }
+
+    public void Dispose()
+    {
+        StartupTimeline.Close();
+        _feeder.ReleaseAll(_engine);
+        _audio.Dispose();
+        _text.Dispose();
+        _scene.Dispose();
+    }
+}
