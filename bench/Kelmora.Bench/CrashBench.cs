@@ -396,7 +396,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
         File.WriteAllText(script, ExtractScript);
         var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--headless", "--script", script, "--data-dir", dir, "--seed", "1" }) psi.ArgumentList.Add(a);
-        if (logStdout) psi.ArgumentList.Add("--log-stdout");
+        if (logStdout) { psi.ArgumentList.Add("--log-stdout"); psi.ArgumentList.Add("--verbose"); } // the countdown logs at debug level
         return Process.Start(psi)!;
     }
 
@@ -530,7 +530,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
             counts[key]++;
             store.SetInt(key, counts[key]);
             Console.WriteLine($"saved {key} {counts[key]}");
-            log.Log("tick " + i);
+            log.Info("tick " + i); // at the level the log file keeps
             Console.WriteLine($"logged {i}");
             engine.Step(1f / 60f);
             if (i > 200) Thread.Sleep(5); // past the writes: a slow tail of log lines to test the flush

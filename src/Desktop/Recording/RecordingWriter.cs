@@ -20,6 +20,9 @@ public sealed class RecordingWriter : TextWriter
         NewLine = "\n";
     }
 
+    /// <summary>What it writes to.</summary>
+    public TextWriter Inner => _inner;
+
     /// <summary>The lines written so far (every '\n').</summary>
     public long Lines { get; private set; }
 

@@ -35,6 +35,9 @@ public static class ScriptParser
         bool recording = false;
         Command? end = null;
         int endIndex = 0;
+        // A long recording is hundreds of thousands of lines (the kill-cam reads one while the player waits).
+        var tokens = new List<string>(8);
+        var word = new System.Text.StringBuilder(64);
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
@@ -44,10 +47,10 @@ public static class ScriptParser
                 if (allowCut) break;
                 throw new ScriptException(n, $"the recording ends in the middle of this line: the recording stops at frame {FramesIn(result)} (cut off)");
             }
-            var tokens = Tokenize(lines[i], n);
+            Tokenize(lines[i], n, tokens, word);
             if (tokens.Count == 0) continue;
             var verb = tokens[0];
-            var args = tokens.Skip(1).ToArray();
+            var args = tokens.Count == 1 ? Array.Empty<string>() : tokens.GetRange(1, tokens.Count - 1).ToArray();
             if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
             var cmd = new Command(n, verb, args, lines[i].Trim());
             Check(cmd, sceneNames);
@@ -88,10 +91,10 @@ public static class ScriptParser
         commands.Count > 0 && commands[0].Verb == "recorded" && !commands.Any(c => c.Verb is EndVerb or Recording.Recorder.FailureVerb) ? FramesIn(commands) : null;
 
     /// <summary>Words split on blanks; double quotes keep blanks; '#' outside quotes starts a comment.</summary>
-    internal static List<string> Tokenize(string line, int n)
+    internal static void Tokenize(string line, int n, List<string> tokens, System.Text.StringBuilder cur)
     {
-        var tokens = new List<string>();
-        var cur = new System.Text.StringBuilder();
+        tokens.Clear();
+        cur.Clear();
         bool inQuotes = false, any = false;
         foreach (char c in line)
         {
@@ -113,7 +116,6 @@ public static class ScriptParser
         }
         if (inQuotes) throw new ScriptException(n, "a quote is not closed");
         if (any) tokens.Add(cur.ToString());
-        return tokens;
     }
 
     private static void Check(Command c, ICollection<string> scenes)
