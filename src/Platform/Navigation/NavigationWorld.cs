@@ -105,6 +105,7 @@ public sealed class NavigationWorld
             _at = new Vector3[_next.Length];
             _live = new bool[_next.Length];
             _size = new Vector2[_next.Length];
+            _far = new bool[_next.Length];
         }
         float widest = 0f;
         for (int i = 0; i < n; i++)
@@ -115,6 +116,7 @@ public sealed class NavigationWorld
             _at[i] = agent.Object.Position;
             _live[i] = agent.IsLive;
             _size[i] = new Vector2(agent.Radius, agent.Height);
+            _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
             widest = MathF.Max(widest, agent.Radius);
         }
         // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
@@ -128,8 +130,8 @@ public sealed class NavigationWorld
         }
         for (int i = 0; i < n; i++)
         {
+            if (!_far[i]) continue;
             var a = _agents[i];
-            if (!a.WalkingFarFromEnd(LastStretch)) continue;
             var p = _at[i];
             var own = _size[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
@@ -173,6 +175,7 @@ public sealed class NavigationWorld
     private Vector3[] _at = new Vector3[64];
     private bool[] _live = new bool[64];
     private Vector2[] _size = new Vector2[64];
+    private bool[] _far = new bool[64];
 
     private int Cell(float v) => (int)MathF.Floor(v * _perCell);
     private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 4095);
@@ -214,6 +217,10 @@ public sealed class NavigationWorld
 
     private NavigationGrid? GridFor(NavigationAgent agent, float y, long version)
     {
+        // A crowd of one kind asks for the same grid hundreds of times a frame.
+        if (_lastGrid != null && agent.Radius == _lastAsked.X && agent.Height == _lastAsked.Y && y == _lastAsked.Z
+            && version == _lastGrid.Version && _lastGrid.CellSize == CellSize && _lastGrid.Mask == BlockingLayers.Bits)
+            return _lastGrid.Empty ? null : _lastGrid;
         float r = MathF.Max(0.05f, agent.Radius);
         float h = MathF.Max(0.1f, agent.Height);
         float low = y - h * 0.5f + NavigationGrid.StepHeight;
@@ -229,8 +236,13 @@ public sealed class NavigationWorld
             grid.Bake(_engine.Physics, CellSize, BlockingLayers.Bits, version, _area);
             Bakes++;
         }
+        _lastGrid = grid;
+        _lastAsked = new Vector3(agent.Radius, agent.Height, y);
         return grid.Empty ? null : grid;
     }
+
+    private NavigationGrid? _lastGrid;
+    private Vector3 _lastAsked;
 }
 
 /// <summary>An axis-aligned rectangle of the floor plan (x and z), <see cref="Min"/> to <see cref="Max"/>.</summary>

@@ -17,6 +17,28 @@ internal sealed class Holder : Script
 public class ObjectTests
 {
     [Fact]
+    public void The_object_list_keeps_exactly_the_live_objects_in_the_order_made_whatever_goes_and_comes_back()
+    {
+        var (e, _) = EngineFixture.Create();
+        var impact = new Template("Impact", root => root.Add(new ParticleEffect { Duration = 0.4f }));
+        var made = Enumerable.Range(0, 8).Select(i => e.CreateObject("O" + i)).ToList();
+        var child = e.CreateObject("Child", made[5]);
+        var copy = e.CopyRecycled(impact, Vector3.Zero, Quaternion.Identity);
+        // The newest first, then the oldest, then one in the middle with a child: a frame's goings in any order.
+        e.Destroy(copy);
+        e.Destroy(made[0]);
+        e.Destroy(made[5]);
+        e.Frames(1, 0.02f);
+        var back = e.CopyRecycled(impact, Vector3.One, Quaternion.Identity); // the copy that went, last in the list again
+        Assert.Same(copy, back);
+        e.Destroy(made[7]);
+        e.Frames(1, 0.02f);
+        var fixture = e.Objects.Where(o => !made.Contains(o) && o != child && o != back).ToList(); // what the fixture made
+        Assert.Equal(fixture.Concat(new[] { made[1], made[2], made[3], made[4], made[6], back }), e.Objects);
+        Assert.DoesNotContain(e.Objects, o => o.IsDestroyed);
+    }
+
+    [Fact]
     public void A_recycled_copy_comes_back_only_once_destroyed_in_place_and_playing_again()
     {
         var (e, _) = EngineFixture.Create();
