@@ -66,6 +66,14 @@ public sealed class InputFeeder
     };
 
     /// <param name="pointerFree">The window wants the pointer free whatever the game says (an open inventory).</param>
+    private int _quietFrames;
+
+    /// <summary>
+    /// The mouse's travel of the next <paramref name="frames"/> frames is not look: the window changed size (F11) and
+    /// the captured pointer's jump back to its centre would turn the view.
+    /// </summary>
+    public void IgnoreMouseTravel(int frames) => _quietFrames = Math.Max(_quietFrames, frames);
+
     public void Apply(Engine engine, IRawDevice d, UiLayout layout, bool pointerFree = false)
     {
         LockedByClick = false;
@@ -85,7 +93,9 @@ public sealed class InputFeeder
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
         float slow = LookScale(AimLookFollowsZoom ? AimZoom : 1f, PlayerStance.AimAmount(engine));
-        if (locked && !justLocked) input.Turn(d.MouseDelta.X * slow, (InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y) * slow);
+        bool quiet = _quietFrames > 0;
+        if (quiet) _quietFrames--;
+        if (locked && !justLocked && !quiet) input.Turn(d.MouseDelta.X * slow, (InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y) * slow);
         if (d.PadPresent)
         {
             if (d.RightStick.Length() > PadDeadZone)

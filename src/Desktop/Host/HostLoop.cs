@@ -28,7 +28,15 @@ public sealed class HostLoop : IDisposable
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
     private readonly FightEvents _fight = new();
-    private readonly HitFeedback _hits = new();
+    private readonly HitFeedback _hits = new() { DrawDirections = false };
+    private readonly ThreatView _threats = new();
+    private readonly ThreatHud _threatHud;
+    private readonly WayView _way = new();
+    private WayReadout _wayNow;
+    private readonly CompassStrip _compass;
+    private readonly MapScreen _mapScreen;
+    private readonly Teacher _teacher = new();
+    private readonly HintsOverlay _hintsOverlay;
     private readonly UiLayout _layout = new();
     private readonly UiMarks _marks = new();
     private readonly ShopHints _shop = new();
@@ -40,6 +48,9 @@ public sealed class HostLoop : IDisposable
     private readonly PanelRenderer _panels;
     private readonly AudioMirror _audio;
     private readonly Overlay _overlay;
+    private readonly KillCamHost _killCam = new();
+    private readonly DeathRecapPanel _recapPanel;
+    private readonly KillCamOverlay _killCamOverlay;
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
     private readonly Settings _settings;
@@ -78,6 +89,13 @@ public sealed class HostLoop : IDisposable
         if (preload.CacheDir == cacheDir) _preload = preload;
         _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
         _overlay = new Overlay(_text);
+        _recapPanel = new DeathRecapPanel(_text);
+        _threatHud = new ThreatHud(_text);
+        _compass = new CompassStrip(_text);
+        _mapScreen = new MapScreen(_text);
+        _hintsOverlay = new HintsOverlay(_text);
+        _teacher.Start(_settings, firstRun: false, forced: false);
+        _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
         _screens.Changed += ApplySettings;
@@ -140,11 +158,26 @@ public sealed class HostLoop : IDisposable
     public void CaptureAtEndOfFrame(string path) => _captureTo = path;
 
     /// <param name="feedDevice">False when something else (a script) is the input.</param>
+    /// <summary>The death screen's recap and kill-cam (the window host gives it the run's recording).</summary>
+    public KillCamHost KillCam => _killCam;
+    /// <summary>A first run's controls card and hints (the window host says whether this is one).</summary>
+    public Teacher Teacher => _teacher;
+
     public void Frame(float frameTime, bool feedDevice)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        if (_killCam.Active)
+        {
+            KillCamFrame(frameTime, feedDevice);
+            return;
+        }
+        if (_teacher.CardShown)
+        {
+            CardFrame(feedDevice);
+            return;
+        }
         bool pointerFree = InventoryShown();
         if (feedDevice) Drive(pointerFree);
         HostKeys(polled: feedDevice);
@@ -166,6 +199,15 @@ public sealed class HostLoop : IDisposable
     {
         _fight.Observe(_engine);
         _hits.Update(_fight, frameTime);
+        _threats.Read(_engine);
+        _wayNow = _way.Read(_engine);
+        _teacher.Observe(_engine, _wayNow, frameTime);
+        if (!_wayNow.InRaid) _mapScreen.Shown = false;
+        else
+        {
+            _way.Map(); // drawn in the background from the first raid frame, ready before M is pressed
+            if (_engine.Input.GetKeyDown(Key.M)) _mapScreen.Shown = !_mapScreen.Shown;
+        }
     }
 
     /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
@@ -184,6 +226,59 @@ public sealed class HostLoop : IDisposable
         AfterStep();
     }
 
+    // The replay has the window: the live game waits on its death screen, unstepped.
+    private void KillCamFrame(float frameTime, bool feedDevice)
+    {
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            if (m.Accept || m.Back || m.Click) _killCam.Stop();
+        }
+        _lastShot = _killCam.View.Frame(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        var live = SceneView.MainCamera(_engine);
+        _audio.Update(_engine, _fight, live?.Object.Position ?? Vector3.Zero, live?.Object.Rotation ?? Quaternion.Identity, frameTime);
+        DrawKillCam(_lastShot);
+        PaceFrames();
+    }
+
+    private KillCamShot? _lastShot;
+
+    // The raid waits behind the controls card until it is put away.
+    private void CardFrame(bool feedDevice)
+    {
+        bool putAway = false;
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            putAway = m.Accept || m.Click || WentDown(Key.Space);
+        }
+        _teacher.CardFrame(putAway, scripted: !feedDevice);
+        Draw();
+        PaceFrames();
+    }
+
+    private void DrawKillCam(KillCamShot? shot)
+    {
+        var replay = _killCam.View.Replay;
+        Raylib.BeginDrawing();
+        if (shot is { } s && replay != null)
+        {
+            _scene.Override = new ViewOverride(s.Eye, s.Look, s.FieldOfView);
+            _scene.Draw(replay, _width, _height);
+            _scene.Override = null;
+            _killCamOverlay.Draw(s, _killCam.View.HitLines, _project, _width, _height, _layout.Scale);
+        }
+        else Raylib.ClearBackground(new Color(18, 20, 24, 255));
+        if (_captureTo != null)
+        {
+            Capture(_captureTo);
+            _captureTo = null;
+        }
+        Raylib.EndDrawing();
+    }
+
     private void AfterStep()
     {
         if (_engine.Scenes.ActiveScene != _lastScene)
@@ -196,6 +291,7 @@ public sealed class HostLoop : IDisposable
         }
         // After the frame: the picture shows this frame's aim.
         ApplyFieldOfView();
+        _killCam.Observe(_engine);
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
@@ -297,7 +393,11 @@ public sealed class HostLoop : IDisposable
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;
-            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _feeder.IgnoreMouseTravel(3);
+            }
         }
         if (s.Vsync != _vsyncSetting)
         {
@@ -351,7 +451,8 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        Draw();
+        if (_killCam.Active) DrawKillCam(_lastShot);
+        else Draw();
     }
 
     private void Draw()
@@ -361,7 +462,16 @@ public sealed class HostLoop : IDisposable
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         _ui.Draw(_layout, _marks);
-        if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+        if (_killCam.Recap is { } recap) _recapPanel.Draw(recap, _killCam.Note, _width, _height, _layout.Scale);
+        if (InRaid && SceneView.MainCamera(_engine) is { } cam)
+        {
+            _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+            _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
+            _compass.Draw(_wayNow, _width, _layout.Scale);
+            if (_mapScreen.Shown) _mapScreen.Draw(_way.Map(), _wayNow, _settings.MapShowsPlayer, _width, _height, _layout.Scale);
+            else if (_teacher.Showing is { } hint) _hintsOverlay.DrawHint(hint, _width, _height, _layout.Scale);
+        }
+        if (_teacher.LoadoutNotes is { } notes) _hintsOverlay.DrawNotes(notes, _width, _height, _layout.Scale);
         for (int i = 0; i < _shop.Short.Count; i++)
         {
             var (rect, missing) = _shop.Short[i];
@@ -385,6 +495,7 @@ public sealed class HostLoop : IDisposable
             _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
         if (_storeProblem != null) DrawStoreProblem();
+        if (_teacher.CardShown) _hintsOverlay.DrawCard(_width, _height, _layout.Scale);
         if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
@@ -436,6 +547,7 @@ public sealed class HostLoop : IDisposable
         if (Tapped(Key.F11, KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _feeder.IgnoreMouseTravel(3);
             _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         }
         if (Tapped(Key.F2, KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
@@ -475,6 +587,8 @@ public sealed class HostLoop : IDisposable
     {
         StartupTimeline.Close();
         _feeder.ReleaseAll(_engine);
+        _killCam.Dispose();
+        _mapScreen.Dispose();
         _audio.Dispose();
         _text.Dispose();
         _scene.Dispose();

@@ -120,6 +120,7 @@ public partial class PlayerMovement : Script
 
     protected override void SetUpStep()
     {
+        DamageRecord.Of(Engine).RaidStarted();
         firstLoadIn = true;
         glockMag = fullGlockMag;
         falMag = fullFalMag;

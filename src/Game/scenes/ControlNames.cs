@@ -16,6 +16,8 @@ public static class ControlNames
 
     /// <summary>The menu's SETTINGS: bound to no operation of the game; the desktop window opens its settings screen on it.</summary>
     public const string SettingsButton = "Settings Button";
+    /// <summary>The death screen's WATCH: bound to no operation of the game; the desktop window plays its kill-cam on it.</summary>
+    public const string WatchButton = "Watch Button";
 
     /// <summary>The controls made for a touch screen: the two sticks and the fire, reload and jump buttons.</summary>
     public static bool IsTouchControl(string name) =>

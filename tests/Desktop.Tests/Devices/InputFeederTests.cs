@@ -158,6 +158,24 @@ public class InputFeederTests
     }
 
     [Fact]
+    public void After_the_window_changes_size_the_pointers_jump_back_to_the_centre_does_not_turn_the_view()
+    {
+        var r = new Rig();
+        r.Engine.Input.CursorLocked = true;
+        r.Frame();
+        r.Feeder.IgnoreMouseTravel(2);  // F11
+        foreach (var jump in new[] { new Vector2(-640, 200), new Vector2(12, -3) })
+        {
+            r.Device.MouseDelta = jump;
+            r.Frame();
+            Assert.Equal(Vector2.Zero, r.Engine.Input.LookTravel);
+        }
+        r.Device.MouseDelta = new Vector2(5, 1);
+        r.Frame();
+        Assert.Equal(new Vector2(5, 1), r.Engine.Input.LookTravel);
+    }
+
+    [Fact]
     public void Locked_mouse_motion_becomes_look_travel_after_the_first_frame_and_the_left_button_fires()
     {
         var r = new Rig();

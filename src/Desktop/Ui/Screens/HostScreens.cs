@@ -114,10 +114,8 @@ public sealed class HostScreens
             s.FrameCap = FrameCaps[Math.Clamp(i + d, 0, FrameCaps.Length - 1)];
         });
         Toggle(p, "On-screen controls", () => s.TouchControls, v => s.TouchControls = v);
-        Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v).GapAbove = 10;
-        Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom));
-        Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v);
-        Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v);
+        Toggle(p, "Map shows where you are", () => s.MapShowsPlayer, v => s.MapShowsPlayer = v);
+        Toggle(p, "Hints for a first raid", () => s.Hints, v => s.Hints = v);
         p.Add("Back", LeaveSettings).GapAbove = 10;
 
         foreach (var a in KeyBindings.Actions)
@@ -135,6 +133,17 @@ public sealed class HostScreens
         });
         reset.Column = 1;
         reset.GapAbove = 10;
+
+        var aim = Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v);
+        aim.GapAbove = 10;
+        var stance = new[]
+        {
+            aim,
+            Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom)),
+            Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v),
+            Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v),
+        };
+        foreach (var row in stance) row.Column = 1;
 
     }
 
