@@ -14,6 +14,8 @@ public static class FigureModels
     private static readonly Colour Skin = new(0.78f, 0.6f, 0.48f);
     private static readonly Colour Boot = new(0.1f, 0.09f, 0.08f);
     private static readonly Colour Glove = new(0.12f, 0.12f, 0.1f);
+    private static readonly Colour Sole = new(0.05f, 0.05f, 0.05f);
+    private static readonly Colour Strap = new(0.16f, 0.15f, 0.12f);
 
     private sealed record Look(Colour Cloth, Colour Vest, Colour Helmet, bool Drape, bool Plates);
 
@@ -51,10 +53,15 @@ public static class FigureModels
         (SceneObject leg, SceneObject knee) Leg(string side, float x)
         {
             var leg = Joint(rig.Hips, "Leg " + side, new Vector3(x, -0.04f, 0));
-            P(leg, "Thigh", Primitive.Box, new Vector3(0, -0.22f, 0), new Vector3(0.15f, 0.46f, 0.17f), look.Cloth, Material.UniformFabric);
+            P(leg, "Thigh", Primitive.Capsule, new Vector3(0, -0.22f, 0), new Vector3(0.155f, 0.52f, 0.17f), look.Cloth, Material.UniformFabric);
+            P(leg, "Thigh Pocket", Primitive.Box, new Vector3(x > 0 ? 0.07f : -0.07f, -0.24f, 0.01f), new Vector3(0.04f, 0.13f, 0.11f), Shade(look.Cloth, 0.88f), Material.UniformFabric);
             var knee = Joint(leg, "Knee " + side, new Vector3(0, -0.44f, 0));
-            P(knee, "Shin", Primitive.Box, new Vector3(0, -0.2f, 0), new Vector3(0.13f, 0.4f, 0.15f), look.Cloth, Material.UniformFabric);
-            P(knee, "Boot", Primitive.Box, new Vector3(0, -0.42f, 0.04f), new Vector3(0.14f, 0.12f, 0.27f), Boot, Material.Rubber);
+            P(knee, "Shin", Primitive.Capsule, new Vector3(0, -0.19f, 0), new Vector3(0.13f, 0.44f, 0.145f), look.Cloth, Material.UniformFabric);
+            P(knee, "Boot", Primitive.Box, new Vector3(0, -0.42f, 0.03f), new Vector3(0.14f, 0.12f, 0.25f), Boot, Material.Rubber);
+            P(knee, "Boot Upper", Primitive.Cylinder, new Vector3(0, -0.34f, 0), new Vector3(0.145f, 0.12f, 0.155f), Shade(Boot, 1.3f), Material.Rubber);
+            P(knee, "Boot Toe", Primitive.Sphere, new Vector3(0, -0.43f, 0.15f), new Vector3(0.14f, 0.1f, 0.1f), Boot, Material.Rubber);
+            P(knee, "Boot Sole", Primitive.Box, new Vector3(0, -0.475f, 0.05f), new Vector3(0.15f, 0.03f, 0.29f), Sole, Material.Rubber);
+            if (!look.Plates && !look.Drape) P(knee, "Knee Pad", Primitive.Sphere, new Vector3(0, -0.01f, 0.07f), new Vector3(0.12f, 0.12f, 0.06f), Shade(look.Vest, 0.7f), Material.Polymer);
             if (look.Plates) P(knee, "Knee Pad", Primitive.Box, new Vector3(0, -0.03f, 0.08f), new Vector3(0.14f, 0.12f, 0.06f), look.Vest, Material.PaintedMetal);
             return (leg, knee);
         }
@@ -75,8 +82,19 @@ public static class FigureModels
         else
         {
             P(rig.Torso, "Vest", Primitive.Box, new Vector3(0, 0.3f, 0), new Vector3(0.45f, 0.38f, 0.29f), look.Vest, Material.UniformFabric);
+            P(rig.Torso, "Front Plate", Primitive.Box, new Vector3(0, 0.34f, 0.148f), new Vector3(0.34f, 0.26f, 0.02f), Shade(look.Vest, 0.92f), Material.UniformFabric);
+            P(rig.Torso, "Back Plate", Primitive.Box, new Vector3(0, 0.32f, -0.148f), new Vector3(0.34f, 0.3f, 0.02f), Shade(look.Vest, 0.92f), Material.UniformFabric);
+            foreach (float x in new[] { -0.15f, 0.15f })
+                P(rig.Torso, "Vest Strap", Primitive.Box, new Vector3(x, 0.52f, 0), new Vector3(0.07f, 0.05f, 0.3f), Shade(look.Vest, 0.8f), Material.UniformFabric);
             foreach (float x in new[] { -0.13f, 0f, 0.13f })
-                P(rig.Torso, "Pouch", Primitive.Box, new Vector3(x, 0.2f, 0.165f), new Vector3(0.1f, 0.13f, 0.06f), LevelKit.Shade(look.Vest, 0.85f), Material.UniformFabric);
+            {
+                P(rig.Torso, "Pouch", Primitive.Box, new Vector3(x, 0.2f, 0.165f), new Vector3(0.1f, 0.13f, 0.06f), Shade(look.Vest, 0.85f), Material.UniformFabric);
+                P(rig.Torso, "Pouch Flap", Primitive.Box, new Vector3(x, 0.27f, 0.17f), new Vector3(0.105f, 0.025f, 0.065f), Shade(look.Vest, 0.72f), Material.UniformFabric);
+            }
+            P(rig.Torso, "Radio", Primitive.Box, new Vector3(-0.2f, 0.36f, -0.1f), new Vector3(0.07f, 0.14f, 0.05f), Strap, Material.Polymer);
+            P(rig.Torso, "Antenna", Primitive.Cylinder, new Vector3(-0.2f, 0.52f, -0.11f), new Vector3(0.012f, 0.2f, 0.012f), Sole, Material.Rubber);
+            P(rig.Torso, "Belt", Primitive.Box, new Vector3(0, 0.02f, 0), new Vector3(0.43f, 0.06f, 0.26f), Strap, Material.UniformFabric);
+            P(rig.Torso, "Buckle", Primitive.Box, new Vector3(0, 0.02f, 0.132f), new Vector3(0.05f, 0.04f, 0.01f), new Colour(0.35f, 0.34f, 0.3f), Material.PaintedMetal);
         }
 
         // Head: a helmet, a plated helmet with a visor, or the drape's hood.
@@ -89,8 +107,14 @@ public static class FigureModels
         }
         else
         {
-            P(rig.Head, "Helmet", Primitive.Sphere, new Vector3(0, 0.2f, -0.01f), new Vector3(0.27f, 0.2f, 0.29f), look.Helmet, look.Plates ? Material.PaintedMetal : Material.UniformFabric);
-            P(rig.Head, "Helmet Rim", Primitive.Box, new Vector3(0, 0.15f, -0.01f), new Vector3(0.28f, 0.03f, 0.3f), LevelKit.Shade(look.Helmet, 0.85f), Material.PaintedMetal);
+            P(rig.Head, "Helmet", Primitive.Sphere, new Vector3(0, 0.2f, -0.01f), new Vector3(0.27f, 0.2f, 0.29f), look.Helmet, Material.PaintedMetal);
+            P(rig.Head, "Helmet Rim", Primitive.Cylinder, new Vector3(0, 0.145f, -0.01f), new Vector3(0.285f, 0.03f, 0.305f), LevelKit.Shade(look.Helmet, 0.8f), Material.PaintedMetal);
+            P(rig.Head, "Chin Strap", Primitive.Box, new Vector3(0, 0.1f, 0.0f), new Vector3(0.215f, 0.12f, 0.02f), Strap, Material.UniformFabric);
+            if (!look.Plates)
+            {
+                P(rig.Head, "Goggle Band", Primitive.Cylinder, new Vector3(0, 0.2f, -0.01f), new Vector3(0.275f, 0.025f, 0.295f), Strap, Material.UniformFabric);
+                P(rig.Head, "Goggles", Primitive.Box, new Vector3(0, 0.235f, 0.12f), new Vector3(0.15f, 0.045f, 0.04f), new Colour(0.1f, 0.12f, 0.12f), Material.Glass);
+            }
             if (look.Plates) P(rig.Head, "Visor", Primitive.Box, new Vector3(0, 0.12f, 0.11f), new Vector3(0.2f, 0.08f, 0.03f), new Colour(0.05f, 0.06f, 0.08f), Material.Glass);
         }
         if (look.Drape) Drape(rig, s, look);
@@ -115,14 +139,16 @@ public static class FigureModels
         var elbow = (shoulder + hand) / 2f + elbowOut;
         Limb(mount, "Upper Arm " + side, s, shoulder, elbow, 0.12f, look.Cloth, Material.UniformFabric);
         Limb(mount, "Forearm " + side, s, elbow, hand, 0.1f, look.Cloth, Material.UniformFabric);
-        Part(mount, "Hand " + side, Primitive.Box, hand * s, new Vector3(0.08f, 0.09f, 0.1f) * s, Glove, Material.Rubber);
+        Part(mount, "Hand " + side, Primitive.Sphere, hand * s, new Vector3(0.085f, 0.09f, 0.11f) * s, Glove, Material.Rubber);
+        Part(mount, "Cuff " + side, Primitive.Cylinder, Vector3.Lerp(elbow, hand, 0.85f) * s, new Vector3(0.11f, 0.04f, 0.11f) * s, Shade(look.Cloth, 0.8f), Material.UniformFabric, VectorMath.LookRotation(hand - elbow) * VectorMath.Euler(90, 0, 0));
         if (look.Plates) Limb(mount, "Arm Plate " + side, s, shoulder, Vector3.Lerp(shoulder, elbow, 0.7f), 0.15f, look.Vest, Material.PaintedMetal);
     }
 
     private static void Limb(SceneObject parent, string name, float s, Vector3 from, Vector3 to, float thickness, Colour c, Material m)
     {
         var d = to - from;
-        Part(parent, name, Primitive.Box, (from + to) / 2f * s, new Vector3(thickness, thickness, d.Length()) * s, c, m, VectorMath.LookRotation(d));
+        // A capsule stands on y: turned to lie along z before it is aimed.
+        Part(parent, name, Primitive.Capsule, (from + to) / 2f * s, new Vector3(thickness, d.Length() + thickness * 0.6f, thickness) * s, c, m, VectorMath.LookRotation(d) * VectorMath.Euler(90, 0, 0));
     }
 
     /// <summary>The sniper's ghillie-like drape: tufts and hanging strips of greens and browns over the head, shoulders and back.</summary>

@@ -53,6 +53,7 @@ public static class RaidLevel
         BossCompound(e);
         IndustrialYard(e);
         OpenGround(e);
+        LevelDressing.Build(e);
     }
 
     private static void Roads(Engine e)

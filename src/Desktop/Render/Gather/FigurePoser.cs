@@ -25,7 +25,12 @@ public sealed class FigurePoser
     private sealed class GunState
     {
         public bool FlashWas;
-        public float Recoil, BoltFor = -1f, ReloadFor = -1f, Sway, Walk;
+        public float Recoil, BoltFor = -1f, ReloadFor = -1f, Sway, Walk, Breath;
+        // Which way the last shot threw the muzzle, so a burst climbs unevenly instead of straight up.
+        public int Shots;
+        // The view's turn the gun trails behind, eased.
+        public Vector3 LastForward;
+        public float LagYaw, LagPitch;
     }
 
     private readonly Dictionary<SceneObject, (Vector3 pos, Quaternion rot)> _posed = new(ReferenceEqualityComparer.Instance);
@@ -160,7 +165,7 @@ public sealed class FigurePoser
         if (holder == null || !rig.Held) return;
         if (!_guns.TryGetValue(model, out var st)) _guns[model] = st = new GunState();
         bool flash = rig.Flash != null && !rig.Flash.IsDestroyed && rig.Flash.ActiveSelf;
-        if (flash && !st.FlashWas) st.Recoil = 1f;
+        if (flash && !st.FlashWas) { st.Recoil = 1f; st.Shots++; }
         st.FlashWas = flash;
         st.Recoil = MathF.Max(0f, st.Recoil - dt * (rig.Kind == GunModel.Mosin ? 5f : 11f));
 
@@ -172,19 +177,44 @@ public sealed class FigurePoser
 
         st.Walk = Towards(st.Walk, rig.Walking ? 1f : 0f, dt * 5f);
         st.Sway += dt * 8.5f * st.Walk;
-        float bobX = MathF.Sin(st.Sway) * 0.012f * st.Walk, bobY = -MathF.Abs(MathF.Cos(st.Sway)) * 0.012f * st.Walk;
+        st.Breath += dt * 1.6f;
+        // Steps: a figure of eight, the low point as the foot lands, a little roll with each stride.
+        float bobX = MathF.Sin(st.Sway) * 0.012f * st.Walk, bobY = -MathF.Abs(MathF.Cos(st.Sway)) * 0.014f * st.Walk;
+        float bobRoll = MathF.Sin(st.Sway) * 1.8f * st.Walk, bobPitch = MathF.Abs(MathF.Cos(st.Sway)) * 0.8f * st.Walk;
+        float idle = 1f - st.Walk;
+        float breathY = MathF.Sin(st.Breath) * 0.0018f * idle, breathX = MathF.Sin(st.Breath * 0.5f) * 0.0012f * idle;
+
+        // The gun trails the view's turn a little and catches up.
+        var fwd = Vector3.Transform(VectorMath.Forward, holder.Rotation);
+        if (st.LastForward != Vector3.Zero && dt > 0)
+        {
+            var local = Vector3.Transform(st.LastForward, Quaternion.Conjugate(holder.Rotation));
+            float yaw = MathF.Atan2(local.X, local.Z) * VectorMath.Rad2Deg, pitch = MathF.Asin(Math.Clamp(local.Y, -1f, 1f)) * VectorMath.Rad2Deg;
+            st.LagYaw = Math.Clamp(st.LagYaw + yaw * 0.35f, -4f, 4f);
+            st.LagPitch = Math.Clamp(st.LagPitch + pitch * 0.35f, -3f, 3f);
+        }
+        st.LastForward = fwd;
+        float settle = MathF.Exp(-dt * 10f);
+        st.LagYaw *= settle;
+        st.LagPitch *= settle;
 
         float kick = st.Recoil * st.Recoil;
         float kickBack = rig.Kind is GunModel.Mosin or GunModel.Fal ? 0.06f : 0.035f;
         float kickUp = rig.Kind is GunModel.Mosin ? 9f : rig.Kind == GunModel.Fal ? 5f : 7f;
+        float side = (st.Shots % 3 == 1 ? -1f : st.Shots % 3 == 2 ? 0.6f : 0.25f) * kick;
         var boltCycle = BoltCycle(st.BoltFor);
-        var dp = new Vector3(bobX, bobY - 0.07f * reload - 0.02f * boltCycle.tilt, -kickBack * kick);
-        var dr = Pitch(-kickUp * kick - 8f * reload) * Roll(-28f * reload - 12f * boltCycle.tilt);
+
+        // A reload: the gun dips and turns its magazine well up, jolts as the new one seats, and the action is worked.
+        float seat = reloading ? Pulse(st.ReloadFor, 1.38f, 0.12f) : 0f;
+        float rack = reloading && rig.Kind != GunModel.Mosin ? Pulse(st.ReloadFor, 1.55f, 0.3f) : 0f;
+        var dp = new Vector3(bobX + breathX + 0.004f * side, bobY + breathY - 0.07f * reload + 0.012f * seat - 0.02f * boltCycle.tilt, -kickBack * kick);
+        var dr = Pitch(-kickUp * kick - 8f * reload + bobPitch + 4f * seat + st.LagPitch) * Yaw(st.LagYaw + 2.5f * side)
+            * Roll(-28f * reload - 12f * boltCycle.tilt + bobRoll - 6f * rack);
         Extra(model, dp, dr);
 
         // The slide, the knob or the charger rides back with the kick; the Mosin's bolt goes up, back, forward, down.
         if (rig.Kind == GunModel.Mosin) Extra(rig.Action, new Vector3(0, 0, -0.09f * boltCycle.back), Roll(-55f * boltCycle.lift));
-        else Extra(rig.Action, new Vector3(0, 0, -(rig.Kind == GunModel.Glock ? 0.028f : 0.04f) * MathF.Min(1f, st.Recoil * 1.6f)), Quaternion.Identity);
+        else Extra(rig.Action, new Vector3(0, 0, -(rig.Kind == GunModel.Glock ? 0.028f : 0.04f) * MathF.Max(MathF.Min(1f, st.Recoil * 1.6f), rack)), Quaternion.Identity);
         if (rig.Magazine != null && reloading)
         {
             // Out and away, then back in: a round trip over the first second and a half.
@@ -241,5 +271,7 @@ public sealed class FigurePoser
     private static Quaternion Roll(float degrees) => VectorMath.Euler(0, 0, degrees);
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
     private static float Ease(float t) => t * t * (3f - 2f * t);
+    /// <summary>0 outside <paramref name="start"/> .. start + <paramref name="length"/>, up to 1 and back down inside it.</summary>
+    private static float Pulse(float t, float start, float length) => t < start || t > start + length ? 0f : MathF.Sin((t - start) / length * MathF.PI);
     private static float Towards(float v, float target, float step) => v < target ? MathF.Min(target, v + step) : MathF.Max(target, v - step);
 }
