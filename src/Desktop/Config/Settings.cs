@@ -36,6 +36,8 @@ public sealed class Settings
     public float MasterVolume = 1f;
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
+    /// <summary>Listening on headphones (each ear its own channel) rather than speakers (both ears hear both).</summary>
+    public bool Headphones = true;
     public bool TouchControls;
     /// <summary>The right button (left trigger) aims while held, or a press aims until the next.</summary>
     public bool AimToggle;
@@ -110,6 +112,7 @@ public sealed class Settings
                 case "masterVolume": Float(node, key, 0f, 1f, ref MasterVolume, problems); break;
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
+                case "headphones": Bool(node, key, ref Headphones, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
                 case "aimToggle": Bool(node, key, ref AimToggle, problems); break;
                 case "crouchToggle": Bool(node, key, ref CrouchToggle, problems); break;
@@ -195,6 +198,7 @@ public sealed class Settings
             ["masterVolume"] = Math.Round(MasterVolume, 3),
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
+            ["headphones"] = Headphones,
             ["touchControls"] = TouchControls,
             ["aimToggle"] = AimToggle,
             ["crouchToggle"] = CrouchToggle,
