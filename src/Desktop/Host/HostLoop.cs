@@ -304,9 +304,9 @@ public sealed class HostLoop : IDisposable
             _nav.Reset();
             _shop.Clear();
         }
-        _killCam.Observe(_engine);
         // After the frame: the picture shows this frame's aim.
         ApplyFieldOfView();
+        _killCam.Observe(_engine);
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
