@@ -72,6 +72,10 @@ public static class LevelDressing
     {
         var free = new Footprints(e);
         var r = new Scatter(26);
+        Grounds(e);
+        RoadMarkings(e);
+        Posters(e);
+        Stains(e, free, ref r);
         StreetLights(e, free);
         PowerLine(e, free);
         Fences(e, free, ref r);
@@ -87,6 +91,104 @@ public static class LevelDressing
         o.LocalPosition = at;
         o.LocalRotation = VectorMath.Euler(0, yaw, 0);
         return o;
+    }
+
+    // ---------- underfoot ----------
+
+    private static readonly Colour SlabGrey = new(0.6f, 0.59f, 0.56f);
+    private static readonly Colour MudBrown = new(0.52f, 0.44f, 0.36f);
+    private static readonly Colour GrassGreen = new(0.36f, 0.44f, 0.26f);
+
+    /// <summary>A flat patch of ground a finger's depth over the gravel (over <paramref name="layer"/> others, so none flickers).</summary>
+    private static void Patch(Engine e, string name, Vector2 min, Vector2 max, Material m, Colour c, int layer = 0)
+    {
+        var mid = (min + max) / 2f;
+        var size = max - min;
+        float top = 0.004f + 0.003f * layer;
+        Decor(e, name, Primitive.Box, new Vector3(mid.X, top - 0.002f, mid.Y), new Vector3(size.X, 0.004f, size.Y), m, c);
+    }
+
+    /// <summary>Each district on its own ground: slabs in the yards, floors in the halls, mud where trucks turn, grass in the north.</summary>
+    private static void Grounds(Engine e)
+    {
+        Patch(e, "Yard Slabs", new(-89.5f, -89.5f), new(-62.3f, -60.3f), Material.Slabs, SlabGrey);
+        Patch(e, "Checkpoint Apron", new(-72, -46), new(-48, -22), Material.Slabs, Shade(SlabGrey, 0.95f));
+        Patch(e, "Warehouse Floor", new(-89.3f, 8.4f), new(-60.7f, 31.6f), Material.Slabs, Shade(SlabGrey, 0.9f));
+        Patch(e, "Warehouse Floor", new(-49.6f, 8.4f), new(-30.4f, 35.6f), Material.Slabs, Shade(SlabGrey, 0.92f));
+        Patch(e, "Lane Slabs", new(-60.2f, 0), new(-50.4f, 44), Material.Slabs, Shade(SlabGrey, 0.97f));
+        Patch(e, "Container Yard", new(-39.6f, -89.5f), new(89.5f, -42.4f), Material.Slabs, Shade(SlabGrey, 0.93f));
+        Patch(e, "Compound Yard", new(46.4f, 46.4f), new(89.5f, 89.5f), Material.Slabs, Shade(SlabGrey, 0.86f));
+        // Mud: churned through the yard's two gates, along the track to the exit and round the compound's gate.
+        Patch(e, "Mud", new(-6, -56), new(6, -40), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(54, -58), new(66, -40), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(-86, 50), new(-74, 86), Material.Mud, MudBrown);
+        Patch(e, "Mud", new(60, 38), new(76, 54), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(-36, -36), new(-14, -22), Material.Mud, Shade(MudBrown, 1.1f));
+        Patch(e, "Mud", new(30, 52), new(44, 64), Material.Mud, MudBrown);
+        // The north is overgrown.
+        Patch(e, "Grass", new(-24, 74), new(4, 88), Material.Grass, Shade(GrassGreen, 0.95f));
+        Patch(e, "Grass", new(14, 76), new(44, 88), Material.Grass, GrassGreen);
+        Patch(e, "Grass", new(76, -38), new(89, -16), Material.Grass, Shade(GrassGreen, 1.05f));
+        Patch(e, "Grass", new(-66, 48), new(-46, 56), Material.Grass, GrassGreen);
+        Patch(e, "Broken Floor", new(-11.5f, 4.4f), new(9.5f, 23.6f), Material.Slabs, Shade(SlabGrey, 0.8f));
+    }
+
+    /// <summary>Worn lines on the roads: dashed middles, edge lines on the long road, a stop line at the boom and a crossing.</summary>
+    private static void RoadMarkings(Engine e)
+    {
+        var white = new Colour(0.92f, 0.92f, 0.88f);
+        var yellow = new Colour(0.9f, 0.75f, 0.25f);
+        const float y = 0.03f;
+        void Mark(float x, float z, float sx, float sz, Colour c) =>
+            Decor(e, "Road Marking", Primitive.Box, new Vector3(x, y, z), new Vector3(sx, 0.008f, sz), Material.RoadPaint, c);
+        for (float x = -70; x < 88; x += 6) if (MathF.Abs(x) > 6 && MathF.Abs(x - 64) > 5) Mark(x, -14, 3, 0.15f, yellow);
+        foreach (float z in new[] { -17.9f, -10.1f })
+            foreach (var (a, b) in new[] { (-73f, -5.5f), (5.5f, 59.5f), (68.5f, 89f) })
+                Mark((a + b) / 2f, z, b - a, 0.12f, white);
+        for (float z = -56; z < 48; z += 6) if (MathF.Abs(z + 14) > 6 && MathF.Abs(z + 36) > 3) Mark(-78, z, 0.15f, 3, yellow);
+        for (float z = -76; z < -20; z += 6) Mark(0, z, 0.15f, 3, yellow);
+        for (float z = -8; z < 44; z += 6) Mark(64, z, 0.15f, 3, yellow);
+        Mark(-78, -38.5f, 8.4f, 0.4f, white);  // stop at the boom
+        for (int i = 0; i < 7; i++) Mark(-58, -17.2f + i * 1.07f, 3.2f, 0.5f, white);  // a crossing on the long road
+    }
+
+    /// <summary>Posters pasted on the walls people pass, each tinted its own ink.</summary>
+    private static void Posters(Engine e)
+    {
+        var inks = new[] { new Colour(0.7f, 0.18f, 0.14f), new Colour(0.18f, 0.3f, 0.6f), new Colour(0.2f, 0.45f, 0.25f), new Colour(0.75f, 0.55f, 0.15f) };
+        int k = 0;
+        foreach (var (x, yAt, z, yaw) in new (float, float, float, float)[]
+        {
+            (-62.31f, 1.7f, -70f, -90f), (-62.31f, 1.6f, -71.2f, -90f), (-62.31f, 1.8f, -82f, -90f),  // the spawn yard's east wall, inside
+            (-83.5f, 1.8f, 7.79f, 180f), (-66f, 1.7f, 7.79f, 180f),                                  // the brick warehouse's south face
+            (-48f, 1.7f, 7.79f, 180f),                                                               // the sheds
+            (-20f, 1.8f, -42.31f, 180f), (-18.8f, 1.7f, -42.31f, 180f), (30f, 1.8f, -42.31f, 180f), (48f, 1.6f, -42.31f, 180f), // the yard wall, inside
+            (-24f, 1.8f, -41.69f, 0f), (20f, 1.7f, -41.69f, 0f),                                    // the yard wall, outside
+            (-12.26f, 1.7f, 9f, 90f), (-11.74f, 1.6f, 20f, -90f),                                   // the ruins
+            (52f, 1.8f, 45.59f, 180f), (80f, 1.8f, 45.59f, 180f),                                    // the compound wall
+            (-69.59f, 1.8f, 60f, 90f), (-69.59f, 1.7f, 74f, 90f),                                    // the exit corridor, outside
+        })
+        {
+            var o = Decor(e, "Poster", Primitive.Box, new Vector3(x, yAt, z), new Vector3(0.6f, 0.85f, 0.006f), Material.Poster, inks[k++ % inks.Length], yaw);
+            // Pasted a little askew.
+            o.LocalRotation *= VectorMath.Euler(0, 0, ((k * 37) % 7 - 3) * 0.8f);
+        }
+    }
+
+    /// <summary>Dark stains of oil and water on the roads and slabs: see-through, so the ground shows under them.</summary>
+    private static void Stains(Engine e, Footprints free, ref Scatter r)
+    {
+        foreach (var (x, z) in new (float, float)[]
+        {
+            (-78, -30), (-77, 12), (-79, 30), (-40, -13), (-12, -15), (22, -13), (44, -15), (64, 6), (64, 30), (1, -60), (-1, -30),
+            (-76, -80), (-82, -72), (-58, 20), (20, -66), (44, -70), (70, 70), (-66, -34), (-52, -40),
+        })
+        {
+            if (!free.Clear(x, z, 0.5f)) continue;
+            float s = r.Range(0.8f, 2.2f);
+            Decor(e, "Stain", Primitive.Cylinder, new Vector3(x, 0.034f, z), new Vector3(s, 0.004f, s * r.Range(0.5f, 0.9f)), Material.Default,
+                new Colour(0.04f, 0.04f, 0.035f, r.Range(0.3f, 0.5f)), r.Range(0, 180));
+        }
     }
 
     // ---------- along the roads ----------
