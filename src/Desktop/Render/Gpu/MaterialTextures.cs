@@ -245,7 +245,8 @@ public static class MaterialTextures
                 float joint = MathF.Max(Line(fu, 0.008f), Line(fv, 0.008f));
                 float n = Noise.Fbm(u, v, 8, 5, seed);
                 float grit = Noise.Value(u, v, 128, seed + 2);
-                float l = 0.68f + 0.06f * slab + 0.16f * n + 0.05f * grit - 0.3f * joint;
+                // In the joint itself every slab is the same dark, so neighbours (and tiles) meet without a step.
+                float l = 0.68f + 0.06f * slab * (1f - joint) + 0.16f * n + 0.05f * grit - 0.3f * joint;
                 l *= 1f - 0.35f * Crack(u, v, 4, 0.004f, seed + 3);
                 float dirt = Smooth(0.45f, 0.8f, Noise.Fbm(u, v, 3, 4, seed + 4));
                 float oil = Smooth(0.78f, 0.9f, Noise.Fbm(u, v, 4, 3, seed + 5)) * 0.16f;
