@@ -14,8 +14,10 @@ run() {
 for script in docs/shots/*.kscript; do
     name=$(basename "$script" .kscript)
     rm -rf "$data"/*
+    # A script may ask for more options on a line of its own: "# options: --first-run".
+    opts=$(sed -n 's/^# options: //p' "$script")
     run dotnet run --no-build --project src/Desktop -- --script "$script" --screenshot "docs/shot-$name.png" \
-        --width "$w" --height "$h" --seed 7 --data-dir "$data" --windowed
+        --width "$w" --height "$h" --seed 7 --data-dir "$data" --windowed $opts
     # Kept modest in size: 256 colours, dithered, where ImageMagick is at hand.
     if command -v convert >/dev/null; then convert "docs/shot-$name.png" -dither FloydSteinberg -colors 256 "PNG8:docs/shot-$name.png"; fi
 done

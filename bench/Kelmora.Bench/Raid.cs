@@ -32,6 +32,8 @@ public sealed class Raid : IDisposable
     public const float PlayerHealth = 1_000_000f;
 
     public readonly Engine Engine;
+    /// <summary>Keys the player holds all the while (aim, crouch), besides the walk's.</summary>
+    public Key[] Held = Array.Empty<Key>();
     private readonly PlayerMovement _player;
     private readonly bool _walking;
     private long _frame;
@@ -157,8 +159,10 @@ public sealed class Raid : IDisposable
             {
                 input.ReleaseAll();
                 input.Press(side switch { 0 => Key.W, 1 => Key.D, 2 => Key.S, _ => Key.A });
+                foreach (var k in Held) input.Press(k);
             }
         }
+        else if (_frame == 0) foreach (var k in Held) input.Press(k);
         _player.health = PlayerHealth;
         Engine.Step(Dt);
         _frame++;

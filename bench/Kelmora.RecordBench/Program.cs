@@ -12,6 +12,7 @@ namespace Kelmora.RecordBench;
 /// What recording costs a frame: the same raid (a walking player turning the view every frame, soldiers engaged
 /// around it) with and without a recorder writing to a file, timed in turns. Run in Release:
 /// dotnet run -c Release --project bench/Kelmora.RecordBench [-- ROUNDS]
+/// With "killcam": how long a kill-cam takes to start after a ten-minute raid (--  killcam [ROUNDS]).
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "killcam") return KillCamStart.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5);
         int rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 41;
         var file = Path.Combine(Path.GetTempPath(), $"kelmora-recordbench-{Environment.ProcessId}{Recordings.Extension}");
         using var plain = new Raid(walking: true, soldiers: 8, engaged: true);

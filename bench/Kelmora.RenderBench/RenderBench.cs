@@ -22,6 +22,9 @@ namespace Kelmora.RenderBench;
 ///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
 /// - --culling: ours against ours drawing through <see cref="UnculledDrawing"/> (everything, in the order gathered,
 ///   at full detail; the same build otherwise), with --crowd N soldiers engaged round the player.
+/// - --tour: the player walks a square in every district of the raid in turn, each district timed in alternating
+///   slices (ours against --versus when given: e.g. --versus high,baked=0,shadow-size=2048,shadow-distance=60 is the
+///   renderer before its light was baked); prints each district's frame rate and the worst.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
 /// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
 /// (else the player walks a square loop near the start). Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
@@ -94,6 +97,7 @@ public static unsafe class RenderBench
         if (shot != null) return Shots(loop, player, shot, culling, data);
         var culled = loop.Scene.Drawing;
         using var unculled = culling ? new UnculledDrawing() : null;
+        if (args.Contains("--tour")) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
         var bare = culling || other != null ? null : BareScene.Snapshot(engine, loop.Scene);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
             + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
@@ -226,10 +230,60 @@ public static unsafe class RenderBench
                 "blend-mips" => q with { BlendMips = v != 0 },
                 "relief" => q with { Relief = v != 0 },
                 "flashes" => q with { Flashes = v },
+                "baked" => q with { Baked = v != 0 },
+                "shadow-distance" => q with { ShadowDistance = v },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }
         return q;
+    }
+
+    /// <summary>
+    /// --tour: every district in turn, the player walking its square loop from the district's middle; per district
+    /// the median of alternating slices, ours and (with --versus) the other side.
+    /// </summary>
+    private static int Tour(Engine engine, HostLoop loop, HostLoop? other, string? versus, PlayerMovement? player, int rounds, float seconds,
+        QualityLevel level, int width, int height, string data)
+    {
+        if (player == null) { Console.Error.WriteLine("renderbench: no player to walk the tour"); return 1; }
+        Console.WriteLine(string.Format(Inv, "tour: {0} {1}×{2}, {3} rounds of {4:F1} s a side per district; load average {5}; the light baked in {6:F0} ms ({7})",
+            level.ToString().ToLowerInvariant(), width, height, rounds, seconds, LoadAverage(), loop.Scene.LightBakeMs, loop.Scene.LightFromCache ? "from the cache" : "baked"));
+        Console.WriteLine(other == null ? "| district | ours fps |" : $"| district | ours fps | {versus} fps | ratio |");
+        Console.WriteLine(other == null ? "|---|---|" : "|---|---|---|---|");
+        double worstOurs = double.MaxValue, worstOther = double.MaxValue;
+        string worstAt = "", worstOtherAt = "";
+        foreach (var (name, min, max) in RaidLevel.Districts)
+        {
+            var mid = (min + max) / 2f;
+            player.Object.Position = new Vector3(mid.X, 1f, mid.Y);
+            for (int i = 0; i < 30; i++) Frame(loop, player);
+            var a = new List<double>();
+            var b = new List<double>();
+            for (int r = 0; r < rounds; r++)
+                for (int half = 0; half < (other == null ? 1 : 2); half++)
+                {
+                    bool ours = (r + half) % 2 == 0 || other == null;
+                    var l = ours ? loop : other!;
+                    for (int i = 0; i < 5; i++) Frame(l, player);
+                    var sw = Stopwatch.StartNew();
+                    int frames = 0;
+                    while (sw.Elapsed.TotalSeconds < seconds) { Frame(l, player); frames++; }
+                    (ours ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
+                }
+            double ma = Median(a);
+            if (ma < worstOurs) (worstOurs, worstAt) = (ma, name);
+            if (other == null) { Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} |", name, ma)); continue; }
+            double mb = Median(b);
+            if (mb < worstOther) (worstOther, worstOtherAt) = (mb, name);
+            Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2:F1} | {3:F2} |", name, ma, mb, ma / mb));
+        }
+        Console.WriteLine(string.Format(Inv, "worst district: ours {0:F1} fps ({1}){2}", worstOurs, worstAt,
+            other == null ? "" : string.Format(Inv, ", {0} {1:F1} fps ({2})", versus, worstOther, worstOtherAt)));
+        loop.Dispose();
+        other?.Dispose();
+        Raylib.CloseWindow();
+        Directory.Delete(data, true);
+        return 0;
     }
 
     /// <summary>A muzzle flash's glow held 3 m ahead of the camera, lighting what is round it.</summary>

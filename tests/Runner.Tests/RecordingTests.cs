@@ -105,6 +105,40 @@ public class RecordingTests
         Assert.Equal(played.Log.LineCount, replayed.Log.LineCount);
     }
 
+    [Fact]
+    public void A_raid_played_aimed_and_crouched_replays_to_the_same_stance_view_and_place()
+    {
+        static void Stance(Engine e, int i)
+        {
+            var input = e.Input;
+            if (i == 2) input.Press(Key.W);
+            if (i == 10) input.Press(PlayerMovement.CrouchKey);
+            if (i is > 10 and < 120) input.Turn(2f, i % 5 == 0 ? 1f : 0f);
+            if (i == 30) input.Press(PlayerMovement.AimKey);
+            if (i == 50) Button(e, ControlNames.FireButton, press: true);
+            if (i == 52) Button(e, ControlNames.FireButton, press: false);
+            if (i == 70) input.Release(PlayerMovement.CrouchKey);
+            if (i == 71) input.Press(PlayerMovement.CrouchKey);
+            if (i == 90) input.Release(PlayerMovement.AimKey);
+            if (i == 130) input.Release(PlayerMovement.CrouchKey);
+        }
+        var (text, played) = Record(Stance, 160, UnevenFrames);
+        Assert.Contains("down MouseRight", text.Split('\n'));
+        Assert.Contains("down C", text.Split('\n'));
+        var (code, message, replayed) = Replay(text);
+        Assert.True(code == 0, message);
+        static string Pose(Engine e)
+        {
+            var pm = e.FindScript<PlayerMovement>()!;
+            return string.Join(" ", pm.Object.Position, pm.controller.Height, pm.fpsCam.Object.LocalPosition, pm.fpsCam.Object.Rotation,
+                pm.pAnim.Object.LocalPosition, pm.AimAmount, pm.Crouching);
+        }
+        Assert.Equal(Pose(played), Pose(replayed));
+        var before = played.Objects.Where(o => !o.IsDestroyed).Select(o => (o.Name, o.Position)).ToList();
+        var after = replayed.Objects.Where(o => !o.IsDestroyed).Select(o => (o.Name, o.Position)).ToList();
+        Assert.Equal(before, after);
+    }
+
     /// <summary>Each row: whether the key was down at the last frame, then the presses (d) and releases (u) before the next.</summary>
     [Theory]
     [InlineData(false, "d")]

@@ -38,6 +38,8 @@ public sealed class Options
 
     /// <summary>--touch: the touch screen's sticks and buttons drawn and clickable for this run.</summary>
     public bool Touch;
+    /// <summary>--first-run: the first run's controls card and raid hints, whatever the store and settings say.</summary>
+    public bool FirstRun;
 
     /// <summary>--quality low|medium|high: what the 3D view may cost (shadows, texture size, marks left by shots).</summary>
     public QualityLevel? Quality;
@@ -48,7 +50,7 @@ public sealed class Options
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]]\n" +
         "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
-        "               [--quality low|medium|high] [--touch] [--timeline]\n" +
+        "               [--quality low|medium|high] [--touch] [--first-run] [--timeline]\n" +
         "       kelmora --export-sounds DIR\n" +
         "       kelmora --map FILE\n" +
         "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]] [--strict]";
@@ -65,6 +67,7 @@ public sealed class Options
         "  --log-stdout          also print the game's log\n" +
         "  --verbose             the log at debug level too: the game rules' own lines, several a frame\n" +
         "  --touch               show the touch screen's sticks and buttons (the settings' \"On-screen controls\")\n" +
+        "  --first-run           teach as on a first run: the controls card and the raid's hints, all of them again\n" +
         "  --quality LEVEL       low, medium or high: what the 3D view may cost\n" +
         "  --max-fps N           hold the window to N frames per second\n" +
         "  --timeline            print where start-up time went, once the first raid frame is shown\n" +
@@ -72,8 +75,8 @@ public sealed class Options
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
         "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
-        "  --export-sounds DIR   write the game's sounds as WAV files; --export-icon FILE writes the icon\n" +
-        "                        (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
+        "  --export-sounds DIR   write the game's sounds as WAV files, and the shot heard from set places in DIR/positions\n" +
+        "  --export-icon FILE    write the icon (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +
         "  --version             print the version and the commit it was built from\n\n" +
         "Escape pauses a raid; the settings (mouse, keys, sound, frame rate) are under SETTINGS on the menu.\n" +
         "How to play, the controls, where your progress and logs are kept and how to uninstall: README.txt beside\n" +
@@ -128,6 +131,7 @@ public sealed class Options
                     break;
                 case "-h" or "--help": o.Help = true; break;
                 case "--touch": o.Touch = true; break;
+                case "--first-run": o.FirstRun = true; break;
                 case "--timeline": o.Timeline = true; break;
                 case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;

@@ -7,13 +7,17 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Config;
 
-/// <summary>The actions a player can put on other keys; each stands for one of the game's own keys.</summary>
-public enum GameAction { Forward, Left, Back, Right, Fire, Reload, Pistol, Rifle, Inventory, Jump, FreePointer }
+/// <summary>
+/// The actions a player can put on other keys. Most stand for one of the game's own keys; <see cref="GameAction.Take"/>
+/// is the window's own (it presses the take button of the prompt shown), and <see cref="GameAction.Fire"/> is the
+/// rules' E, which fires and takes at once: on no key unless the player puts it on one (the left button fires).
+/// </summary>
+public enum GameAction { Forward, Left, Back, Right, Take, Reload, Pistol, Rifle, Inventory, Jump, Crouch, FreePointer, Fire }
 
 /// <summary>
 /// Which physical key does each action. The game's scripts still read their own keys (W, E, Tab…): a bound key
 /// is turned into the action's game key before the game sees it, and an action's default key that is bound to
-/// nothing no longer does it.
+/// nothing no longer does it. Ctrl crouches too, unless it is put on another action.
 /// </summary>
 public sealed class KeyBindings
 {
@@ -23,7 +27,7 @@ public sealed class KeyBindings
 
     public KeyBindings() => Reset();
 
-    /// <summary>The key the game's scripts read for the action.</summary>
+    /// <summary>The key the game's scripts read for the action (none for <see cref="GameAction.Take"/>, the window's own).</summary>
     public static Key GameKey(GameAction a) => a switch
     {
         GameAction.Forward => Key.W,
@@ -37,7 +41,16 @@ public sealed class KeyBindings
         GameAction.Inventory => Key.Tab,
         GameAction.Jump => Key.Space,
         GameAction.FreePointer => Key.Q,
+        GameAction.Crouch => Key.C,
         _ => Key.None,
+    };
+
+    /// <summary>The key an action is on at first (and after "Reset keys to defaults"); none for the rules' E.</summary>
+    public static Key DefaultKey(GameAction a) => a switch
+    {
+        GameAction.Take => Key.E,
+        GameAction.Fire => Key.None,
+        _ => GameKey(a),
     };
 
     /// <summary>How the settings file and screen name the action.</summary>
@@ -54,6 +67,8 @@ public sealed class KeyBindings
         GameAction.Inventory => "inventory",
         GameAction.Jump => "jump",
         GameAction.FreePointer => "freePointer",
+        GameAction.Take => "take",
+        GameAction.Crouch => "crouch",
         _ => a.ToString(),
     };
 
@@ -64,7 +79,9 @@ public sealed class KeyBindings
         GameAction.Left => "Move left",
         GameAction.Back => "Move back",
         GameAction.Right => "Move right",
-        GameAction.Fire => "Fire / take weapon",
+        GameAction.Fire => "Fire and take (one key)",
+        GameAction.Take => "Take weapon",
+        GameAction.Crouch => "Crouch",
         GameAction.Reload => "Reload",
         GameAction.Pistol => "Pistol",
         GameAction.Rifle => "Rifle",
@@ -88,36 +105,50 @@ public sealed class KeyBindings
         return null;
     }
 
+    /// <summary>Takes the action off every key.</summary>
+    public void Unbind(GameAction a) => _physical[(int)a] = Key.None;
+
     public void Reset()
     {
-        foreach (var a in Actions) _physical[(int)a] = GameKey(a);
+        foreach (var a in Actions) _physical[(int)a] = DefaultKey(a);
     }
 
     public bool IsDefault()
     {
-        foreach (var a in Actions) if (_physical[(int)a] != GameKey(a)) return false;
+        foreach (var a in Actions) if (_physical[(int)a] != DefaultKey(a)) return false;
         return true;
     }
 
-    /// <summary>Another action on the same key, or null.</summary>
+    /// <summary>Another action on the same key, or null (an action on no key meets none).</summary>
     public GameAction? ConflictOf(GameAction a)
     {
+        if (_physical[(int)a] == Key.None) return null;
         foreach (var b in Actions)
             if (b != a && _physical[(int)b] == _physical[(int)a]) return b;
         return null;
     }
 
+    /// <summary>The first action on a physical key, or null.</summary>
+    public GameAction? ActionOf(Key physical)
+    {
+        if (physical == Key.None) return null;
+        foreach (var a in Actions) if (_physical[(int)a] == physical) return a;
+        return null;
+    }
+
     /// <summary>
-    /// The game key a physical key stands for: the first action bound to it, else nothing if it is an action's
-    /// own key now bound elsewhere, else itself (arrows, Enter, digits beyond 2…).
+    /// The game key a physical key stands for: the first action bound to it (nothing for the window's own), else
+    /// nothing if it is an action's own key now bound elsewhere, else Ctrl's crouch, else itself (arrows, Enter…).
     /// </summary>
     public Key ToGame(Key physical)
     {
+        if (physical == Key.None) return Key.None;
         foreach (var a in Actions) if (_physical[(int)a] == physical) return GameKey(a);
         foreach (var a in Actions) if (GameKey(a) == physical) return Key.None;
+        if (physical is Key.LeftControl or Key.RightControl) return GameKey(GameAction.Crouch);
         return physical;
     }
 
-    /// <summary>A key as the settings file and screen write it: "W", "1", "Space", "LeftShift".</summary>
-    public static string KeyName(Key k) => k is >= Key.Alpha0 and <= Key.Alpha9 ? ((char)('0' + (k - Key.Alpha0))).ToString() : k.ToString();
+    /// <summary>A key as the settings file and screen write it: "W", "1", "Space", "LeftShift"; "none" for no key.</summary>
+    public static string KeyName(Key k) => k == Key.None ? "none" : k is >= Key.Alpha0 and <= Key.Alpha9 ? ((char)('0' + (k - Key.Alpha0))).ToString() : k.ToString();
 }

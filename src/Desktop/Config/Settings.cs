@@ -15,7 +15,8 @@ namespace Kelmora.Desktop.Config;
 public sealed class Settings
 {
     public const string FileName = "settings.json";
-    public const int Version = 2;
+    /// <summary>3: E takes (the "take" binding) and the rules' fire-and-take E is on no key unless chosen.</summary>
+    public const int Version = 3;
 
     public const float MinFieldOfView = 60f, MaxFieldOfView = 110f;
     /// <summary>The player camera's own field of view.</summary>
@@ -36,6 +37,21 @@ public sealed class Settings
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
     public bool TouchControls;
+    /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
+    public bool MapShowsPlayer = true;
+    /// <summary>A first raid's hints (and its controls card) show; each shows until it is done, then never again.</summary>
+    public bool Hints = true;
+    /// <summary>The hints done, one bit each (the window's own numbering).</summary>
+    public int HintsDone;
+    /// <summary>The right button (left trigger) aims while held, or a press aims until the next.</summary>
+    public bool AimToggle;
+    /// <summary>The crouch key holds, or a press crouches until the next.</summary>
+    public bool CrouchToggle;
+    /// <summary>How much the view is magnified aimed down the sights.</summary>
+    public float AimZoom = 1.5f;
+    public const float MinAimZoom = 1f, MaxAimZoom = 3f;
+    /// <summary>Aimed, the look turns slower by the zoom, so the pointer moves the picture as much as at the hip.</summary>
+    public bool AimLookFollowsZoom = true;
     public KeyBindings Bindings = new();
 
     /// <summary>True when the file could not be read (not merely damaged): it is then never written over.</summary>
@@ -71,7 +87,8 @@ public sealed class Settings
     internal void Read(JsonObject o, List<string> problems)
     {
         int version = o["version"]!.GetValue<int>();
-        if (version != 1 && version != Version) problems.Add($"version {version} is not one this game wrote (reading what it knows)");
+        _readVersion = version;
+        if (version is not (1 or 2 or Version)) problems.Add($"version {version} is not one this game wrote (reading what it knows)");
         foreach (var (key, node) in o)
         {
             switch (key)
@@ -94,11 +111,20 @@ public sealed class Settings
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
+                case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
+                case "hints": Bool(node, key, ref Hints, problems); break;
+                case "hintsDone": Int(node, key, 0, int.MaxValue, ref HintsDone, problems); break;
+                case "aimToggle": Bool(node, key, ref AimToggle, problems); break;
+                case "crouchToggle": Bool(node, key, ref CrouchToggle, problems); break;
+                case "aimZoom": Float(node, key, MinAimZoom, MaxAimZoom, ref AimZoom, problems); break;
+                case "aimLookFollowsZoom": Bool(node, key, ref AimLookFollowsZoom, problems); break;
                 case "bindings": ReadBindings(node, problems); break;
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
             }
         }
     }
+
+    private int _readVersion = Version;
 
     private void ReadBindings(JsonNode? node, List<string> problems)
     {
@@ -107,11 +133,19 @@ public sealed class Settings
         {
             int a = Array.FindIndex(KeyBindings.Actions, x => KeyBindings.Name(x) == name);
             if (a < 0) { problems.Add($"unknown binding \"{name}\" ignored"); continue; }
+            var action = KeyBindings.Actions[a];
+            if (value is JsonValue none && none.TryGetValue(out string? noKey) && string.Equals(noKey, "none", StringComparison.OrdinalIgnoreCase))
+            {
+                Bindings.Unbind(action);
+                continue;
+            }
             if (value is not JsonValue jv || !jv.TryGetValue(out string? keyName) || !Input.TryParseKey(keyName, out var key))
             {
                 problems.Add($"binding {name} is not a key name");
                 continue;
             }
+            // Files before version 3 wrote every key; "fire" on E was the old default, not a choice: E takes now.
+            if (_readVersion < 3 && action == GameAction.Fire && key == Key.E) continue;
             var why = Bindings.Bind(KeyBindings.Actions[a], key);
             if (why != null) problems.Add($"binding {name}: {why}");
         }
@@ -162,6 +196,13 @@ public sealed class Settings
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
             ["touchControls"] = TouchControls,
+            ["mapShowsPlayer"] = MapShowsPlayer,
+            ["hints"] = Hints,
+            ["hintsDone"] = HintsDone,
+            ["aimToggle"] = AimToggle,
+            ["crouchToggle"] = CrouchToggle,
+            ["aimZoom"] = Math.Round(AimZoom, 2),
+            ["aimLookFollowsZoom"] = AimLookFollowsZoom,
             ["bindings"] = bindings,
         };
         return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

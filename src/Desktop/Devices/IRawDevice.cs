@@ -7,7 +7,7 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Devices;
 
-public enum PadButton { South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight }
+public enum PadButton { South, East, West, North, LeftBumper, RightBumper, LeftTrigger, RightTrigger, Start, Select, DpadUp, DpadDown, DpadLeft, DpadRight, RightStickClick }
 
 /// <summary>What the keyboard, mouse and first gamepad report since the last frame (raylib in the window, a fake in tests).</summary>
 public interface IRawDevice

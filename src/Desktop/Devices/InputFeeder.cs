@@ -11,7 +11,9 @@ namespace Kelmora.Desktop.Devices;
 /// <summary>
 /// Turns the device into engine input before each frame: keys into <see cref="Input"/>, the mouse onto UI buttons and
 /// joysticks, mouse motion (cursor locked) into the input's look travel, the gamepad onto the sticks and the game's keys.
-/// Controls are found by object name: "Move Joystick", "Look Joystick", "Fire Button", "Reload Button".
+/// Controls are found by object name: "Move Joystick", "Look Joystick", "Fire Button", "Reload Button", the prompts'
+/// take buttons. The take key presses the take button of the prompt shown (so taking never fires); the right button
+/// and the left trigger aim, the crouch key, Ctrl, B and the right stick's click crouch, held or as toggles.
 /// </summary>
 public sealed class InputFeeder
 {
@@ -25,6 +27,19 @@ public sealed class InputFeeder
     public float PadDeadZone { get; set; } = StickDeadZone;
     /// <summary>The player's keys: a physical key is turned into the game key of the action bound to it.</summary>
     public KeyBindings Bindings { get; set; } = new();
+    /// <summary>A press of the aim button aims until the next, instead of while held.</summary>
+    public bool AimToggle { get; set; }
+    /// <summary>A press of crouch crouches until the next, instead of while held.</summary>
+    public bool CrouchToggle { get; set; }
+    /// <summary>The view's magnification with the sights at the eye.</summary>
+    public float AimZoom { get; set; } = 1.5f;
+    /// <summary>Aimed, mouse and stick turn the view slower by the zoom.</summary>
+    public bool AimLookFollowsZoom { get; set; } = true;
+
+    private bool _aimWas, _crouchWas, _aimOn, _crouchOn;
+
+    /// <summary>Buttons a click does not press this frame (a sold-out purchase), or null.</summary>
+    public ISet<UiButton>? Withheld { get; set; }
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private readonly bool[] _held = new bool[AllKeys.Length];
@@ -44,7 +59,6 @@ public sealed class InputFeeder
     public static Key PadKey(PadButton b) => b switch
     {
         PadButton.South => Key.Space,
-        PadButton.East => Key.E,
         PadButton.North or PadButton.Start => Key.Tab,
         PadButton.LeftBumper => Key.Alpha1,
         PadButton.RightBumper => Key.Alpha2,
@@ -52,11 +66,19 @@ public sealed class InputFeeder
     };
 
     /// <param name="pointerFree">The window wants the pointer free whatever the game says (an open inventory).</param>
+    private int _quietFrames;
+
+    /// <summary>
+    /// The mouse's travel of the next <paramref name="frames"/> frames is not look: the window changed size (F11) and
+    /// the captured pointer's jump back to its centre would turn the view.
+    /// </summary>
+    public void IgnoreMouseTravel(int frames) => _quietFrames = Math.Max(_quietFrames, frames);
+
     public void Apply(Engine engine, IRawDevice d, UiLayout layout, bool pointerFree = false)
     {
         LockedByClick = false;
         var input = engine.Input;
-        Keys(input, d);
+        Keys(input, d, engine);
 
         var moveStick = _moveStick.Get(engine);
         var lookStick = _lookStick.Get(engine);
@@ -70,12 +92,15 @@ public sealed class InputFeeder
         _lockedLastFrame = locked;
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
-        if (locked && !justLocked) input.Turn(d.MouseDelta.X, InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y);
+        bool quiet = _quietFrames > 0;
+        if (quiet) _quietFrames--;
+        float slow = LookScale(AimLookFollowsZoom ? AimZoom : 1f, PlayerStance.AimAmount(engine));
+        if (locked && !justLocked && !quiet) input.Turn(d.MouseDelta.X * slow, (InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y) * slow);
         if (d.PadPresent)
         {
             if (d.RightStick.Length() > PadDeadZone)
             {
-                var r = d.RightStick * PadLookSpeed;
+                var r = d.RightStick * (PadLookSpeed * slow);
                 look = new Vector2(Math.Clamp(r.X, -1f, 1f), Math.Clamp(InvertY ? r.Y : -r.Y, -1f, 1f));
             }
             if (d.LeftStick.Length() > PadDeadZone) move = new Vector2(d.LeftStick.X, -d.LeftStick.Y);
@@ -92,16 +117,34 @@ public sealed class InputFeeder
         lookStick?.SetValues(look.X, look.Y);
     }
 
-    private void Keys(Input input, IRawDevice d)
+    /// <summary>
+    /// The magnification the view has <paramref name="aimAmount"/> of the way to the sights (smoothed as the weapon
+    /// comes up), and so how much slower the look turns: its inverse.
+    /// </summary>
+    public static float Magnification(float zoom, float aimAmount)
+    {
+        float t = Math.Clamp(aimAmount, 0f, 1f);
+        t = t * t * (3f - 2f * t);
+        return 1f + (MathF.Max(1f, zoom) - 1f) * t;
+    }
+
+    public static float LookScale(float zoom, float aimAmount) => 1f / Magnification(zoom, aimAmount);
+
+    private void Keys(Input input, IRawDevice d, Engine engine)
     {
         var bindings = Bindings;
+        bool take = false;
         for (int i = 0; i < d.PressedCount; i++)
         {
-            var k = bindings.ToGame(d.Pressed(i));
-            if (k == Key.None) continue;
+            var physical = d.Pressed(i);
+            if (bindings.ActionOf(physical) == GameAction.Take) take = true;
+            var k = bindings.ToGame(physical);
+            // Crouch and aim go through their own hold-or-toggle below.
+            if (k is Key.None or PlayerStance.CrouchKey or PlayerStance.AimKey) continue;
             input.Press(k);
             _held[(int)k] = true;
         }
+        if (take) PressTake(engine);
         Array.Clear(_want);
         for (int i = 1; i < AllKeys.Length; i++)
         {
@@ -117,12 +160,31 @@ public sealed class InputFeeder
             if (g != Key.None) _want[(int)g] = true;
         }
         bool pad = d.PadPresent;
+        bool aim = _want[(int)PlayerStance.AimKey] || (pad && d.PadHeld(PadButton.LeftTrigger));
+        bool crouch = _want[(int)PlayerStance.CrouchKey] || (pad && (d.PadHeld(PadButton.East) || d.PadHeld(PadButton.RightStickClick)));
+        bool crouchTapped = false;
+        for (int i = 0; i < d.PressedCount && !crouchTapped; i++) crouchTapped = bindings.ToGame(d.Pressed(i)) == PlayerStance.CrouchKey;
+        if (AimToggle && aim && !_aimWas) _aimOn = !_aimOn;
+        if (CrouchToggle && ((crouch && !_crouchWas) || (crouchTapped && _crouchWas == crouch && !crouch))) _crouchOn = !_crouchOn;
+        _aimWas = aim;
+        _crouchWas = crouch;
+        _want[(int)PlayerStance.AimKey] = AimToggle ? _aimOn : aim;
+        _want[(int)PlayerStance.CrouchKey] = CrouchToggle ? _crouchOn : crouch;
         for (int i = 1; i < AllKeys.Length; i++)
         {
             var k = AllKeys[i];
             if (_want[i] && !_held[i]) { input.Press(k); _held[i] = true; }
-            else if (!_want[i] && _held[i] && !PadHolds(d, pad, k)) { input.Release(k); _held[i] = false; }
+            else if (!_want[i] && _held[i] && (k is PlayerStance.AimKey or PlayerStance.CrouchKey || !PadHolds(d, pad, k))) { input.Release(k); _held[i] = false; }
         }
+    }
+
+    /// <summary>The take key: the prompt's own take button, pressed and let go as a tap on it would be.</summary>
+    private static void PressTake(Engine engine)
+    {
+        var b = PlayerStance.TakeButton(engine);
+        if (b == null) return;
+        b.Press();
+        b.Release();
     }
 
     private static bool PadHolds(IRawDevice d, bool pad, Key k)
@@ -155,9 +217,10 @@ public sealed class InputFeeder
             }
             else if (button == PadButton.West && now)
             {
-                var reload = ButtonNamed(engine, GameNames.ReloadButton);
-                reload?.Press();
-                reload?.Release();
+                // X takes the weapon whose prompt is shown, and reloads otherwise.
+                var tap = PlayerStance.TakeButton(engine) ?? ButtonNamed(engine, GameNames.ReloadButton);
+                tap?.Press();
+                tap?.Release();
             }
         }
     }
@@ -181,7 +244,7 @@ public sealed class InputFeeder
             if (i >= 0)
             {
                 var item = layout.Items[i];
-                if (item.Button != null) { _pointerButton = item.Button; item.Button.Press(); }
+                if (item.Button != null) { if (Withheld == null || !Withheld.Contains(item.Button)) { _pointerButton = item.Button; item.Button.Press(); } }
                 else if (item.Stick != null) { _dragged = item.Stick; _dragged.Dragging = true; }
             }
             else if (lookStick != null && HasView(engine) && !layout.IsOverUi(d.MousePosition))
@@ -239,5 +302,7 @@ public sealed class InputFeeder
         if (_dragged != null) { _dragged.Dragging = false; _dragged.SetValues(0, 0); _dragged = null; }
         for (int i = 1; i < _held.Length; i++)
             if (_held[i]) { engine.Input.Release(AllKeys[i]); _held[i] = false; }
+        _aimOn = _crouchOn = false;
     }
 }
+

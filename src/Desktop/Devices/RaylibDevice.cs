@@ -88,6 +88,7 @@ public sealed class RaylibDevice : IRawDevice
         PadButton.DpadDown => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown),
         PadButton.DpadLeft => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft),
         PadButton.DpadRight => Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight),
+        PadButton.RightStickClick => Raylib.IsGamepadButtonDown(0, GamepadButton.RightThumb),
         _ => false,
     };
 }

@@ -18,6 +18,8 @@ public static class GameNames
     public const int PlayerLayer = SceneKit.PlayerLayer;
     public const int EnemyLayer = SceneKit.EnemyLayer;
     public const int PickupLayer = SceneKit.PickupLayer;
+    /// <summary>The level's solids: walls, buildings, cover, the ground.</summary>
+    public const int LevelLayer = SceneKit.GroundLayer;
 
     /// <summary>The on-screen controls made for a touch screen (hidden unless asked for).</summary>
     public static bool IsTouchControl(string name) => ControlNames.IsTouchControl(name);

@@ -13,6 +13,8 @@ public static class GameSetup
     public const string RaidScene = GameScenes.Game;
     /// <summary>Where leaving a raid from the pause menu goes.</summary>
     public const string MenuScene = GameScenes.Menu;
+    /// <summary>The loadout screen, whose paid cards the window marks when the wallet cannot pay them.</summary>
+    public const string LoadoutScene = GameScenes.SelectLoadout;
 
     /// <summary>Registers the game's scenes in <paramref name="engine"/> and loads what a new process must hold.</summary>
     public static void Install(Engine engine) => KelmoraGame.Install(engine);

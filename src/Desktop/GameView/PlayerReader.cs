@@ -15,6 +15,20 @@ public struct PlayerReadout
     public float WalkSpeed;
     /// <summary>The emitters of his gun's report and of his hit sounds.</summary>
     public SoundEmitter? GunAudio, HitAudio;
+    /// <summary>His kit as its handling sounds need it.</summary>
+    public HandsReadout Hands;
+}
+
+/// <summary>What the player's hands have to do with: the guns he carries, medkits, plates, spent cases, a dry trigger.</summary>
+public struct HandsReadout
+{
+    /// <summary>The guns carried as bits: Glock 1, Mosin 2, FAL 4, MAC-11 8.</summary>
+    public int Carried;
+    public int Medkits, Plates;
+    /// <summary>Spent cases thrown out so far by the guns that eject as they fire.</summary>
+    public long Cases;
+    /// <summary>The trigger pressed this frame on an empty magazine, when a loaded one would have fired.</summary>
+    public bool DryFired;
 }
 
 /// <summary>Finds the player in the scene (kept while he lives) and reads him into a <see cref="PlayerReadout"/>.</summary>
@@ -38,6 +52,14 @@ public sealed class PlayerReader
             WalkSpeed = pm.speed,
             GunAudio = pm.audioData,
             HitAudio = pm.hitSoundSource,
+            Hands = new HandsReadout
+            {
+                Carried = pm.GunsCarried,
+                Medkits = pm.Medkits,
+                Plates = pm.ArmourPlates,
+                Cases = pm.CasingsThrown,
+                DryFired = pm.DryFired,
+            },
         };
         return true;
     }

@@ -15,4 +15,10 @@ public static class ShopPrices
 
     /// <summary>Rubles the player carries in this raid.</summary>
     public static int Purse => PlayerMovement.rubleInI;
+
+    /// <summary>Rubles in the wallet, as the loadout screen spends them.</summary>
+    public static int Wallet => selectLoadOut.totalRubles;
+
+    /// <summary>The shop's FAL purchase.</summary>
+    public const string BuyFal = nameof(PlayerMovement.buyFal);
 }

@@ -28,7 +28,15 @@ public sealed class HostLoop : IDisposable
     private readonly RaylibDevice _device = new();
     private readonly InputFeeder _feeder = new();
     private readonly FightEvents _fight = new();
-    private readonly HitFeedback _hits = new();
+    private readonly HitFeedback _hits = new() { DrawDirections = false };
+    private readonly ThreatView _threats = new();
+    private readonly ThreatHud _threatHud;
+    private readonly WayView _way = new();
+    private WayReadout _wayNow;
+    private readonly CompassStrip _compass;
+    private readonly MapScreen _mapScreen;
+    private readonly Teacher _teacher = new();
+    private readonly HintsOverlay _hintsOverlay;
     private readonly UiLayout _layout = new();
     private readonly UiMarks _marks = new();
     private readonly ShopHints _shop = new();
@@ -40,6 +48,9 @@ public sealed class HostLoop : IDisposable
     private readonly PanelRenderer _panels;
     private readonly AudioMirror _audio;
     private readonly Overlay _overlay;
+    private readonly KillCamHost _killCam = new();
+    private readonly DeathRecapPanel _recapPanel;
+    private readonly KillCamOverlay _killCamOverlay;
     private readonly Func<Vector3, Vector2?> _project;
     private readonly string _screenshotFolder;
     private readonly Settings _settings;
@@ -78,6 +89,13 @@ public sealed class HostLoop : IDisposable
         if (preload.CacheDir == cacheDir) _preload = preload;
         _audio = new AudioMirror(audio, cacheDir, _preload?.Sounds);
         _overlay = new Overlay(_text);
+        _recapPanel = new DeathRecapPanel(_text);
+        _threatHud = new ThreatHud(_text);
+        _compass = new CompassStrip(_text);
+        _mapScreen = new MapScreen(_text);
+        _hintsOverlay = new HintsOverlay(_text);
+        _teacher.Start(_settings, firstRun: false, forced: false);
+        _killCamOverlay = new KillCamOverlay(_text);
         _project = ProjectPoint;
         _screens = new HostScreens(_settings) { MonitorRate = MonitorRate() };
         _screens.Changed += ApplySettings;
@@ -140,18 +158,32 @@ public sealed class HostLoop : IDisposable
     public void CaptureAtEndOfFrame(string path) => _captureTo = path;
 
     /// <param name="feedDevice">False when something else (a script) is the input.</param>
+    /// <summary>The death screen's recap and kill-cam (the window host gives it the run's recording).</summary>
+    public KillCamHost KillCam => _killCam;
+    /// <summary>A first run's controls card and hints (the window host says whether this is one).</summary>
+    public Teacher Teacher => _teacher;
+
     public void Frame(float frameTime, bool feedDevice)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        if (_killCam.Active)
+        {
+            KillCamFrame(frameTime, feedDevice);
+            return;
+        }
+        if (_teacher.CardShown)
+        {
+            CardFrame(feedDevice);
+            return;
+        }
         bool pointerFree = InventoryShown();
         if (feedDevice) Drive(pointerFree);
         HostKeys(polled: feedDevice);
         long beforeStep = GC.GetAllocatedBytesForCurrentThread();
         StartupTimeline.Follow(_timing, TimelineFrame);
         _timing.From();
-        if (!Paused) ApplyFieldOfView();
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         _timing.End(FrameTiming.Phase.Engine);
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
@@ -167,6 +199,15 @@ public sealed class HostLoop : IDisposable
     {
         _fight.Observe(_engine);
         _hits.Update(_fight, frameTime);
+        _threats.Read(_engine);
+        _wayNow = _way.Read(_engine);
+        _teacher.Observe(_engine, _wayNow, frameTime);
+        if (!_wayNow.InRaid) _mapScreen.Shown = false;
+        else
+        {
+            _way.Map(); // drawn in the background from the first raid frame, ready before M is pressed
+            if (_engine.Input.GetKeyDown(Key.M)) _mapScreen.Shown = !_mapScreen.Shown;
+        }
     }
 
     /// <summary>Steps the engine without drawing (a replay catching up to the clock); <see cref="Show"/> draws after.</summary>
@@ -185,6 +226,59 @@ public sealed class HostLoop : IDisposable
         AfterStep();
     }
 
+    // The replay has the window: the live game waits on its death screen, unstepped.
+    private void KillCamFrame(float frameTime, bool feedDevice)
+    {
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            if (m.Accept || m.Back || m.Click) _killCam.Stop();
+        }
+        _lastShot = _killCam.View.Frame(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
+        var live = SceneView.MainCamera(_engine);
+        _audio.Update(_engine, _fight, live?.Object.Position ?? Vector3.Zero, live?.Object.Rotation ?? Quaternion.Identity, frameTime);
+        DrawKillCam(_lastShot);
+        PaceFrames();
+    }
+
+    private KillCamShot? _lastShot;
+
+    // The raid waits behind the controls card until it is put away.
+    private void CardFrame(bool feedDevice)
+    {
+        bool putAway = false;
+        if (feedDevice)
+        {
+            _device.Poll();
+            var m = _menuInput.Read(_device);
+            putAway = m.Accept || m.Click || WentDown(Key.Space);
+        }
+        _teacher.CardFrame(putAway, scripted: !feedDevice);
+        Draw();
+        PaceFrames();
+    }
+
+    private void DrawKillCam(KillCamShot? shot)
+    {
+        var replay = _killCam.View.Replay;
+        Raylib.BeginDrawing();
+        if (shot is { } s && replay != null)
+        {
+            _scene.Override = new ViewOverride(s.Eye, s.Look, s.FieldOfView);
+            _scene.Draw(replay, _width, _height);
+            _scene.Override = null;
+            _killCamOverlay.Draw(s, _killCam.View.HitLines, _project, _width, _height, _layout.Scale);
+        }
+        else Raylib.ClearBackground(new Color(18, 20, 24, 255));
+        if (_captureTo != null)
+        {
+            Capture(_captureTo);
+            _captureTo = null;
+        }
+        Raylib.EndDrawing();
+    }
+
     private void AfterStep()
     {
         if (_engine.Scenes.ActiveScene != _lastScene)
@@ -193,7 +287,11 @@ public sealed class HostLoop : IDisposable
             _text.Prune();
             _hits.Clear();
             _nav.Reset();
+            _shop.Clear();
         }
+        _killCam.Observe(_engine);
+        // After the frame: the picture shows this frame's aim.
+        ApplyFieldOfView();
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
@@ -206,6 +304,8 @@ public sealed class HostLoop : IDisposable
         var m = _menuInput.Read(_device);
         _marks.Hovered = _marks.Focused = null;
         _marks.Dimmed.Clear();
+        _marks.Captions.Clear();
+        _shop.Short.Clear();
         if (_screens.Shown != null)
         {
             switch (_screens.Update(m, _width, _height))
@@ -226,14 +326,26 @@ public sealed class HostLoop : IDisposable
                 _engine.Input.Release(Key.Tab);
             }
             else if (escape || (PauseOnFocusLoss && FocusLost())) { Pause(); return; }
+            if (pointerFree)
+            {
+                _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(),
+                    falHeld: PlayerStance.HoldsFal(_engine));
+                int under = _layout.ControlAt(_device.MousePosition);
+                _marks.Hovered = under >= 0 ? _layout.Items[under].Button : null;
+            }
+            _feeder.Withheld = pointerFree ? _shop.Withheld : null;
             _feeder.Apply(_engine, _device, _layout, pointerFree);
-            if (pointerFree) _shop.Update(_layout, _marks, ShopPrices.Purse, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime());
             return;
         }
+        // Before the press: a purchase that goes through takes the money the hint would then find missing.
+        if (_engine.Scenes.ActiveScene == GameSetup.LoadoutScene)
+            _shop.Update(_layout, _marks, ShopPrices.Wallet, _device.MouseLeftPressed ? _device.MousePosition : null, Raylib.GetFrameTime(), "the wallet",
+                pressed: m.Accept && !m.AnyMove ? _nav.Focused : null);
         bool open = _nav.Update(m, _layout);
-        _marks.Hovered = _nav.Hovered;
-        _marks.Focused = _nav.KeyFocus ? _nav.Focused : null;
+        // One highlight: the focus, which the pointer moves.
+        _marks.Hovered = _marks.Focused = _nav.Focused;
         if (open) { _screens.OpenSettings(fromPause: false); return; }
+        _feeder.Withheld = null;
         _feeder.Apply(_engine, _device, _layout);
     }
 
@@ -270,6 +382,10 @@ public sealed class HostLoop : IDisposable
         _feeder.PadLookSpeed = s.PadLookSpeed;
         _feeder.PadDeadZone = s.PadDeadZone;
         _feeder.Bindings = s.Bindings;
+        _feeder.AimToggle = s.AimToggle;
+        _feeder.CrouchToggle = s.CrouchToggle;
+        _feeder.AimZoom = s.AimZoom;
+        _feeder.AimLookFollowsZoom = s.AimLookFollowsZoom;
         _layout.ShowTouchControls = s.TouchControls || TouchForced;
         _audio.MasterVolume = s.MasterVolume;
         _audio.MusicVolume = s.MusicVolume;
@@ -277,7 +393,11 @@ public sealed class HostLoop : IDisposable
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;
-            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+            if (s.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                Raylib.ToggleBorderlessWindowed();
+                _feeder.IgnoreMouseTravel(3);
+            }
         }
         if (s.Vsync != _vsyncSetting)
         {
@@ -292,7 +412,16 @@ public sealed class HostLoop : IDisposable
     {
         if (!InRaid) return;
         var cam = SceneView.MainCamera(_engine);
-        if (cam != null && PlayerReader.IsPlayersEye(cam.Object)) cam.FieldOfView = _settings.FieldOfView;
+        if (cam != null && PlayerReader.IsPlayersEye(cam.Object))
+            cam.FieldOfView = AimedFieldOfView(_settings.FieldOfView, InputFeeder.Magnification(_settings.AimZoom, PlayerStance.AimAmount(_engine)));
+    }
+
+    /// <summary>The vertical field of view that magnifies the picture of <paramref name="fieldOfView"/> by <paramref name="magnification"/>.</summary>
+    public static float AimedFieldOfView(float fieldOfView, float magnification)
+    {
+        if (magnification <= 1f) return fieldOfView;
+        float half = fieldOfView * 0.5f * MathF.PI / 180f;
+        return 2f * MathF.Atan(MathF.Tan(half) / magnification) * 180f / MathF.PI;
     }
 
     public static int MonitorRate()
@@ -322,7 +451,8 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
-        Draw();
+        if (_killCam.Active) DrawKillCam(_lastShot);
+        else Draw();
     }
 
     private void Draw()
@@ -332,7 +462,27 @@ public sealed class HostLoop : IDisposable
         _scene.Draw(_engine, _width, _height);
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         _ui.Draw(_layout, _marks);
-        if (InRaid && SceneView.MainCamera(_engine) is { } cam) _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+        if (_killCam.Recap is { } recap) _recapPanel.Draw(recap, _killCam.Note, _width, _height, _layout.Scale);
+        if (InRaid && SceneView.MainCamera(_engine) is { } cam)
+        {
+            _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
+            _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
+            _compass.Draw(_wayNow, _width, _layout.Scale);
+            if (_mapScreen.Shown) _mapScreen.Draw(_way.Map(), _wayNow, _settings.MapShowsPlayer, _width, _height, _layout.Scale);
+            else if (_teacher.Showing is { } hint) _hintsOverlay.DrawHint(hint, _width, _height, _layout.Scale);
+        }
+        if (_teacher.LoadoutNotes is { } notes) _hintsOverlay.DrawNotes(notes, _width, _height, _layout.Scale);
+        for (int i = 0; i < _shop.Short.Count; i++)
+        {
+            var (rect, missing) = _shop.Short[i];
+            if (missing <= 0) continue;
+            _note.text = _shop.MissingText(missing);
+            _note.colour = new Colour(UiRenderer.PriceRed.r, UiRenderer.PriceRed.g, UiRenderer.PriceRed.b, 1f);
+            float s = _layout.Scale, h = 24 * s;
+            _note.FontSize = 17;
+            _text.Draw(_note, new ScreenRect(rect.X - 20 * s, rect.Y + rect.H + 2 * s, rect.W + 40 * s, h), s, 1f);
+            _note.FontSize = 22;
+        }
         if (_shop.Message != null)
         {
             _note.text = _shop.Message;
@@ -345,6 +495,7 @@ public sealed class HostLoop : IDisposable
             _text.Draw(_note, new ScreenRect(x, at.Y, w, h), _layout.Scale, MathF.Min(1f, _shop.MessageLeft * 2f));
         }
         if (_storeProblem != null) DrawStoreProblem();
+        if (_teacher.CardShown) _hintsOverlay.DrawCard(_width, _height, _layout.Scale);
         if (_screens.Shown is { } panel) _panels.Draw(panel, _width, _height);
         _overlay.Draw(_engine, Raylib.GetFrameTime(), _scene.Collector.Total, _width);
         if (_captureTo != null)
@@ -396,6 +547,7 @@ public sealed class HostLoop : IDisposable
         if (Tapped(Key.F11, KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _feeder.IgnoreMouseTravel(3);
             _settings.Fullscreen = _fullscreenSetting = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         }
         if (Tapped(Key.F2, KeyboardKey.F2)) _captureTo = Screenshots.NextPath(_screenshotFolder, DateTime.Now);
@@ -435,6 +587,8 @@ public sealed class HostLoop : IDisposable
     {
         StartupTimeline.Close();
         _feeder.ReleaseAll(_engine);
+        _killCam.Dispose();
+        _mapScreen.Dispose();
         _audio.Dispose();
         _text.Dispose();
         _scene.Dispose();

@@ -14,7 +14,7 @@ namespace Kelmora.Desktop.Host;
 /// </summary>
 public enum StartupStep
 {
-    ProgramEntered, EngineMade, WindowOpen, SceneBuilt, PicturesReady, GlyphsReady, GraphicsReady, HostReady, SoundsReady, FirstFrameShown,
+    ProgramEntered, EngineMade, WindowOpen, SceneBuilt, PicturesReady, GlyphsReady, GraphicsReady, HostReady, SoundsReady, FirstFrameShown, LightReady,
 }
 
 public static class StartupTimeline
@@ -22,7 +22,7 @@ public static class StartupTimeline
     private static readonly string[] Steps =
     {
         "program entered", "engine made", "window and GL context open", "scene \"{0}\" built", "pictures read or made", "font glyphs made",
-        "shaders compiled, pictures and fonts uploaded", "host ready", "sounds ready{0}", "first frame shown (not a raid)",
+        "shaders compiled, pictures and fonts uploaded", "host ready", "sounds ready{0}", "first frame shown (not a raid)", "the level's light {0}",
     };
 
     private readonly record struct Mark(string What, long At, double JitMs, long Methods, int Thread);

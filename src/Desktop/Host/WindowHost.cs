@@ -80,6 +80,8 @@ public static class WindowHost
             preload.OpenGraphics(quality, line => Console.Error.WriteLine("kelmora: " + line));
         }
         var (engine, tail, source, recorder) = starting.GetAwaiter().GetResult();
+        // Nothing stored yet: no one has played in this data folder, and the first raid teaches.
+        bool firstRun = engine.Store.Values.Count == 0;
         using var ownEngine = engine;
         if (CrashGuard.Renderer is { } renderer) engine.Log.Host(LogLevel.Info, "renderer: " + renderer);
         // A script or scene that cannot be run was reported by the worker; the window it overlapped closes again.
@@ -99,6 +101,11 @@ public static class WindowHost
             using var loop = new HostLoop(engine, screenshots, audio: run.Shot == null, session.Settings, quality, preload.CacheDir, preload)
             { CapFrames = remember && o.MaxFps == null, PauseOnFocusLoss = remember, TouchForced = o.Touch };
             loop.SettingsClosed += session.Save;
+            // The kill-cam replays the run's own recording, or the script a scripted run plays.
+            loop.KillCam.Recording = recorder != null ? recorder.SoFar : run.ScriptPath is { } script ? () => ReadScript(script) : null;
+            loop.KillCam.Seed = engine.Random.Seed;
+            // Only a person playing is taught; a timed or captured run goes straight on.
+            loop.Teacher.Start(session.Settings, firstRun: remember && o.Frames == null && firstRun, forced: o.FirstRun);
             if (recorder != null) loop.LoadingScene += recorder.SceneLoading;
             bool finished = Play(engine, run, source, loop);
             code = ExitCode(engine, run, source, loop, finished, Console.Out, Console.Error);
@@ -117,6 +124,12 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    private static string? ReadScript(string path)
+    {
+        var read = SafeFile.ReadText(path, SafeFile.DefaultCap * 8);
+        return read.IsRead ? read.Text : null;
     }
 
     /// <summary>

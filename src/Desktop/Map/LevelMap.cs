@@ -32,9 +32,15 @@ public static class LevelMap
         }
     }
 
+    /// <summary>Where a point of the level lies on the map, in pixels from its north-west corner.</summary>
+    public static Vector2 Pixel(Vector3 p) => new(Margin + (p.X + RaidLevel.Half) * PixelsPerUnit, Margin + (RaidLevel.Half - p.Z) * PixelsPerUnit);
+
     /// <summary>The map's pixels (RGBA, rows from the north edge down) and size.</summary>
+    /// <remarks>The level is built in an engine of its own, with cross-scene values of its own: a map drawn while a
+    /// game runs in the process (the window's M) leaves that game's values alone.</remarks>
     public static (byte[] rgba, int width, int height) Draw()
     {
+        using var own = CrossSceneState.Bind(new CrossSceneState());
         using var engine = new Engine(new EngineOptions { Seed = 1, Store = KeyValueStore.InMemory() });
         KelmoraGame.Install(engine);
         engine.Scenes.LoadNow(GameScenes.Game);

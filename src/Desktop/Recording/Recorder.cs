@@ -286,6 +286,28 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
         Flush();
     }
 
+    /// <summary>
+    /// The recording so far, as a replay reads it (the kill-cam): every frame stepped is written out first. Null
+    /// when it cannot be read back (stopped, or the file is gone).
+    /// </summary>
+    public string? SoFar()
+    {
+        if (_ended && Path == null) return null;
+        if (!_ended)
+        {
+            FlushFrames();
+            Flush();
+        }
+        if (Path == null) return _out is StringWriter sw ? sw.ToString() : null;
+        try
+        {
+            using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(f, System.Text.Encoding.UTF8);
+            return r.ReadToEnd();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     public void Flush()
     {
         try { _out.Flush(); }

@@ -7,7 +7,9 @@ public enum QualityLevel { Low, Medium, High }
 /// shadows), texture size, whether neighbouring mip levels are blended (trilinear) or the nearest is taken, and
 /// anisotropy (on the ground only), normal maps where a material has relief, how many marks stay, how far (in
 /// pixels) the flat facets of round things may stray from their true outline, and how many flashes at most light a
-/// frame (the nearest of those that reach what is seen; each costs the software renderer on every pixel).
+/// frame (the nearest of those that reach what is seen; each costs the software renderer on every pixel), and
+/// whether the level's still things are lit by their baked light (then the shadow map, a small one round the view,
+/// holds only what moves; without it every caster goes into the map each frame).
 /// </summary>
 public sealed record RenderQuality(
     QualityLevel Level,
@@ -21,11 +23,12 @@ public sealed record RenderQuality(
     int Decals,
     int Casings,
     float Facets,
-    int Flashes)
+    int Flashes,
+    bool Baked = true)
 {
     public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, false, 1, false, 32, 16, 1f, 2);
-    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 45f, 1, 256, true, 1, false, 96, 48, 0.5f, 4);
-    public static readonly RenderQuality High = new(QualityLevel.High, 2048, 60f, 4, 512, true, 2, true, 256, 96, 0.5f, 4);
+    public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 30f, 1, 256, true, 1, false, 96, 48, 0.5f, 4);
+    public static readonly RenderQuality High = new(QualityLevel.High, 1024, 30f, 4, 512, true, 2, true, 256, 96, 0.5f, 4);
 
     public bool Shadows => ShadowSize > 0;
 

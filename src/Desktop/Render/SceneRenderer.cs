@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelmora.Desktop.Host;
+using Kelmora.Desktop.Render.Baked;
 using Kelmora.Desktop.Render.Culling;
 using Kelmora.Desktop.Render.Gather;
 using Kelmora.Desktop.Render.Gpu;
@@ -31,6 +32,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ProgramWarmup _warmup = new();
     private Matrix4x4[] _scratch = new Matrix4x4[256];
     private IBatchDrawing _drawing;
+    private readonly BakedLightTexture _baked = new();
+    private readonly string? _cacheDir;
+    private readonly Action<string>? _report;
+    // The scene (by its environment) whose still things' light is baked; a new one is baked at its first frame.
+    private object? _bakedFor = Unbaked;
+    private static readonly object Unbaked = new();
 
     public SceneCollector Collector { get; } = new();
     private readonly SceneCollector.Light[] _frameLights;
@@ -61,6 +68,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instances drawn in the last frame's view and shadow passes, after culling.</summary>
     public int DrawnLastFrame { get; private set; }
     public int ShadowCastersLastFrame { get; private set; }
+    /// <summary>How long the last scene's light took to bake or read, and whether it was read from the cache.</summary>
+    public double LightBakeMs { get; private set; }
+    public bool LightFromCache { get; private set; }
+    /// <summary>Whether the scene drawn has baked light.</summary>
+    public bool LightBaked => _baked.Baked;
 
     /// <summary>Where the frame's time goes: the renderer ends its own phases in it (the host gives it the frame's).</summary>
     public FrameTiming Timing { get; set; } = new();
@@ -76,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(RenderQuality? quality = null, string? cacheDir = null, Action<string>? report = null, HostPreload? preload = null)
     {
         Quality = quality ?? RenderQuality.High;
+        (_cacheDir, _report) = (cacheDir, report);
         _frameLights = new SceneCollector.Light[Quality.Flashes];
         _lightNearness = new float[Quality.Flashes];
         Collector.Impacts = new Impacts(Quality.Decals, Quality.Casings);
@@ -162,7 +175,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Height;
     }
 
-    /// <summary>Clears and draws the 3D view; without a camera only the clear colour shows.</summary>
+    /// <summary>Where to look from instead of the scene's camera (the kill-cam), or null.</summary>
+    public ViewOverride? Override { get; set; }
+
+    /// <summary>Clears and draws the 3D view; without a camera (or an override) only the clear colour shows.</summary>
     public void Draw(Engine engine, int width, int height)
     {
         Timing.From();
@@ -189,27 +205,61 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         f = default;
         var cam = SceneView.MainCamera(engine);
-        HasCamera = cam != null;
-        if (cam == null) return false;
-        f.Env = SceneView.Environment(engine) ?? _defaults;
-        f.Eye = Eye = cam.Object.Position;
-        f.Rotation = cam.Object.Rotation;
+        var over = Override;
+        HasCamera = cam != null || over != null;
+        if (!HasCamera) return false;
+        var env = SceneView.Environment(engine);
+        f.Env = env ?? _defaults;
+        f.Eye = Eye = over?.Eye ?? cam!.Object.Position;
+        f.Rotation = over?.Look ?? cam!.Object.Rotation;
         f.EyeGl = ViewMath.ToGl(f.Eye);
         f.View = ViewMath.View(f.Eye, f.Rotation);
-        f.Near = MathF.Max(1e-3f, cam.NearClip);
-        f.Far = MathF.Max(cam.NearClip + 1e-2f, cam.FarClip);
+        float near = cam?.NearClip ?? 0.05f, far = cam?.FarClip ?? 400f;
+        f.Near = MathF.Max(1e-3f, near);
+        f.Far = MathF.Max(near + 1e-2f, far);
         f.Aspect = width / (float)Math.Max(1, height);
-        f.FieldOfView = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        f.FieldOfView = Math.Clamp(over?.FieldOfView ?? cam!.FieldOfView, 1f, 179f);
         f.Height = height;
         f.Projection = ViewMath.Perspective(f.FieldOfView, f.Aspect, f.Near, f.Far);
         View = f.View;
         Projection = f.Projection;
         ViewProjection = f.View * f.Projection;
         _drawing.BeginFrame();
+        bool fresh = env != _bakedFor;
+        if (fresh)
+        {
+            _bakedFor = env;
+            Collector.Still.Find(engine);
+            Collector.RecordStill = env != null;
+        }
         Collector.Collect(engine, f.Eye);
+        if (fresh) BakeLight(f.Env);
         f.Frustum = Frustum.Of(ViewProjection);
         f.Light = LightOf(f.Env);
         return true;
+    }
+
+    /// <summary>
+    /// The still things' light for a scene's first frame: read from the cache or baked (on every core; the frame
+    /// waits for it). From then on they cast no shadow in the live map.
+    /// </summary>
+    private void BakeLight(Environment3D env)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var solids = Collector.StillSolids;
+        Collector.RecordStill = false;
+        if (solids.Count == 0 || !Quality.Baked)
+        {
+            _baked.Set(null);
+            Collector.StillShadowsBaked = false;
+            return;
+        }
+        var volume = LightBake.LoadOrBake(solids, env.LightDirection, LightBake.Settings.Default, _cacheDir, _report, out bool cached);
+        _baked.Set(volume);
+        Collector.StillShadowsBaked = true;
+        LightFromCache = cached;
+        LightBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        StartupTimeline.Note(StartupStep.LightReady, cached ? "read from the cache" : "baked");
     }
 
     /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
@@ -328,8 +378,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         lit.SetFlashes(lights, lightCount);
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size);
         if (map != null) LitShader.BindShadow(map.Texture);
+        _baked.Bind();
     }
 
     /// <summary>Puts a material's program, picture and tiling on <paramref name="drawWith"/> for a mesh.</summary>
@@ -352,5 +403,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depth.Dispose();
         _drawing.Dispose();
         _sky.Dispose();
+        _baked.Dispose();
     }
 }
+
+/// <summary>An eye placed by the window itself: where it is, where it looks (forward is +z of the rotation), how wide.</summary>
+public readonly record struct ViewOverride(Vector3 Eye, Quaternion Look, float FieldOfView);

@@ -29,16 +29,19 @@ public static class ScriptParser
         var result = new List<Command>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         bool recording = false;
+        // A long recording is hundreds of thousands of lines (the kill-cam reads one while the player waits).
+        var tokens = new List<string>(8);
+        var word = new System.Text.StringBuilder(64);
         for (int i = 0; i < lines.Length; i++)
         {
             int n = i + 1;
             // A recorder ends every line; a last line without its end was cut off and may read as a different command.
             if (recording && i == lines.Length - 1 && lines[i].Trim().Length > 0)
                 throw new ScriptException(n, "the recording ends in the middle of this line (cut off)");
-            var tokens = Tokenize(lines[i], n);
+            Tokenize(lines[i], n, tokens, word);
             if (tokens.Count == 0) continue;
             var verb = tokens[0];
-            var args = tokens.Skip(1).ToArray();
+            var args = tokens.Count == 1 ? Array.Empty<string>() : tokens.GetRange(1, tokens.Count - 1).ToArray();
             if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
             var cmd = new Command(n, verb, args, lines[i].Trim());
             Check(cmd, sceneNames);
@@ -53,10 +56,10 @@ public static class ScriptParser
     }
 
     /// <summary>Words split on blanks; double quotes keep blanks; '#' outside quotes starts a comment.</summary>
-    internal static List<string> Tokenize(string line, int n)
+    internal static void Tokenize(string line, int n, List<string> tokens, System.Text.StringBuilder cur)
     {
-        var tokens = new List<string>();
-        var cur = new System.Text.StringBuilder();
+        tokens.Clear();
+        cur.Clear();
         bool inQuotes = false, any = false;
         foreach (char c in line)
         {
@@ -78,7 +81,6 @@ public static class ScriptParser
         }
         if (inQuotes) throw new ScriptException(n, "a quote is not closed");
         if (any) tokens.Add(cur.ToString());
-        return tokens;
     }
 
     private static void Check(Command c, ICollection<string> scenes)

@@ -58,7 +58,7 @@ public sealed unsafe class AudioMirror : IDisposable
         var bank = _building.Result;
         _director = new SoundDirector(bank, _mixer);
         if (!Ready) return true;
-        var wav = SoundBank.Wav(SoundSynth.ToPcm(bank.Clip(SoundCue.Music, 0)), SoundSynth.SampleRate, 1);
+        var wav = SoundBank.Wav(SoundSynth.ToPcm(bank.Clip(SoundCue.Music, 0)), SoundSynth.SampleRate, SoundSynth.Channels(SoundCue.Music));
         // The library reads the file as it streams, so the bytes live until the music is unloaded.
         _musicData = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.AsSpan().CopyTo(new Span<byte>(_musicData, wav.Length));

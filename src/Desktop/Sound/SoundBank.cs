@@ -21,7 +21,7 @@ public sealed class SoundBank
     /// <summary>Read from the cache rather than made.</summary>
     public bool FromCache { get; }
 
-    private static readonly byte[] Magic = "KSND1\n"u8.ToArray();
+    private static readonly byte[] Magic = "KSND2\n"u8.ToArray();
 
     /// <summary>
     /// The sounds from <paramref name="cacheDir"/> if this very build made them there before, else made and kept there.
@@ -58,7 +58,8 @@ public sealed class SoundBank
     private byte[] Bytes()
     {
         long size = Magic.Length;
-        foreach (var cue in _clips) foreach (var clip in cue) size += 4 + clip.Length * 4L;
+        // The samples are made on the 16-bit grid, so two bytes keep each one exactly.
+        foreach (var cue in _clips) foreach (var clip in cue) size += 4 + clip.Length * 2L;
         var b = new byte[size];
         Magic.CopyTo(b, 0);
         int at = Magic.Length;
@@ -66,8 +67,9 @@ public sealed class SoundBank
             foreach (var clip in cue)
             {
                 BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at), clip.Length);
-                System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()).CopyTo(b.AsSpan(at + 4));
-                at += 4 + clip.Length * 4;
+                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(b.AsSpan(at + 4, clip.Length * 2));
+                for (int i = 0; i < clip.Length; i++) pcm[i] = (short)MathF.Round(clip[i] * 32767f);
+                at += 4 + clip.Length * 2;
             }
         return b;
     }
@@ -82,14 +84,15 @@ public sealed class SoundBank
         for (int c = 0; c < cues.Length; c++)
         {
             clips[c] = new float[SoundSynth.Variants(cues[c])][];
-            int want = (int)(SoundSynth.Seconds(cues[c]) * SoundSynth.SampleRate);
+            int want = SoundSynth.Length(cues[c]);
             for (int v = 0; v < clips[c].Length; v++)
             {
-                if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 4L > b.Length) return null;
+                if (at + 4 > b.Length || BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at)) != want || at + 4 + want * 2L > b.Length) return null;
                 var clip = new float[want];
-                b.AsSpan(at + 4, want * 4).CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(clip.AsSpan()));
+                var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(b.AsSpan(at + 4, want * 2));
+                for (int i = 0; i < want; i++) clip[i] = pcm[i] / 32767f;
                 clips[c][v] = clip;
-                at += 4 + want * 4;
+                at += 4 + want * 2;
             }
         }
         return at == b.Length ? clips : null;
@@ -136,7 +139,15 @@ public sealed class SoundBank
         return $"{sb}-{variant + 1}.wav";
     }
 
-    /// <summary>Writes every cue and variant into <paramref name="dir"/>, and a short fight through the mixer; returns the paths written.</summary>
+    /// <summary>The listening set's folder inside the export, and the raid's bed rendered through the mixer.</summary>
+    public const string PositionsDir = "positions", BedFile = "bed-raid.wav";
+    /// <summary>Seconds of the bed in the export: past a minute, so a repeat would show.</summary>
+    public const float BedSeconds = 75f;
+
+    /// <summary>
+    /// Writes every cue and variant into <paramref name="dir"/>, a short fight and the raid's bed through the mixer, and
+    /// the listening set (the soldier's shot from fixed places) into its <c>positions</c> folder; returns the paths written.
+    /// </summary>
     public List<string> Export(string dir)
     {
         Directory.CreateDirectory(dir);
@@ -145,12 +156,23 @@ public sealed class SoundBank
             for (int v = 0; v < Variants(cue); v++)
             {
                 var path = Path.Combine(dir, FileName(cue, v));
-                File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, 1));
+                File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(Clip(cue, v)), SoundSynth.SampleRate, SoundSynth.Channels(cue)));
                 written.Add(path);
             }
         var mix = Path.Combine(dir, MixFile);
         File.WriteAllBytes(mix, Wav(SoundSynth.ToPcm(SoundCheck.Render(this, SoundCheck.Firefight(), 3.5f, ambience: true)), SoundSynth.SampleRate, 2));
         written.Add(mix);
+        var bed = Path.Combine(dir, BedFile);
+        File.WriteAllBytes(bed, Wav(SoundSynth.ToPcm(SoundCheck.Render(this, [], BedSeconds, ambience: true)), SoundSynth.SampleRate, 2));
+        written.Add(bed);
+        var positions = Path.Combine(dir, PositionsDir);
+        Directory.CreateDirectory(positions);
+        foreach (var place in SoundCheck.Places)
+        {
+            var path = Path.Combine(positions, place.Name + ".wav");
+            File.WriteAllBytes(path, Wav(SoundSynth.ToPcm(SoundCheck.Position(this, place)), SoundSynth.SampleRate, 2));
+            written.Add(path);
+        }
         return written;
     }
 

@@ -10,7 +10,9 @@ namespace Kelmora.Desktop.Sound;
 /// Decides what the mixer plays after each frame: what the scene's emitters started (each gun with its own report),
 /// and what the host adds from reading the scene: hit-confirms and kills, near misses, hurt, wall hits where shots
 /// meet the level, footsteps in a walking rhythm, jumps and landings, reloads, clicks and the raid's ambience. Reads
-/// the scene only; never writes game state, so the game runs the same with or without sound.
+/// the scene only; never writes game state, so the game runs the same with or without sound. Each positional sound
+/// learns as it starts whether a wall stands in its way and whether it is under a roof; the listener's room is read
+/// from the level around him a few times a second.
 /// </summary>
 public sealed class SoundDirector
 {
@@ -20,6 +22,12 @@ public sealed class SoundDirector
     /// <summary>Faster than this (m/s) is a jump in place, not a walk.</summary>
     public const float MaxRun = 25f;
     public const float SpeedOfSound = 343f;
+    /// <summary>The listener's room is read again every this many frames.</summary>
+    public const int RoomEvery = 8;
+    /// <summary>After a Mosin shot: the bolt is worked, and its case lands.</summary>
+    public const float BoltAfter = 0.35f, BoltCaseAfter = 0.6f;
+    /// <summary>A thrown case falls about this long before it rings on the ground.</summary>
+    public const float CaseFall = 0.5f;
 
     private sealed class Tracked
     {
@@ -48,7 +56,7 @@ public sealed class SoundDirector
     private readonly LayerMask _walls = new(~(LayerMask.Of(GameNames.PlayerLayer, GameNames.EnemyLayer, GameNames.PickupLayer).Bits));
     private EffectWatch _effects;
     private uint _rng = 0x9E3779B9u;
-    private int _owners, _occlusionCursor, _ambience = -1;
+    private int _owners, _occlusionCursor;
     private string _scene = "";
     private readonly PlayerReader _reader = new();
     private SceneObject? _player;
@@ -56,6 +64,11 @@ public sealed class SoundDirector
     private Vector3 _playerLast;
     private float _playerTravel, _air;
     private bool _playerSeen, _wasGrounded = true, _wasReloading;
+    private HandsReadout _hands;
+    private int _lastGun;
+    private Engine? _engine;
+    private int _frames;
+    private readonly AmbienceBed _bed = new();
 
     public SoundDirector(SoundBank bank, SoundMixer mixer)
     {
@@ -77,7 +90,10 @@ public sealed class SoundDirector
     public void Update(Engine engine, FightEvents? fight, Vector3 listener, Quaternion listenerRotation, float dt)
     {
         if (engine.Scenes.ActiveScene != _scene) NewScene(engine.Scenes.ActiveScene);
+        _engine = engine;
         _mixer.SetListener(listener, listenerRotation);
+        _mixer.Clock(engine.Clock.GameTimePrecise);
+        if (_frames++ % RoomEvery == 0) ListenerRoom(engine, listener);
         MusicWanted = false;
         var objects = engine.Objects;
         bool present = _reader.Read(objects, out _me);
@@ -102,7 +118,7 @@ public sealed class SoundDirector
         }
         if (present) Player(in _me, dt);
         if (fight != null) Fight(fight, listener);
-        Ambience(player != null);
+        if (_bed.Update(_mixer, _bank, engine.Clock.GameTimePrecise, player != null) is { } bed) _started[(int)bed]++;
         _mixer.Follow();
         Occlusion(engine, listener);
     }
@@ -171,6 +187,8 @@ public sealed class SoundDirector
         if (clip.Kind == SoundKind.Footstep && t.Role == SoundRole.EnemyWalk) return;
         // The player's hit emitter plays his wall hits at his ear; they are heard from the impacts instead.
         if (clip.Kind == SoundKind.WallHit && t.Role == SoundRole.PlayerHits) return;
+        // Nor his misses' fly-bys: a round whizzing past his own ear is someone else's.
+        if (clip.Kind == SoundKind.FlyBy && t.Role == SoundRole.PlayerHits) return;
         var cue = CueOf(clip, t.Role);
         float gain = Math.Clamp(e.Volume, 0f, 1f) * Loudness(cue);
         var s = e.Flat ? VoiceStart.Ear(gain, ClassOf(cue)) : VoiceStart.At(e.Object.Position, gain, ClassOf(cue), RangeOf(cue));
@@ -179,8 +197,11 @@ public sealed class SoundDirector
         s.Loop = !e.LastWasOneShot && e.Loop;
         // A far gun is heard after it is seen: sound takes about 3 ms a metre.
         if (!e.Flat && s.Class == VoiceClass.EnemyGun) s.Delay = Vector3.Distance(e.Object.Position, _mixer.Listener) / SpeedOfSound;
+        // His own shot rings in the room he stands in.
+        if (t.Role == SoundRole.PlayerGun) s.Reverb = 0.8f;
         int voice = Play(cue, clip.Variant + Next(), s);
         if (s.Loop) t.LoopVoice = voice;
+        if (cue == SoundCue.MosinShot && t.Role == SoundRole.PlayerGun) Bolt();
     }
 
     private SoundCue CueOf(SoundClip clip, SoundRole role) => clip.Kind switch
@@ -209,10 +230,11 @@ public sealed class SoundDirector
     /// <summary>Each cue's level in the mix (clips are all made to one peak).</summary>
     public static float Loudness(SoundCue cue) => cue switch
     {
-        SoundCue.GlockShot or SoundCue.FalShot => 0.8f,
-        SoundCue.MosinShot => 0.9f,
-        SoundCue.MacShot => 0.65f,
-        SoundCue.SoldierShot or SoundCue.SniperShot or SoundCue.BossShot => 1f,
+        // The shots crack above their bodies, so their peaks stand higher than the rest's for the same loudness.
+        SoundCue.GlockShot or SoundCue.FalShot => 1.1f,
+        SoundCue.MosinShot => 1.25f,
+        SoundCue.MacShot => 0.9f,
+        SoundCue.SoldierShot or SoundCue.SniperShot or SoundCue.BossShot => 1.4f,
         SoundCue.FlyBy => 0.35f,
         SoundCue.WallHit => 0.45f,
         SoundCue.NearMiss => 0.8f,
@@ -226,6 +248,18 @@ public sealed class SoundDirector
         SoundCue.Land => 0.4f,
         SoundCue.Click => 0.35f,
         SoundCue.Ambience => 0.22f,
+        SoundCue.MosinBolt => 0.55f,
+        SoundCue.EmptyClick => 0.5f,
+        SoundCue.WeaponSwitch => 0.45f,
+        SoundCue.WeaponPickup => 0.5f,
+        SoundCue.ItemPickup => 0.4f,
+        SoundCue.Medkit => 0.45f,
+        SoundCue.Armour => 0.5f,
+        SoundCue.Casing => 0.3f,
+        SoundCue.Gust => 0.16f,
+        SoundCue.Machinery => 0.1f,
+        SoundCue.FarGunfire => 0.14f,
+        SoundCue.Dog => 0.09f,
         _ => 0.5f,
     };
 
@@ -234,7 +268,8 @@ public sealed class SoundDirector
         SoundCue.SoldierShot or SoundCue.SniperShot or SoundCue.BossShot => VoiceClass.EnemyGun,
         SoundCue.PlayerStep or SoundCue.EnemyStep or SoundCue.Jump or SoundCue.Land => VoiceClass.Step,
         SoundCue.WallHit or SoundCue.BodyHit or SoundCue.FlyBy => VoiceClass.World,
-        SoundCue.Ambience or SoundCue.Music => VoiceClass.Bed,
+        SoundCue.Ambience or SoundCue.Music or SoundCue.Gust or SoundCue.Machinery or SoundCue.FarGunfire or SoundCue.Dog => VoiceClass.Bed,
+        SoundCue.Casing => VoiceClass.Step,
         _ => VoiceClass.Player,
     };
 
@@ -249,6 +284,12 @@ public sealed class SoundDirector
     private int Play(SoundCue cue, int variant, VoiceStart s, bool vary = true)
     {
         if (vary) s.Rate = 1f + (Next() % 1000 / 1000f - 0.5f) * 0.08f;
+        if (!s.Flat && _engine != null)
+        {
+            var at = s.Follow?.Position ?? s.Position;
+            s.Occluded = Blocked(_engine, _mixer.Listener, at);
+            if (s.Reverb > 0f) s.Enclosed = SoundRooms.Roofed(_engine.Physics, at, _walls) ? 1f : 0f;
+        }
         int voice = _mixer.Play(_bank.Clip(cue, variant), s);
         if (voice >= 0) _started[(int)cue]++;
         return voice;
@@ -307,6 +348,8 @@ public sealed class SoundDirector
             _wasGrounded = grounded;
             _wasReloading = p.Reloading;
             _air = 0f;
+            _hands = p.Hands;
+            _lastGun = p.GunInHand;
             return;
         }
         float moved = Horizontal(pos - _playerLast);
@@ -344,6 +387,43 @@ public sealed class SoundDirector
             Play(cue, 0, s, vary: false);
         }
         _wasReloading = p.Reloading;
+        Handling(in p);
+    }
+
+    /// <summary>Handling sounds, each from the change in his kit that causes it.</summary>
+    private void Handling(in PlayerReadout p)
+    {
+        var was = _hands;
+        var now = _hands = p.Hands;
+        if ((now.Carried & ~was.Carried) != 0) Hands(SoundCue.WeaponPickup);
+        else if (p.GunInHand != _lastGun) Hands(SoundCue.WeaponSwitch);
+        _lastGun = p.GunInHand;
+        if (now.Medkits < was.Medkits) Hands(SoundCue.Medkit);
+        if (now.Plates < was.Plates) Hands(SoundCue.Armour);
+        if (now.Medkits > was.Medkits || now.Plates > was.Plates) Hands(SoundCue.ItemPickup);
+        if (now.Cases > was.Cases) Case(p.Object, 0f);
+        if (now.DryFired) Hands(SoundCue.EmptyClick);
+    }
+
+    private void Hands(SoundCue cue) => Play(cue, Next(), VoiceStart.Ear(Loudness(cue), VoiceClass.Player));
+
+    // The Mosin's bolt worked after each shot, throwing out its case.
+    private void Bolt()
+    {
+        var s = VoiceStart.Ear(Loudness(SoundCue.MosinBolt), VoiceClass.Player);
+        s.Delay = BoltAfter;
+        Play(SoundCue.MosinBolt, Next(), s);
+        if (_player != null) Case(_player, BoltCaseAfter);
+    }
+
+    /// <summary>A spent case ringing on the ground at the player's feet, a little to his right, once it has fallen.</summary>
+    private void Case(SceneObject body, float after)
+    {
+        var at = body.Position + Vector3.Transform(VectorMath.Right, body.Rotation) * 0.5f - VectorMath.Up * 0.8f;
+        var s = VoiceStart.At(at, Loudness(SoundCue.Casing), VoiceClass.Step, StepRange);
+        s.Delay = after + CaseFall;
+        s.Reverb = 0.3f;
+        Play(SoundCue.Casing, Next(), s);
     }
 
     private void Button(UiButton b)
@@ -388,23 +468,6 @@ public sealed class SoundDirector
         }
     }
 
-    private void Ambience(bool raid)
-    {
-        if (raid && !_mixer.IsPlaying(_ambience))
-        {
-            var s = VoiceStart.Ear(Loudness(SoundCue.Ambience), VoiceClass.Bed);
-            s.Loop = true;
-            s.Rate = 1f;
-            _ambience = _mixer.Play(_bank.Clip(SoundCue.Ambience, 0), s);
-            if (_ambience >= 0) _started[(int)SoundCue.Ambience]++;
-        }
-        else if (!raid && _ambience >= 0)
-        {
-            _mixer.Stop(_ambience);
-            _ambience = -1;
-        }
-    }
-
     /// <summary>A few rays a frame: each positional voice learns every few frames whether a wall stands in the way.</summary>
     private void Occlusion(Engine engine, Vector3 listener)
     {
@@ -414,12 +477,22 @@ public sealed class SoundDirector
             int voice = _occlusionCursor;
             _occlusionCursor = (_occlusionCursor + 1) % SoundMixer.Pool;
             if (!_mixer.Source(voice, out var at)) continue;
-            var d = at - listener;
-            float dist = d.Length();
-            // Short of the source itself, so the wall the shot hit or the enemy's own cover does not count twice.
-            bool blocked = dist > 1f && engine.Physics.Raycast(listener, d, dist - 0.6f, out _, _walls);
-            _mixer.SetOccluded(voice, blocked);
+            _mixer.SetOccluded(voice, Blocked(engine, listener, at));
         }
+    }
+
+    // Short of the source itself, so the wall the shot hit or the enemy's own cover does not count twice.
+    private bool Blocked(Engine engine, Vector3 listener, Vector3 at)
+    {
+        var d = at - listener;
+        float dist = d.Length();
+        return dist > 1f && engine.Physics.Raycast(listener, d, dist - 0.6f, out _, _walls);
+    }
+
+    private void ListenerRoom(Engine engine, Vector3 listener)
+    {
+        var (enclosed, metres) = SoundRooms.Probe(engine.Physics, listener, _walls);
+        _mixer.SetRoom(SoundRooms.RoomOf(enclosed, metres));
     }
 
     private static float Horizontal(Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);

@@ -40,6 +40,8 @@ public sealed class UiLayout
     private float _scale;
     private Func<Vector3, Vector2?>? _project;
     private Vector3 _eye;
+    private Engine? _engine;
+    private static readonly LayerMask LevelSolids = LayerMask.Of(GameNames.LevelLayer);
 
     /// <summary>Labels in the level further than this from the camera are not drawn.</summary>
     public const float WorldLabelRange = 30f;
@@ -75,6 +77,7 @@ public sealed class UiLayout
     public void Build(Engine engine, int width, int height, Func<Vector3, Vector2?>? project = null, Vector3 eye = default)
     {
         _eye = eye;
+        _engine = engine;
         _items.Clear();
         Width = width;
         Height = height;
@@ -144,6 +147,8 @@ public sealed class UiLayout
         if (label == null || !label.Enabled) return;
         float distance = Vector3.Distance(o.Position, _eye);
         if (distance > WorldLabelRange || _project(o.Position) is not { } at) return;
+        // A label behind a wall is not seen: a ray to it through the level's solids only.
+        if (distance > 0.5f && _engine != null && _engine.Physics.Raycast(_eye, (o.Position - _eye) / distance, distance - 0.3f, out _, LevelSolids)) return;
         _items.Add(new UiItem
         {
             Object = o,

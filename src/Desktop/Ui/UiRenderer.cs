@@ -11,6 +11,8 @@ public sealed class UiMarks
 {
     public UiButton? Hovered, Focused;
     public readonly HashSet<SceneObject> Dimmed = new();
+    /// <summary>What a button says instead of its own caption this frame (a sold-out card).</summary>
+    public readonly Dictionary<SceneObject, string> Captions = new();
 
     public bool IsDimmed(SceneObject o) => Dimmed.Count > 0 && Dimmed.Contains(o);
 }
@@ -19,6 +21,7 @@ public sealed class UiMarks
 public sealed class UiRenderer
 {
     private readonly TextRenderer _text;
+    private readonly TextLabel _scratch = new();
 
     public UiRenderer(TextRenderer text) { _text = text; }
 
@@ -52,7 +55,15 @@ public sealed class UiRenderer
                 if (it.Text is { } text)
                 {
                     bool red = marks != null && it.Object.Parent is { } p && marks.IsDimmed(p);
-                    if (red) { var keep = text.colour; text.colour = PriceRed; _text.Draw(text, it.Rect, scale * it.TextScale, 1f); text.colour = keep; }
+                    if (marks != null && marks.Captions.Count > 0 && it.Object.Parent is { } owner && marks.Captions.TryGetValue(owner, out var caption))
+                    {
+                        _scratch.text = caption;
+                        _scratch.FontSize = text.FontSize;
+                        _scratch.Align = text.Align;
+                        _scratch.colour = red ? PriceRed : text.colour;
+                        _text.Draw(_scratch, it.Rect, scale * it.TextScale, 1f);
+                    }
+                    else if (red) { var keep = text.colour; text.colour = PriceRed; _text.Draw(text, it.Rect, scale * it.TextScale, 1f); text.colour = keep; }
                     else _text.Draw(text, it.Rect, scale * it.TextScale, Math.Clamp(text.colour.a, 0f, 1f));
                 }
             }

@@ -71,7 +71,11 @@ internal static class EnemyAim
     {
         var direction = ShotDirection(engine.Random, self.Rotation, maxDeviation);
         if (!Ray(engine.Physics, self, self.Position, direction, range, out var hit)) return;
-        hit.Object.Get<PlayerMovement>()?.TakeDamage(damage);
+        if (hit.Object.Get<PlayerMovement>() is { } player)
+        {
+            DamageRecord.Of(engine).Shooting(self.Get<Enemy>());
+            player.TakeDamage(damage);
+        }
         var impact = engine.CopyRecycled(impactEffect, hit.Point, VectorMath.LookRotation(hit.Normal));
         engine.Destroy(impact, 2f);
     }

@@ -12,6 +12,8 @@ public partial class EnemyBarView : Script
     public UiSlider slider = null!;
     public FillImage fill = null!;
     public Visual bar = null!;
+    /// <summary>The bar's dark back, gone with the health: a dead enemy's body stays, its bar does not.</summary>
+    public Visual? back;
     public float length = 0.8f;
 
     protected override void FrameStep()
@@ -20,5 +22,6 @@ public partial class EnemyBarView : Script
         bar.Size = new Vector3(length * t, bar.Size.Y, bar.Size.Z);
         bar.Offset = new Vector3(-length * (1f - t) / 2f, 0, 0); // shrinks towards its left end
         bar.Colour = fill.colour;
+        if (back != null) back.Enabled = t > 0f;
     }
 }

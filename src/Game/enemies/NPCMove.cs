@@ -45,6 +45,11 @@ public partial class NPCMove : Enemy
     internal bool runOnce = false;
     internal bool setDestinationAfterPanick = false;
 
+    /// <summary>Seconds from the soldier's shot decided to the shot.</summary>
+    internal const float ShotDelay = 1.5f;
+
+    public override float WindUp => ShotDelay;
+
     /// <summary>Below this health the soldier runs, once.</summary>
     internal const float CriticalHealth = 20f;
 
@@ -241,7 +246,7 @@ public partial class NPCMove : Enemy
         {
             RaiseWeapon();
             nextTimeToFire = Time.GameTime + fireRate;
-            CallLater("Shoot", 1.5f);
+            CallLater("Shoot", ShotDelay);
             notSeeingPlayer = false;
             aiminAtPlayer = false;
         }

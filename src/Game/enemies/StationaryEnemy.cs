@@ -11,6 +11,8 @@ public abstract partial class StationaryEnemy : Enemy
     // Seconds from a shot decided to the shot fired.
     private readonly float _shotDelay;
 
+    public override float WindUp => _shotDelay;
+
     protected StationaryEnemy(float fireRate, float groundDistance, float maxDeviation, float shotDelay)
     {
         this.fireRate = fireRate;

@@ -5,11 +5,19 @@ namespace Kelmora.Game;
 
 public partial class PlayerMovement
 {
-    private const float PickupReach = 2.5f;
-    private const string MosinPickupName = "M1PickUp(Clone)";
-    private const string FalPickupName = "FalPickUp(Clone)";
-    private const string MacPickupName = "MacPickUp(Clone)";
-    private const string GlockPickupName = "GlockPickUp(Clone)";
+    public const float PickupReach = 2.5f;
+    public const string MosinPickupName = "M1PickUp(Clone)";
+    public const string FalPickupName = "FalPickUp(Clone)";
+    public const string MacPickupName = "MacPickUp(Clone)";
+    public const string GlockPickupName = "GlockPickUp(Clone)";
+
+    // The pistols' own take buttons are an addition (the rules take pistols with E only); they follow the pistol
+    // last looked at as the rifles' buttons follow the rifle.
+    private bool lookingAtMac = false, lookingAtGlock = false;
+    private SceneObject? lookedAtPistol;
+
+    /// <summary>The FN FAL is in the rifle slot (read by the window's shop).</summary>
+    public bool HoldsFal => hasFAL;
 
     // The look meets any collider, trigger volumes too: a medkit lying in front of a rifle hides it.
     private static readonly RayOptions Look = new() { IncludeTriggers = true };
@@ -21,6 +29,8 @@ public partial class PlayerMovement
         {
             lookingAtMosin = false;
             lookingAtFal = false;
+            lookingAtMac = false;
+            lookingAtGlock = false;
             pickUpMosinPanel.SetActive(false);
             pickUpFalPanel.SetActive(false);
             pickUpMacPanel.SetActive(false);
@@ -50,12 +60,16 @@ public partial class PlayerMovement
         {
             pickUpGlockPanel.SetActive(false);
             pickUpMacPanel.SetActive(true);
+            lookingAtMac = true;
+            lookedAtPistol = seen;
             if (Input.GetKeyDown(Key.E) && !reloading && !hasMac) TakeMac(seen);
         }
         if (seen.Name == GlockPickupName)
         {
             pickUpGlockPanel.SetActive(true);
             pickUpMacPanel.SetActive(false);
+            lookingAtGlock = true;
+            lookedAtPistol = seen;
             if (Input.GetKeyDown(Key.E) && !reloading && !hasGlock) TakeGlock(seen);
         }
     }
@@ -74,6 +88,20 @@ public partial class PlayerMovement
         if (!lookingAtFal || hasFAL || reloading) return;
         if (!SceneObject.Exists(lookedAtGun) || lookedAtGun!.Name != FalPickupName) return;
         TakeFal(lookedAtGun);
+    }
+
+    public void pickUpMacButton()
+    {
+        if (!lookingAtMac || hasMac || reloading) return;
+        if (!SceneObject.Exists(lookedAtPistol) || lookedAtPistol!.Name != MacPickupName) return;
+        TakeMac(lookedAtPistol);
+    }
+
+    public void pickUpGlockButton()
+    {
+        if (!lookingAtGlock || hasGlock || reloading) return;
+        if (!SceneObject.Exists(lookedAtPistol) || lookedAtPistol!.Name != GlockPickupName) return;
+        TakeGlock(lookedAtPistol);
     }
 
     private void TakeMosin(SceneObject pickup)

@@ -86,13 +86,13 @@ public partial class QuestScript : Script
     {
         switch (n)
         {
-            case 1: return ref quest1Progress;
-            case 2: return ref quest2Progress;
-            case 3: return ref quest3Progress;
-            case 4: return ref quest4Progress;
-            case 5: return ref quest5Progress;
-            case 6: return ref quest6Progress;
-            case 7: return ref quest7Progress;
+            case 1: return ref CrossSceneState.Current.quest1Progress;
+            case 2: return ref CrossSceneState.Current.quest2Progress;
+            case 3: return ref CrossSceneState.Current.quest3Progress;
+            case 4: return ref CrossSceneState.Current.quest4Progress;
+            case 5: return ref CrossSceneState.Current.quest5Progress;
+            case 6: return ref CrossSceneState.Current.quest6Progress;
+            case 7: return ref CrossSceneState.Current.quest7Progress;
             default: throw new ArgumentOutOfRangeException(nameof(n));
         }
     }
@@ -101,13 +101,13 @@ public partial class QuestScript : Script
     {
         switch (n)
         {
-            case 1: return ref reward1Claimed;
-            case 2: return ref reward2Claimed;
-            case 3: return ref reward3Claimed;
-            case 4: return ref reward4Claimed;
-            case 5: return ref reward5Claimed;
-            case 6: return ref reward6Claimed;
-            case 7: return ref reward7Claimed;
+            case 1: return ref CrossSceneState.Current.reward1Claimed;
+            case 2: return ref CrossSceneState.Current.reward2Claimed;
+            case 3: return ref CrossSceneState.Current.reward3Claimed;
+            case 4: return ref CrossSceneState.Current.reward4Claimed;
+            case 5: return ref CrossSceneState.Current.reward5Claimed;
+            case 6: return ref CrossSceneState.Current.reward6Claimed;
+            case 7: return ref CrossSceneState.Current.reward7Claimed;
             default: throw new ArgumentOutOfRangeException(nameof(n));
         }
     }

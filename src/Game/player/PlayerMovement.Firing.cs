@@ -75,6 +75,7 @@ public partial class PlayerMovement
         nextTimeToFire = Time.GameTime + fireRate;
 
         newMaxDeviation = walking ? maxDeviation * MovingSpreadFactor(gunSelected) : maxDeviation;
+        StanceSpread();
 
         // The angle itself is drawn uniformly, so shots gather towards the middle of the cone.
         float a = Random.Range(0f, newMaxDeviation);

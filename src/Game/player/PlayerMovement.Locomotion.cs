@@ -26,9 +26,10 @@ public partial class PlayerMovement
         var keys = right * h + forward * v;
         var stick = right * movementJoystick.Horizontal + forward * movementJoystick.Vertical;
         float dt = Time.FrameTime;
+        float pace = Pace();
         // Two moves, not one normalised one: keyboard and stick add up.
-        controller.Move(keys * speed * dt);
-        controller.Move(stick * speed * dt);
+        controller.Move(keys * pace * dt);
+        controller.Move(stick * pace * dt);
 
         var position = Object.Position;
         bool moved = Vector3.DistanceSquared(position, lastPosition) >= 1e-10f;

@@ -11,6 +11,7 @@ public partial class PlayerMovement
     /// <summary>Armour is a second pool spent first; only what it cannot hold reaches health.</summary>
     public void TakeDamage(float amount)
     {
+        float armourBefore = armor, healthBefore = health;
         hitsTaken++;
         takingDamage = true;
         if (armor > 0)
@@ -29,6 +30,7 @@ public partial class PlayerMovement
             health -= amount;
             healthBar.SetHealth(health);
         }
+        DamageRecord.Of(Engine).Note(this, armourBefore, healthBefore);
         if (health <= 0) Die();
     }
 

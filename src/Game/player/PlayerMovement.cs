@@ -120,6 +120,7 @@ public partial class PlayerMovement : Script
 
     protected override void SetUpStep()
     {
+        DamageRecord.Of(Engine).RaidStarted();
         firstLoadIn = true;
         glockMag = fullGlockMag;
         falMag = fullFalMag;
@@ -183,7 +184,8 @@ public partial class PlayerMovement : Script
     }
 
     // The order is part of the rules: both fire paths see this frame's walking flag, and the countdowns
-    // are drawn before this frame's movement and firing.
+    // are drawn before this frame's movement and firing. Stance (aim, crouch) is an addition that does nothing
+    // until its keys are used; it comes before the walk it slows.
     protected override void FrameStep()
     {
         itemPickup();
@@ -194,6 +196,7 @@ public partial class PlayerMovement : Script
         OpenCloseInventory();
         selectWeapon();
         muzzleFlash();
+        Stance();
         Movement();
         Shoot();
         stopScreenLock();

@@ -122,6 +122,16 @@ public static class GameScene
         pm.M1 = Model(e, holder, pm, "M1", GunKind.Mosin, new Vector3(-0.08f, 0.1f, -0.02f), out pm.m1MuzzleFlash);
         pm.FNFAL = Model(e, holder, pm, "FNFAL", GunKind.Fal, new Vector3(-0.08f, 0.08f, -0.02f), out pm.FNFALMuzzleFlash);
 
+        // Aimed, each gun's sight line lies on the eye's axis, the rear sight a hand's breadth ahead of the eye.
+        Vector3 Aimed(SceneObject model, GunKind kind, float relief) => new Vector3(0, 0, relief) - model.LocalPosition - GunModels.SightLine(kind);
+        pm.aimHolderPositions = new[]
+        {
+            Aimed(pm.Glock, GunKind.Glock, 0.45f),
+            Aimed(pm.M1, GunKind.Mosin, 0.36f),
+            Aimed(pm.FNFAL, GunKind.Fal, 0.3f),
+            Aimed(pm.Mac, GunKind.Mac, 0.42f),
+        };
+
         pm.glockBulletCasing = pm.Glock.Add(Casings());
         pm.macBulletCasing = pm.Mac.Add(Casings());
         pm.falBulletCasing = pm.FNFAL.Add(Casings());

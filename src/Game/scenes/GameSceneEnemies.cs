@@ -208,9 +208,9 @@ public static class GameSceneEnemies
         slider.value = max;
         var gradient = new ColourGradient((0f, new Colour(0.9f, 0.15f, 0.1f)), (0.5f, new Colour(0.95f, 0.8f, 0.15f)), (1f, new Colour(0.2f, 0.85f, 0.25f)));
         var back = e.CreateObject("Bar Back", bar);
-        back.Add(new Visual(Primitive.Box, new Vector3(0.84f, 0.1f, 0.06f), new Colour(0.1f, 0.1f, 0.1f)) { Unlit = true });
+        var backing = back.Add(new Visual(Primitive.Box, new Vector3(0.84f, 0.1f, 0.06f), new Colour(0.1f, 0.1f, 0.1f)) { Unlit = true });
         var shown = fillObject.Add(new Visual(Primitive.Box, new Vector3(0.8f, 0.08f, 0.08f), fill.colour) { Unlit = true });
-        bar.Add(new EnemyBarView { slider = slider, fill = fill, bar = shown, length = 0.8f });
+        bar.Add(new EnemyBarView { slider = slider, fill = fill, bar = shown, back = backing, length = 0.8f });
         return new Bar(slider, gradient, fill);
     }
 

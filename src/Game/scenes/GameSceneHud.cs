@@ -103,7 +103,7 @@ internal static class Hud
         pm.exitTimerBar = exit.Object;
     }
 
-    /// <summary>Pickup prompts below the crosshair; the rifles' carry an on-screen take button.</summary>
+    /// <summary>Pickup prompts below the crosshair, each with an on-screen take button.</summary>
     private static void Prompts(Engine e, SceneObject hud, PlayerMovement pm)
     {
         SceneObject Prompt(string name, string weapon, float y, string? take)
@@ -118,8 +118,8 @@ internal static class Hud
 
         pm.pickUpMosinPanel = Prompt("Pick Up Mosin Panel", "Mosin-Nagant", 110, nameof(PlayerMovement.pickUpMosinButton));
         pm.pickUpFalPanel = Prompt("Pick Up FAL Panel", "FN FAL", 110, nameof(PlayerMovement.pickUpFalButton));
-        pm.pickUpGlockPanel = Prompt("Pick Up Glock Panel", "Glock 22", 160, null);
-        pm.pickUpMacPanel = Prompt("Pick Up MAC Panel", "MAC-11", 160, null);
+        pm.pickUpGlockPanel = Prompt("Pick Up Glock Panel", "Glock 22", 160, nameof(PlayerMovement.pickUpGlockButton));
+        pm.pickUpMacPanel = Prompt("Pick Up MAC Panel", "MAC-11", 160, nameof(PlayerMovement.pickUpMacButton));
     }
 
     private static void Inventory(Engine e, SceneObject hud, PlayerMovement pm)

@@ -43,6 +43,18 @@ public static class GunModels
     private static SceneObject Tube(SceneObject parent, string name, Vector3 at, float diameter, float length, Colour c, Material m) =>
         Part(parent, name, Primitive.Cylinder, at, new Vector3(diameter, length, diameter), c, m, VectorMath.Euler(90, 0, 0));
 
+    /// <summary>
+    /// The point the eye looks over when the gun is aimed, in the gun's space: level with the tops of the sights
+    /// (the MAC-11 has none: over its receiver and knob), at the rear sight.
+    /// </summary>
+    public static Vector3 SightLine(GunKind kind) => kind switch
+    {
+        GunKind.Glock => new Vector3(0, 0.0515f, -0.05f),
+        GunKind.Mac => new Vector3(0, 0.076f, -0.07f),
+        GunKind.Mosin => new Vector3(0, 0.054f, 0.16f),
+        _ => new Vector3(0, 0.1f, -0.09f),
+    };
+
     /// <summary>A pair of parts mirrored about the gun's middle plane (side plates, grip panels, levers).</summary>
     private static void Sides(SceneObject parent, string name, Vector3 at, Vector3 size, Colour c, Material m, float pitch = 0f)
     {
@@ -137,8 +149,10 @@ public static class GunModels
         Tube(root, "Muzzle Crown", new Vector3(0, 0.03f, 0.8905f), 0.01f, 0.002f, Bright, Material.GunMetal);
         Tube(root, "Cleaning Rod", new Vector3(0, -0.027f, 0.55f), 0.006f, 0.66f, Steel, Material.GunMetal);
         Box(root, "Rear Sight Base", new Vector3(0, 0.046f, 0.2f), new Vector3(0.022f, 0.01f, 0.06f), Blued, Material.GunMetal);
-        Box(root, "Rear Sight Leaf", new Vector3(0, 0.054f, 0.21f), new Vector3(0.016f, 0.004f, 0.06f), Steel, Material.GunMetal, pitch: -4);
         Box(root, "Front Sight", new Vector3(0, 0.046f, 0.87f), new Vector3(0.006f, 0.016f, 0.01f), Blued, Material.GunMetal);
+        // The rear sight's notch: two posts whose tops are level with the front post's, so the three line up at the eye.
+        Box(root, "Rear Sight", new Vector3(-0.007f, 0.047f, 0.16f), new Vector3(0.006f, 0.014f, 0.012f), Blued, Material.GunMetal);
+        Box(root, "Rear Sight", new Vector3(0.007f, 0.047f, 0.16f), new Vector3(0.006f, 0.014f, 0.012f), Blued, Material.GunMetal);
         Sides(root, "Sight Hood", new Vector3(0.008f, 0.046f, 0.87f), new Vector3(0.003f, 0.022f, 0.014f), Blued, Material.GunMetal);
         Box(root, "Band", new Vector3(0, 0.02f, 0.3f), new Vector3(0.044f, 0.05f, 0.014f), Blued, Material.GunMetal);
         Box(root, "Band", new Vector3(0, 0.02f, 0.62f), new Vector3(0.042f, 0.048f, 0.014f), Blued, Material.GunMetal);
@@ -196,11 +210,14 @@ public static class GunModels
         foreach (var (dx, dy) in new[] { (0.011f, 0.011f), (-0.011f, 0.011f), (0.011f, -0.011f), (-0.011f, -0.011f) })
             Box(root, "Flash Hider Prong", new Vector3(dx, 0.04f + dy, 0.725f), new Vector3(0.006f, 0.006f, 0.05f), Black, Material.GunMetal);
         Box(root, "Front Sight", new Vector3(0, 0.075f, 0.6f), new Vector3(0.008f, 0.05f, 0.012f), Black, Material.GunMetal);
+        Box(root, "Rear Sight", new Vector3(-0.006f, 0.084f, -0.09f), new Vector3(0.005f, 0.032f, 0.01f), Black, Material.GunMetal);
+        Box(root, "Rear Sight", new Vector3(0.006f, 0.084f, -0.09f), new Vector3(0.005f, 0.032f, 0.01f), Black, Material.GunMetal);
         Sides(root, "Sight Ear", new Vector3(0.01f, 0.092f, 0.6f), new Vector3(0.003f, 0.018f, 0.012f), Black, Material.GunMetal);
+        // Folded down to the left, out of the line of the sights.
         var handle = Child(root, "Carrying Handle");
-        Box(handle, "Handle Grip", new Vector3(0, 0.11f, 0.1f), new Vector3(0.014f, 0.014f, 0.13f), Polymer, Material.Polymer);
-        Box(handle, "Handle Post", new Vector3(0, 0.085f, 0.04f), new Vector3(0.01f, 0.04f, 0.01f), Steel, Material.GunMetal);
-        Box(handle, "Handle Post", new Vector3(0, 0.085f, 0.16f), new Vector3(0.01f, 0.04f, 0.01f), Steel, Material.GunMetal);
+        Box(handle, "Handle Grip", new Vector3(-0.05f, 0.07f, 0.1f), new Vector3(0.014f, 0.014f, 0.13f), Polymer, Material.Polymer);
+        Box(handle, "Handle Post", new Vector3(-0.036f, 0.07f, 0.04f), new Vector3(0.03f, 0.01f, 0.01f), Steel, Material.GunMetal);
+        Box(handle, "Handle Post", new Vector3(-0.036f, 0.07f, 0.16f), new Vector3(0.03f, 0.01f, 0.01f), Steel, Material.GunMetal);
         var charger = Child(root, "Charging Handle");
         Box(charger, "Charger", new Vector3(-0.03f, 0.045f, 0.16f), new Vector3(0.02f, 0.012f, 0.012f), Black, Material.GunMetal);
         Box(charger, "Charger Knob", new Vector3(-0.042f, 0.045f, 0.16f), new Vector3(0.006f, 0.018f, 0.018f), Steel, Material.GunMetal);

@@ -22,5 +22,7 @@ public static class ResultScene
         ScreenKit.Button(e, "Menu Button", canvas, ScreenKit.Centre, new(-270, 110), size, "MENU", result, nameof(gameEnded.loadMenuScene));
         ScreenKit.Button(e, "Loadout Button", canvas, ScreenKit.Centre, new(0, 110), size, "NEW RAID", result, nameof(gameEnded.loadLoadoutScene));
         ScreenKit.Button(e, "Quests Button", canvas, ScreenKit.Centre, new(270, 110), size, "QUESTS", result, nameof(gameEnded.loadQuestScene));
+        if (!survived)
+            SceneKit.Button(e, ControlNames.WatchButton, canvas, ScreenKit.Centre, new(0, 180), new(240, 48), "WATCH", null, null, 22, new Colour(0.42f, 0.2f, 0.18f, 1));
     }
 }

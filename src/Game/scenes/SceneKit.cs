@@ -48,8 +48,33 @@ public static class SceneKit
         o.Tag = tag;
         o.LocalPosition = centre;
         o.Add(new BoxCollider { Size = size, IsTrigger = true });
-        if (colour is { } c) o.Add(new Visual(Primitive.Box, size, c) { Unlit = true });
+        if (colour is { } c) ZoneMarking(e, o, size, c);
         return o;
+    }
+
+    /// <summary>
+    /// A zone shown as a place on the ground, not as a box in the air: a painted border with a faint wash of its
+    /// colour inside, as a marked bay on a yard's floor.
+    /// </summary>
+    private static void ZoneMarking(Engine e, SceneObject zone, Vector3 size, Colour c)
+    {
+        var marking = e.CreateObject(zone.Name + " Marking", zone);
+        marking.LocalPosition = new Vector3(0, -size.Y / 2f + 0.012f, 0);
+        marking.Add(new Visual(Primitive.Box, new Vector3(size.X, 0.004f, size.Z), new Colour(c.r, c.g, c.b, 0.22f)) { Unlit = true });
+        var paint = new Colour(c.r, c.g, c.b, 1f);
+        const float stripe = 0.28f;
+        foreach (var (at, s) in new[]
+        {
+            (new Vector3(0, 0, size.Z / 2f - stripe / 2f), new Vector3(size.X, 0.02f, stripe)),
+            (new Vector3(0, 0, -size.Z / 2f + stripe / 2f), new Vector3(size.X, 0.02f, stripe)),
+            (new Vector3(size.X / 2f - stripe / 2f, 0, 0), new Vector3(stripe, 0.02f, size.Z - 2 * stripe)),
+            (new Vector3(-size.X / 2f + stripe / 2f, 0, 0), new Vector3(stripe, 0.02f, size.Z - 2 * stripe)),
+        })
+        {
+            var line = e.CreateObject(zone.Name + " Line", marking);
+            line.LocalPosition = at;
+            line.Add(new Visual(Primitive.Box, s, paint));
+        }
     }
 
     // ---------- UI ----------

@@ -12,6 +12,9 @@ public sealed class SceneManager
     /// <summary>The name of the scene last loaded ("" before any).</summary>
     public string ActiveScene { get; private set; } = "";
 
+    /// <summary>Scene loads so far: a new number is a new scene, also when it has the old one's name.</summary>
+    public int Loads { get; private set; }
+
     public IEnumerable<string> Names => _builders.Keys;
 
     public bool Has(string name) => _builders.ContainsKey(name);
@@ -48,6 +51,7 @@ public sealed class SceneManager
         _engine.DestroyAllExceptSurvivors();
         _engine.Clock.ResetLevel();
         ActiveScene = name;
+        Loads++;
         _builders[name](_engine);
     }
 

@@ -102,6 +102,16 @@ public sealed class ConsoleLog
         if (level >= LogLevel.Warning) Flush();
     }
 
+    /// <summary>A line formatted into a caller's buffer: nothing is allocated unless the line is kept as text.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> line)
+    {
+        LineCount++;
+        if (!HasReaders) return;
+        if (_recorded != null) Keep(line.ToString());
+        Send(level, line, host: false);
+        if (level >= LogLevel.Warning) Flush();
+    }
+
     public void Info(string line) => Write(LogLevel.Info, line);
 
     /// <summary>A line that matters when something went wrong: written through to the disk at once.</summary>

@@ -37,9 +37,7 @@ internal sealed class NavigationGrid
     private float[] _g = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
     private int _search;
-    private int[] _heap = new int[256];
-    private float[] _heapKey = new float[256];
-    private int _heapCount;
+    private MinHeap _open = new(256);
     private readonly List<int> _cells = new(256);
     private readonly List<Vector2> _raw = new(256);
 
@@ -109,10 +107,10 @@ internal sealed class NavigationGrid
             _g = new float[n];
             _parent = new int[n];
             _search = 0;
-            // The open list and the path of a search across the whole area, made once: a long search late on must
+            // The open lists and the path of a search across the whole area, made once: a long search late on must
             // not grow them. A field's spread can hold a cell more than once.
-            _heap = new int[Math.Max(256, n)];
-            _heapKey = new float[_heap.Length];
+            _open = new MinHeap(Math.Max(256, n / 2));
+            _fieldOpen = new MinHeap(Math.Max(256, n));
             _cells.Capacity = Math.Max(_cells.Capacity, 4 * (_w + _h));
             _raw.Capacity = _cells.Capacity + 1;
         }
@@ -268,9 +266,11 @@ internal sealed class NavigationGrid
     private const int FieldSlack = 2;
     private float[] _field = Array.Empty<float>();
     private int[] _fieldStamp = Array.Empty<int>();
+    private bool[] _settled = Array.Empty<bool>();
+    private MinHeap _fieldOpen = new(256);
     private int _fieldRound;
     private int _fieldFrom = -1;
-    /// <summary>Fields spread so far.</summary>
+    /// <summary>Fields started so far.</summary>
     internal long Spreads;
 
     /// <summary>
@@ -291,8 +291,8 @@ internal sealed class NavigationGrid
             return true;
         }
         if (_fieldFrom < 0 || _area[_fieldFrom] != _area[h] || Math.Abs(_fieldFrom % _w - h % _w) > FieldSlack || Math.Abs(_fieldFrom / _w - h / _w) > FieldSlack)
-            Spread(h);
-        if (_fieldStamp[s] != _fieldRound) return FindPath(from, to, path); // out of the field's reach
+            Restart(h);
+        if (!Settle(s)) return FindPath(from, to, path); // out of the field's reach
 
         _raw.Clear();
         _raw.Add(from);
@@ -330,40 +330,57 @@ internal sealed class NavigationGrid
         return best;
     }
 
-    /// <summary>Walking distances from cell <paramref name="source"/> to every cell of its area within <see cref="FieldReach"/>.</summary>
-    private void Spread(int source)
+    /// <summary>A field of walking distances from cell <paramref name="source"/>, spread no further yet than the source itself.</summary>
+    private void Restart(int source)
     {
         Spreads++;
         if (_field.Length != _walk.Length)
         {
             _field = new float[_walk.Length];
             _fieldStamp = new int[_walk.Length];
+            _settled = new bool[_walk.Length];
             _fieldRound = 0;
         }
         if (++_fieldRound == int.MaxValue) { Array.Fill(_fieldStamp, 0); _fieldRound = 1; }
         _fieldFrom = source;
-        _heapCount = 0;
-        _fieldStamp[source] = _fieldRound;
-        _field[source] = 0f;
-        Push(source, 0f);
-        while (_heapCount > 0)
+        _fieldOpen.Clear();
+        Reach(source, 0f);
+    }
+
+    private void Reach(int c, float d)
+    {
+        _fieldStamp[c] = _fieldRound;
+        _settled[c] = false;
+        _field[c] = d;
+        _fieldOpen.Push(c, d);
+    }
+
+    /// <summary>
+    /// Spreads the field on until cell <paramref name="c"/>'s distance is final (false when it lies beyond
+    /// <see cref="FieldReach"/> or in another area). A field grows only as far as the farthest walk that asked, and
+    /// every cell nearer the source than a settled one is settled too, so a walk down from it meets only final ones.
+    /// </summary>
+    private bool Settle(int c)
+    {
+        while (!(_fieldStamp[c] == _fieldRound && _settled[c]))
         {
-            float d = _heapKey[0];
-            int c = Pop();
-            if (d > _field[c]) continue; // a longer way in, met before the short one was settled
+            if (_fieldOpen.Count == 0 || _fieldOpen.TopKey > FieldReach) return false;
+            float d = _fieldOpen.TopKey;
+            int at = _fieldOpen.Pop();
+            if (_settled[at] || d > _field[at]) continue; // a longer way in, met before the short one was settled
+            _settled[at] = true;
             Expanded++;
-            int cx = c % _w, cz = c / _w;
+            int cx = at % _w, cz = at / _w;
             for (int k = 0; k < 8; k++)
             {
                 int ni = Neighbour(cx, cz, k);
                 if (ni < 0) continue;
                 float nd = d + NeighbourCost[k];
-                if (nd > FieldReach || (_fieldStamp[ni] == _fieldRound && _field[ni] <= nd)) continue;
-                _fieldStamp[ni] = _fieldRound;
-                _field[ni] = nd;
-                Push(ni, nd);
+                if (_fieldStamp[ni] == _fieldRound && (_settled[ni] || _field[ni] <= nd)) continue;
+                Reach(ni, nd);
             }
         }
+        return true;
     }
 
     /// <summary>A* from cell <paramref name="s"/> to cell <paramref name="g"/> of the same area; the cells walked, start included.</summary>
@@ -372,12 +389,12 @@ internal sealed class NavigationGrid
         _cells.Clear();
         if (++_search == int.MaxValue) { Array.Fill(_stamp, 0); _search = 1; }
         int gx = g % _w, gz = g / _w;
-        _heapCount = 0;
+        _open.Clear();
         Open(s, 0f, -1, gx, gz);
         bool found = false;
-        while (_heapCount > 0)
+        while (_open.Count > 0)
         {
-            int c = Pop();
+            int c = _open.Pop();
             if (_closed[c]) continue;
             _closed[c] = true;
             Expanded++;
@@ -405,47 +422,7 @@ internal sealed class NavigationGrid
         _parent[c] = parent;
         int dx = Math.Abs(c % _w - gx), dz = Math.Abs(c / _w - gz);
         float h = Math.Max(dx, dz) + (Diagonal - 1f) * Math.Min(dx, dz);
-        Push(c, gCost + HeuristicWeight * h);
-    }
-
-    private void Push(int item, float key)
-    {
-        if (_heapCount == _heap.Length)
-        {
-            Array.Resize(ref _heap, _heap.Length * 2);
-            Array.Resize(ref _heapKey, _heapKey.Length * 2);
-        }
-        int i = _heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (_heapKey[p] <= key) break;
-            _heap[i] = _heap[p];
-            _heapKey[i] = _heapKey[p];
-            i = p;
-        }
-        _heap[i] = item;
-        _heapKey[i] = key;
-    }
-
-    private int Pop()
-    {
-        int top = _heap[0];
-        int last = _heap[--_heapCount];
-        float key = _heapKey[_heapCount];
-        int i = 0;
-        while (true)
-        {
-            int l = 2 * i + 1;
-            if (l >= _heapCount) break;
-            int m = l + 1 < _heapCount && _heapKey[l + 1] < _heapKey[l] ? l + 1 : l;
-            if (_heapKey[m] >= key) break;
-            _heap[i] = _heap[m];
-            _heapKey[i] = _heapKey[m];
-            i = m;
-        }
-        if (_heapCount > 0) { _heap[i] = last; _heapKey[i] = key; }
-        return top;
+        _open.Push(c, gCost + HeuristicWeight * h);
     }
 
     /// <summary>

@@ -217,6 +217,10 @@ public sealed class NavigationWorld
 
     private NavigationGrid? GridFor(NavigationAgent agent, float y, long version)
     {
+        // A crowd of one kind asks for the same grid hundreds of times a frame.
+        if (_lastGrid != null && agent.Radius == _lastAsked.X && agent.Height == _lastAsked.Y && y == _lastAsked.Z
+            && version == _lastGrid.Version && _lastGrid.CellSize == CellSize && _lastGrid.Mask == BlockingLayers.Bits)
+            return _lastGrid.Empty ? null : _lastGrid;
         float r = MathF.Max(0.05f, agent.Radius);
         float h = MathF.Max(0.1f, agent.Height);
         float low = y - h * 0.5f + NavigationGrid.StepHeight;
@@ -232,8 +236,13 @@ public sealed class NavigationWorld
             grid.Bake(_engine.Physics, CellSize, BlockingLayers.Bits, version, _area);
             Bakes++;
         }
+        _lastGrid = grid;
+        _lastAsked = new Vector3(agent.Radius, agent.Height, y);
         return grid.Empty ? null : grid;
     }
+
+    private NavigationGrid? _lastGrid;
+    private Vector3 _lastAsked;
 }
 
 /// <summary>An axis-aligned rectangle of the floor plan (x and z), <see cref="Min"/> to <see cref="Max"/>.</summary>

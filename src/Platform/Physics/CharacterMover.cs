@@ -123,6 +123,24 @@ public sealed class CharacterMover : UprightCapsule
     }
 
     /// <summary>
+    /// True when the capsule, its feet where they are now, would have room at <paramref name="height"/>: nothing it
+    /// collides with overlaps it (a crouching player standing up under a low roof does not).
+    /// </summary>
+    public bool FitsAtHeight(float height)
+    {
+        if (physicsHandle is not ColliderBody self || Object.Engine == null || !IsLive) return true;
+        var world = Object.Engine.Physics;
+        if (world.IsDisposed) return true;
+        float r = MathF.Max(1e-4f, Radius);
+        float h = MathF.Max(2f * r, height);
+        var feet = WorldCentre.Y - MathF.Max(2f * r, Height) * 0.5f;
+        var centre = new Vector3(WorldCentre.X, feet + h * 0.5f, WorldCentre.Z);
+        // A hair narrower than itself: the walls and floor it rests against at its skin gap do not count.
+        float skin = MathF.Max(1e-4f, SkinWidth);
+        return !world.CapsuleOverlaps(self, MathF.Max(1e-4f, r - skin * 0.5f), MathF.Max(0f, h * 0.5f - r), centre + new Vector3(0, skin * 0.5f, 0), CollidesWith.Bits);
+    }
+
+    /// <summary>
     /// The outward normal of <paramref name="other"/> at <paramref name="point"/>, exact on box faces, spheres and
     /// capsules (the sweep's own normal is only approximate, and a slightly tilted one makes resting contact creep).
     /// </summary>

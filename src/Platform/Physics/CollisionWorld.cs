@@ -545,6 +545,32 @@ public sealed partial class CollisionWorld : IDisposable
         return any;
     }
 
+    /// <summary>True when an upright capsule at <paramref name="centre"/> would overlap a solid of <paramref name="mask"/> other than <paramref name="self"/>.</summary>
+    internal bool CapsuleOverlaps(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask)
+    {
+        if (_disposed || !IsFinite(centre)) return false;
+        Sync();
+        RefitMovers();
+        _mask = mask;
+        _ignore = self;
+        _probeCapsule.Radius = radius;
+        _probeCapsule.Length = 2f * halfLength;
+        var c = ToJ(centre);
+        float ext = halfLength + radius;
+        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        var items = Gather(box);
+        var identity = JQuaternion.Identity;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var e = items[i];
+            if (!SolidAccepts(e.Shape)) continue;
+            var bodyPos = e.Body.Position;
+            var bodyRot = e.Body.Orientation;
+            if (NarrowPhase.Overlap(_probeCapsule, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
+        }
+        return false;
+    }
+
     // ---------- triggers ----------
 
     /// <summary>Compares each trigger-watching collider's overlapping triggers with the last frame's and reports the changes.</summary>

@@ -127,15 +127,67 @@ public sealed class SettingsTests : IDisposable
     public void Bindings_refuse_keys_the_keyboard_does_not_report_show_conflicts_and_reset()
     {
         var b = new KeyBindings();
-        Assert.Contains("does not report", b.Bind(GameAction.Fire, Key.MouseRight));
-        Assert.Contains("kept for the window", b.Bind(GameAction.Fire, Key.F3));
-        Assert.Equal(Key.E, b[GameAction.Fire]);
+        Assert.Contains("does not report", b.Bind(GameAction.Take, Key.MouseRight));
+        Assert.Contains("kept for the window", b.Bind(GameAction.Take, Key.F3));
+        Assert.Equal(Key.E, b[GameAction.Take]);
         Assert.Null(b.Bind(GameAction.Reload, Key.E));
-        Assert.Equal(GameAction.Fire, b.ConflictOf(GameAction.Reload));
-        Assert.Equal(GameAction.Reload, b.ConflictOf(GameAction.Fire));
+        Assert.Equal(GameAction.Take, b.ConflictOf(GameAction.Reload));
+        Assert.Equal(GameAction.Reload, b.ConflictOf(GameAction.Take));
         Assert.Equal(Key.None, b.ToGame(Key.R));  // R's action moved away
         b.Reset();
         Assert.True(b.IsDefault());
-        Assert.Null(b.ConflictOf(GameAction.Fire));
+        Assert.Null(b.ConflictOf(GameAction.Take));
+    }
+    [Theory]
+    [InlineData(Key.E, Key.None)]     // E takes: the rules' fire-and-take E is on no key
+    [InlineData(Key.C, Key.C)]        // crouch, and Ctrl too while no action has it
+    [InlineData(Key.LeftControl, Key.C)]
+    [InlineData(Key.RightControl, Key.C)]
+    [InlineData(Key.R, Key.R)]
+    public void By_default_E_is_the_windows_take_and_C_or_Ctrl_crouch(Key physical, Key game)
+    {
+        var b = new KeyBindings();
+        Assert.Equal(game, b.ToGame(physical));
+        Assert.Equal(GameAction.Take, b.ActionOf(Key.E));
+        Assert.Equal(Key.None, b[GameAction.Fire]);
+        Assert.Null(b.ConflictOf(GameAction.Fire)); // no key meets no other
+    }
+
+    [Fact]
+    public void Ctrl_put_on_another_action_no_longer_crouches_and_an_action_can_be_taken_off_its_key()
+    {
+        var b = new KeyBindings();
+        Assert.Null(b.Bind(GameAction.Jump, Key.LeftControl));
+        Assert.Equal(Key.Space, b.ToGame(Key.LeftControl));
+        b.Unbind(GameAction.Take);
+        Assert.Null(b.ActionOf(Key.E));
+        Assert.Equal(Key.None, b.ToGame(Key.E)); // E is the rules' fire key, which stays off until chosen
+    }
+
+    [Theory]
+    [InlineData(2, "\"fire\": \"E\"", Key.None, Key.E)]  // the old default, not a choice: E takes now
+    [InlineData(2, "\"fire\": \"F\"", Key.F, Key.E)]     // chosen: kept
+    [InlineData(3, "\"fire\": \"E\", \"take\": \"none\"", Key.E, Key.None)]
+    [InlineData(3, "\"take\": \"T\", \"crouch\": \"V\"", Key.None, Key.T)]
+    public void Older_files_keep_their_choices_and_lose_the_old_fire_key_default(int version, string bindings, Key fire, Key take)
+    {
+        File.WriteAllText(FilePath, $"{{ \"version\": {version}, \"bindings\": {{ {bindings} }} }}");
+        var s = Load();
+        Assert.Empty(_lines);
+        Assert.Equal((fire, take), (s.Bindings[GameAction.Fire], s.Bindings[GameAction.Take]));
+        Assert.True(s.Save(_dir, _lines.Add));
+        Assert.Equal(s.ToJson(), Load().ToJson()); // "none" survives a round trip
+    }
+
+    [Fact]
+    public void The_aim_and_crouch_settings_survive_a_restart_and_a_bad_zoom_falls_back()
+    {
+        var s = new Settings { AimToggle = true, CrouchToggle = true, AimZoom = 2.2f, AimLookFollowsZoom = false };
+        Assert.True(s.Save(_dir, _lines.Add));
+        var back = Load();
+        Assert.Equal((true, true, 2.2f, false), (back.AimToggle, back.CrouchToggle, back.AimZoom, back.AimLookFollowsZoom));
+        File.WriteAllText(FilePath, "{ \"version\": 3, \"aimZoom\": 9 }");
+        Assert.Equal(new Settings().AimZoom, Load().AimZoom);
+        Assert.Contains("aimZoom", Assert.Single(_lines));
     }
 }

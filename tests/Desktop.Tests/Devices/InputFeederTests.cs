@@ -99,17 +99,17 @@ public class InputFeederTests
     public void A_tap_between_two_frames_counts_as_one_press_and_held_keys_stay_down()
     {
         var r = new Rig();
-        r.Device.PressedQueue.Add(Key.E);  // down and up again before the frame
+        r.Device.PressedQueue.Add(Key.R);  // down and up again before the frame
         r.Device.PressedQueue.Add(Key.W);
         r.Device.Held.Add(Key.W);
         r.Frame();
         var input = r.Engine.Input;
-        Assert.True(input.GetKeyDown(Key.E));
-        Assert.False(input.GetKey(Key.E));
+        Assert.True(input.GetKeyDown(Key.R));
+        Assert.False(input.GetKey(Key.R));
         Assert.True(input.GetKey(Key.W));
         Assert.Equal(1f, input.GetAxis("Vertical"));
         r.Frame();
-        Assert.False(input.GetKeyDown(Key.E));
+        Assert.False(input.GetKeyDown(Key.R));
         Assert.True(input.GetKey(Key.W));
         r.Device.Held.Remove(Key.W);
         r.Frame();
@@ -155,6 +155,24 @@ public class InputFeederTests
         r.Device.Click(new Vector2(640, 200));
         r.Frame();
         Assert.False(r.Engine.Input.CursorLocked);
+    }
+
+    [Fact]
+    public void After_the_window_changes_size_the_pointers_jump_back_to_the_centre_does_not_turn_the_view()
+    {
+        var r = new Rig();
+        r.Engine.Input.CursorLocked = true;
+        r.Frame();
+        r.Feeder.IgnoreMouseTravel(2);  // F11
+        foreach (var jump in new[] { new Vector2(-640, 200), new Vector2(12, -3) })
+        {
+            r.Device.MouseDelta = jump;
+            r.Frame();
+            Assert.Equal(Vector2.Zero, r.Engine.Input.LookTravel);
+        }
+        r.Device.MouseDelta = new Vector2(5, 1);
+        r.Frame();
+        Assert.Equal(new Vector2(5, 1), r.Engine.Input.LookTravel);
     }
 
     [Fact]

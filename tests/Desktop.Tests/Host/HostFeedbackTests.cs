@@ -55,7 +55,7 @@ public class HostFeedbackTests
 
         var fal = layout.Items.First(i => i.Object.Name == "Buy FAL Button");
         hints.Update(layout, marks, 300, fal.Rect.Centre, 0.016f);
-        Assert.Equal("Not enough rubles: FN FAL costs 2000₽, the raid purse holds 300₽", hints.Message);
+        Assert.Equal("Not enough rubles: FN FAL costs 2000₽, the raid purse holds 300₽: 1700₽ missing", hints.Message);
         hints.Update(layout, marks, 300, null, ShopHints.MessageSeconds);
         Assert.Null(hints.Message);  // gone after its time
     }

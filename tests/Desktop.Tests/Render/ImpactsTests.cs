@@ -37,6 +37,23 @@ public class ImpactsTests
     }
 
     [Fact]
+    public void Holes_belong_to_their_raid_a_new_scene_of_the_same_name_starts_clean()
+    {
+        var e = Yard();
+        e.Scenes.Register("yard", _ => { });
+        e.Scenes.LoadNow("yard");
+        var fx = new Impacts(marks: 4, casings: 2);
+        fx.Begin(e);
+        fx.Hit(new Vector3(0, 1.5f, 5), -Vector3.UnitZ);
+        e.Step(0.02f);
+        fx.Begin(e);
+        Assert.Equal(1, fx.MarkCount); // a frame later it is still there
+        e.Scenes.LoadNow("yard");       // the next raid
+        fx.Begin(e);
+        Assert.Equal(0, fx.MarkCount);
+    }
+
+    [Fact]
     public void A_wall_keeps_a_hole_a_figure_only_a_puff_and_the_oldest_hole_makes_room()
     {
         var e = Yard();

@@ -235,7 +235,10 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
     public void The_raid_has_its_ambience_buttons_click_and_music_follows_its_emitter()
     {
         using var a = new Arena(_bank);
-        Assert.Single(a.Voices(SoundCue.Ambience, _bank));
+        // The bed in both ears: the same wind twice, one voice to each side.
+        var bed = a.Voices(SoundCue.Ambience, _bank);
+        Assert.Equal(2, bed.Count);
+        Assert.NotEqual(bed[0].GainL > bed[0].GainR, bed[1].GainL > bed[1].GainR);
         var button = a.E.CreateObject("Button").Add(new UiButton());
         a.Frame();
         button.Press();
@@ -280,6 +283,7 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
             Assert.True(sound.Started(SoundCue.EnemyStep) >= 1, $"{sound.Started(SoundCue.EnemyStep)} enemy steps");
             Assert.True(sound.Started(SoundCue.Hurt) >= 1);
             Assert.Equal(1, sound.Started(SoundCue.MosinShot));
+            Assert.Equal(1, sound.Started(SoundCue.MosinBolt));
             Assert.Equal(1, sound.Started(SoundCue.Kill));
             Assert.Equal(1, sound.Started(SoundCue.Ambience));
             // Placed by the script, not walked: the teleports made no steps of the player's.
@@ -308,5 +312,143 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         // The window draws on while paused; the engine does not step, so the hit stays in the fight events.
         for (int i = 0; i < 3; i++) mirror.Update(a.E, a.Fight, cam.Position, cam.Rotation, Dt);
         Assert.Equal(1, mirror.Director!.Started(SoundCue.HitConfirm));
+    }
+
+    private static void Set(object o, string field, object value) =>
+        o.GetType().GetField(field, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(o, value);
+
+    [Theory]
+    [InlineData("mosin shot")]
+    [InlineData("glock shot")]
+    [InlineData("switch")]
+    [InlineData("empty")]
+    [InlineData("pickup")]
+    [InlineData("medkit")]
+    [InlineData("armour")]
+    public void Handling_sounds_follow_the_state_that_causes_them(string what)
+    {
+        using var a = new Arena(_bank);
+        var p = a.Player;
+        a.E.Call(p, "glockSelect");
+        a.Frame(3);
+        SoundCue[] handling = [SoundCue.MosinBolt, SoundCue.Casing, SoundCue.WeaponSwitch, SoundCue.EmptyClick, SoundCue.WeaponPickup, SoundCue.ItemPickup, SoundCue.Medkit, SoundCue.Armour];
+        var before = handling.ToDictionary(c => c, c => a.Sound.Started(c));
+        var want = new Dictionary<SoundCue, int>();
+        switch (what)
+        {
+            case "mosin shot":
+                a.E.Call(p, "m1Select");
+                a.Frame();
+                before = handling.ToDictionary(c => c, c => a.Sound.Started(c));
+                a.Tap(Key.E);
+                Assert.Equal(1, a.Sound.Started(SoundCue.MosinShot));
+                // The bolt waits for the shot to ring out: still on its way when the shot has begun.
+                var bolt = Assert.Single(a.Voices(SoundCue.MosinBolt, _bank));
+                Assert.True(bolt.Pos < 0, "the bolt is worked at the moment of the shot");
+                want[SoundCue.MosinBolt] = 1;
+                want[SoundCue.Casing] = 1;
+                break;
+            case "glock shot":
+                a.Tap(Key.E);
+                Assert.Equal(1, a.Sound.Started(SoundCue.GlockShot));
+                var cased = Assert.Single(a.Voices(SoundCue.Casing, _bank));
+                Assert.True(cased.Position.Y < p.mainCamera.Position.Y - 1f, "the case rings at the player's feet");
+                want[SoundCue.Casing] = 1;
+                break;
+            case "switch":
+                a.E.Call(p, "macSelect");
+                a.Frame();
+                a.E.Call(p, "macSelect");
+                a.Frame();
+                want[SoundCue.WeaponSwitch] = 1;
+                break;
+            case "empty":
+                Set(p, "currentMag", 0f);
+                a.Tap(Key.E);
+                a.Frame(40);
+                a.Tap(Key.E);
+                Assert.Equal(0, a.Sound.Started(SoundCue.GlockShot));
+                want[SoundCue.EmptyClick] = 2;
+                break;
+            case "pickup":
+                Set(p, "hasFAL", true);
+                a.E.Call(p, "falSelect");
+                a.Frame();
+                // Taking a gun up is one sound, not a pickup and a switch.
+                want[SoundCue.WeaponPickup] = 1;
+                break;
+            case "medkit":
+                Set(p, "medkitsInI", 1);
+                a.Frame();
+                p.TakeDamage(40);
+                a.E.Call(p, nameof(PlayerMovement.heal));
+                a.Frame();
+                want[SoundCue.ItemPickup] = 1;
+                want[SoundCue.Medkit] = 1;
+                break;
+            case "armour":
+                Set(p, "armorInI", 1);
+                a.Frame();
+                a.E.Call(p, nameof(PlayerMovement.putOnArmor));
+                a.Frame();
+                want[SoundCue.ItemPickup] = 1;
+                want[SoundCue.Armour] = 1;
+                break;
+        }
+        a.Frame(60);
+        foreach (var c in handling)
+            Assert.True(a.Sound.Started(c) - before[c] == want.GetValueOrDefault(c), $"{what}: {c} started {a.Sound.Started(c) - before[c]} times, wanted {want.GetValueOrDefault(c)}");
+    }
+
+    [Fact]
+    public void The_players_own_miss_plays_no_fly_by_at_his_ear()
+    {
+        using var a = new Arena(_bank);
+        // Turned away from the soldier, over open ground: the shot meets nothing.
+        a.Player.Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        a.Frame();
+        long serial = a.Player.hitSoundSource.PlaySerial;
+        a.Tap(Key.E);
+        a.Frame(20);
+        Assert.True(a.Player.hitSoundSource.PlaySerial > serial, "the game played its fly-by");
+        Assert.Equal(0, a.Sound.Started(SoundCue.FlyBy));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_shot_behind_a_wall_is_muffled_from_its_first_mix(bool wall)
+    {
+        using var a = new Arena(_bank);
+        if (wall) SceneKit.Block(a.E, "Wall", new Vector3(0, 1.5f, 5), new Vector3(6, 3, 0.4f), Colour.White);
+        a.Frame();
+        a.ShootAt(0.5f);
+        var shot = Assert.Single(a.Voices(SoundCue.SoldierShot, _bank));
+        Assert.Equal(wall ? 1f : 0f, shot.Occlusion);
+    }
+
+    [Theory]
+    [InlineData("open", false, 0, 0)]
+    [InlineData("under a roof", true, 0, 8)]
+    [InlineData("in a hall", true, 4, 8)]
+    [InlineData("in a big hall", true, 4, 16)]
+    public void The_listeners_room_is_read_from_the_walls_and_roof_around_him(string where, bool roof, int walls, float half)
+    {
+        using var a = new Arena(_bank);
+        var at = a.Player.Object.Position;
+        if (roof) SceneKit.Block(a.E, "Roof", at + new Vector3(0, 5, 0), new Vector3(2 * half, 0.3f, 2 * half), Colour.White);
+        var sides = new[] { (new Vector3(half, 2, 0), new Vector3(0.3f, 6, 2 * half)), (new Vector3(-half, 2, 0), new Vector3(0.3f, 6, 2 * half)),
+            (new Vector3(0, 2, half), new Vector3(2 * half, 6, 0.3f)), (new Vector3(0, 2, -half), new Vector3(2 * half, 6, 0.3f)) };
+        for (int k = 0; k < walls; k++) SceneKit.Block(a.E, "Wall", at + sides[k].Item1, sides[k].Item2, Colour.White);
+        a.Frame(SoundDirector.RoomEvery + 1);
+        var room = a.Mixer.Room;
+        switch (where)
+        {
+            case "open": Assert.Equal(Room.Open, room); break;
+            case "under a roof": Assert.InRange(room.Wet, Room.Open.Wet + 0.1f, Room.Hall.Wet - 0.1f); break;
+            default: Assert.Equal(Room.Hall.Wet, room.Wet, 3); break;
+        }
+        // The bigger hall rings longer than the smaller.
+        if (where == "in a big hall") Assert.True(room.Decay > SoundRooms.RoomOf(1f, 9f).Decay + 0.2f, $"{room}");
     }
 }

@@ -101,6 +101,23 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void A_source_slipping_behind_cover_dulls_over_a_few_buffers_not_at_once()
+    {
+        var m = Mixer(new Vector3(0, 0, 5), out int v);
+        Measure(m, 2);
+        m.SetOccluded(v, true);
+        var seen = new List<float>();
+        for (int b = 0; b < 12; b++)
+        {
+            Measure(m, 1);
+            seen.Add(m.View(v).Occlusion);
+        }
+        Assert.InRange(seen[0], 0.1f, 0.5f);
+        Assert.True(seen.Zip(seen.Skip(1), (a, b) => b > a).All(x => x), string.Join(", ", seen));
+        Assert.True(seen[^1] > 0.95f, $"still {seen[^1]:0.00} after {seen.Count} buffers");
+    }
+
+    [Fact]
     public void A_moving_source_is_followed_while_it_plays_and_silenced_past_its_range()
     {
         using var e = new Kelmora.Platform.Engine(new Kelmora.Platform.EngineOptions { Seed = 1 });
@@ -109,6 +126,8 @@ public class SoundMixerTests
         var m = new SoundMixer();
         m.SetListener(Vector3.Zero, Quaternion.Identity);
         var s = VoiceStart.At(o.Position, 1f, VoiceClass.World, 30f);
+        // The direct sound alone: the room would ring on after it.
+        s.Reverb = 0f;
         s.Follow = o;
         s.Loop = true;
         int v = m.Play(Noise, s);

@@ -21,7 +21,7 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
             var bytes = File.ReadAllBytes(Path.Combine(Dir, SoundBank.FileName(cue, variant)));
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
             Assert.Equal(SoundSynth.SampleRate, BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(24)));
-            Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+            Assert.Equal(SoundSynth.Channels(cue), BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
             int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40)) / 2;
             var pcm = new short[n];
             for (int i = 0; i < n; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i));
@@ -44,12 +44,14 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         foreach (var cue in SoundSynth.Cues)
         {
             int variants = SoundSynth.Variants(cue);
-            Assert.True(variants >= 3 || cue is SoundCue.Music or SoundCue.Ambience || cue.ToString().EndsWith("Reload"), $"{cue} has {variants} variants");
+            // One of each for the loops and what the player does now and then; three for everything heard often.
+            bool rare = cue is SoundCue.Music or SoundCue.Ambience or SoundCue.WeaponPickup or SoundCue.Medkit or SoundCue.Armour || cue.ToString().EndsWith("Reload");
+            Assert.True(variants >= 3 || rare, $"{cue} has {variants} variants");
             var seen = new List<short[]>();
             for (int v = 0; v < variants; v++)
             {
                 var pcm = _x.Read(cue, v);
-                Assert.Equal((int)(SoundSynth.Seconds(cue) * SoundSynth.SampleRate), pcm.Length);
+                Assert.Equal(SoundSynth.Length(cue), pcm.Length);
                 int peak = 0, run = 0, longest = 0;
                 foreach (short s in pcm)
                 {
@@ -64,7 +66,8 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
                 seen.Add(pcm);
             }
         }
-        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants) + 1, _x.Files.Count);
+        // The clips, the fight, the bed and the listening set.
+        Assert.Equal(SoundSynth.Cues.Sum(SoundSynth.Variants) + 2 + SoundCheck.Places.Length, _x.Files.Count);
         // The same samples on every run.
         Assert.Equal(_x.Bank.Clip(SoundCue.FalShot, 1), SoundSynth.Render(SoundCue.FalShot, 1));
     }
@@ -151,7 +154,14 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
     [InlineData(SoundCue.Ambience)]
     public void A_loop_ends_where_it_starts(SoundCue cue)
     {
-        var pcm = _x.Read(cue, 0);
+        var all = _x.Read(cue, 0);
+        int channels = SoundSynth.Channels(cue);
+        // Each ear's channel must meet itself.
+        for (int ch = 0; ch < channels; ch++) Seamless(cue, all.Where((_, i) => i % channels == ch).ToArray());
+    }
+
+    private static void Seamless(SoundCue cue, short[] pcm)
+    {
         Assert.True(pcm.Length > 8 * SoundSynth.SampleRate);
         // The step across the seam is no bigger than the steps the loop takes anyway.
         var steps = new int[pcm.Length - 1];
@@ -213,8 +223,8 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         var hit = new SoundCheck.Cue(0.1f, SoundCue.HitConfirm, 0, VoiceStart.Ear(SoundDirector.Loudness(SoundCue.HitConfirm), VoiceClass.Player));
         var alone = SoundCheck.Render(_x.Bank, [shot], 0.3f);
         var both = SoundCheck.Render(_x.Bank, [shot, hit], 0.3f);
-        // The confirm starts with the buffer that holds 0.1 s; its first 40 ms, where it matters, between 2.5 and 6 kHz.
-        int at = (int)(0.1f * SoundSynth.SampleRate) / AudioMirror.BufferFrames * AudioMirror.BufferFrames;
+        // The confirm starts at 0.1 s; its first 40 ms, where it matters, between 2.5 and 6 kHz.
+        int at = (int)(0.1f * SoundSynth.SampleRate);
         double gain = 10 * Math.Log10(BandEnergy(both, at, 2048, 2500, 6000) / BandEnergy(alone, at, 2048, 2500, 6000));
         Assert.True(gain > 6, $"the hit adds only {gain:0.0} dB over the {gun}");
     }
@@ -259,5 +269,60 @@ public class SoundTests : IClassFixture<SoundTests.Exported>
         {
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
         }
+    }
+
+    private static (float[] left, float[] right) Stereo(short[] pcm) =>
+        (pcm.Where((_, i) => i % 2 == 0).Select(v => v / 32768f).ToArray(), pcm.Where((_, i) => i % 2 == 1).Select(v => v / 32768f).ToArray());
+
+    private static double Correlation(float[] a, float[] b)
+    {
+        double ab = 0, aa = 0, bb = 0;
+        for (int i = 0; i < a.Length; i++) { ab += a[i] * b[i]; aa += a[i] * a[i]; bb += b[i] * b[i]; }
+        return ab / Math.Sqrt(aa * bb + 1e-12);
+    }
+
+    [Fact]
+    public void The_music_is_a_minute_of_stereo()
+    {
+        var (l, r) = Stereo(_x.Read(SoundCue.Music, 0));
+        Assert.True(l.Length >= 60 * SoundSynth.SampleRate, $"{l.Length / (float)SoundSynth.SampleRate:0.0} s");
+        double c = Correlation(l, r);
+        Assert.InRange(c, 0.3, 0.97);
+    }
+
+    [Fact]
+    public void The_raids_bed_is_stereo_and_no_event_comes_back_within_a_minute()
+    {
+        // The bed's own choices over five minutes of play.
+        var m = new SoundMixer();
+        var bed = new AmbienceBed();
+        var buf = new float[1600];
+        var heard = new List<(SoundCue cue, int variant, double at)>();
+        for (int f = 0; f < 300 * 60; f++)
+        {
+            bed.Update(m, _x.Bank, f / 60.0, true);
+            if (heard.Count == 0 || bed.Last != heard[^1]) heard.Add(bed.Last);
+            m.Mix(buf, 800);
+        }
+        var events = heard.Where(h => h.cue != SoundCue.Ambience).ToList();
+        Assert.Single(heard, h => h.cue == SoundCue.Ambience);
+        Assert.InRange(events.Count, 300 / AmbienceBed.MaxGap, 300 / AmbienceBed.MinGap);
+        Assert.Equal(AmbienceBed.Events.OrderBy(c => c), events.Select(e => e.cue).Distinct().OrderBy(c => c));
+        foreach (var g in events.GroupBy(e => (e.cue, e.variant)))
+        {
+            var times = g.Select(e => e.at).ToList();
+            for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= AmbienceBed.NoRepeat, $"{g.Key} again after {times[i] - times[i - 1]:0} s");
+        }
+
+        // The exported bed: both ears, alike in level, not the same signal.
+        var bytes = File.ReadAllBytes(Path.Combine(_x.Dir, SoundBank.BedFile));
+        Assert.Equal(2, BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(22)));
+        var pcm = new short[(bytes.Length - 44) / 2];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(44 + 2 * i));
+        var (l, r) = Stereo(pcm);
+        Assert.True(l.Length >= 60 * SoundSynth.SampleRate);
+        double level = 10 * Math.Log10(l.Sum(v => (double)v * v) / r.Sum(v => (double)v * v));
+        Assert.InRange(level, -3, 3);
+        Assert.InRange(Correlation(l, r), -0.5, 0.5);
     }
 }

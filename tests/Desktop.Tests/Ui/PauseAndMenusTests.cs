@@ -174,15 +174,16 @@ public class PauseAndMenusTests
     }
 
     [Theory]
-    [InlineData(GameScenes.Menu, "down", "Play Button")]  // the first key shows the focus on the top button
-    [InlineData(GameScenes.Menu, "down,down,down", "Settings Button")]
-    [InlineData(GameScenes.Menu, "down,down,down,down", "Quit Button")]  // Quit last
-    [InlineData(GameScenes.Menu, "down,down,down,up", "Quests Button")]
+    [InlineData(GameScenes.Menu, "none", "Play Button")]  // a screen opens with its top button focused
+    [InlineData(GameScenes.Menu, "down", "Quests Button")]  // so the first key already moves
+    [InlineData(GameScenes.Menu, "down,down", "Settings Button")]
+    [InlineData(GameScenes.Menu, "down,down,down", "Quit Button")]  // Quit last
+    [InlineData(GameScenes.Menu, "down,down,up", "Quests Button")]
     [InlineData(GameScenes.SelectLoadout, "back", "scene:" + GameScenes.Menu)]
     [InlineData(GameScenes.Quest, "back", "scene:" + GameScenes.Menu)]
     [InlineData(GameScenes.DeathScreen, "back", "scene:" + GameScenes.Menu)]
-    [InlineData(GameScenes.Menu, "down,down,accept", "scene:" + GameScenes.Quest)]
-    [InlineData(GameScenes.Menu, "accept,accept", "scene:" + GameScenes.SelectLoadout)]
+    [InlineData(GameScenes.Menu, "down,accept", "scene:" + GameScenes.Quest)]
+    [InlineData(GameScenes.Menu, "accept", "scene:" + GameScenes.SelectLoadout)]  // the first Enter acts
     public void The_games_screens_work_from_the_keyboard(string scene, string keys, string expected)
     {
         using var r = new Raid(scene);
@@ -211,12 +212,165 @@ public class PauseAndMenusTests
         var layout = new UiLayout();
         layout.Build(r.E, 1280, 720);
         var nav = new MenuNavigator();
-        foreach (var _ in new[] { 1, 2, 3 }) nav.Update(Keys(down: true), layout);
+        foreach (var _ in new[] { 1, 2 }) nav.Update(Keys(down: true), layout);
         Assert.Equal(ControlNames.SettingsButton, nav.Focused?.Object.Name);
         Assert.True(nav.Update(Keys(accept: true), layout));
         var at = layout.Items.First(i => i.Object.Name == ControlNames.SettingsButton).Rect.Centre;
         Assert.True(nav.Update(new MenuInput { Click = true, PointerMoved = true, Pointer = at }, layout));
         r.Frames(2);
         Assert.Equal(GameScenes.Menu, r.E.Scenes.ActiveScene);
+    }
+    /// <summary>Key presses into the pause menu opened over a raid, as "esc,down,enter"; where the window ends up.</summary>
+    [Theory]
+    [InlineData("esc,down,enter", "settings")]           // Settings, never Leave raid
+    [InlineData("esc,enter", "raid")]                    // opens on Resume
+    [InlineData("esc,down,down,enter", "confirm")]       // Leave raid asks first
+    [InlineData("esc,down,down,enter,enter", "pause")]   // Enter takes the safe answer
+    [InlineData("esc,down,down,enter,esc", "pause")]
+    [InlineData("esc,down,down,enter,down,enter", "left")]
+    [InlineData("esc,up,up,enter,enter", "pause")]       // from Quit up to Leave raid: still asked
+    public void The_pause_menu_never_leaves_a_raid_without_the_confirm(string keys, string end)
+    {
+        using var r = new Raid();
+        r.Frames(5);
+        var s = r.Screens;
+        string result = "raid";
+        // The pointer lies over Settings where the freed pointer lands, and moves there: it must not take the focus.
+        var over = s.PausePanel.RowRect(1, 1280, 720).Centre;
+        foreach (var k in keys.Split(','))
+        {
+            if (k == "esc" && s.Shown == null) { r.Pause.Pause(); continue; }
+            var m = Keys(up: k == "up", down: k == "down", accept: k == "enter", back: k == "esc");
+            m.Pointer = over;
+            m.PointerMoved = true;
+            switch (s.Update(m, 1280, 720))
+            {
+                case PauseChoice.Resume: r.Pause.Resume(); break;
+                case PauseChoice.LeaveRaid: r.Pause.LeaveRaid(); result = "left"; break;
+            }
+        }
+        if (result != "left") result = s.SettingsShown ? "settings" : s.LeaveShown ? "confirm" : s.PauseShown ? "pause" : "raid";
+        Assert.Equal(end, result);
+        Assert.Equal(end == "left" ? GameScenes.Menu : GameScenes.Game, r.E.Scenes.ActiveScene);
+        if (end == "confirm")
+        {
+            Assert.Equal(HostScreens.LeaveQuestion, s.LeavePanel.Subtitle);
+            Assert.Equal("Leave the raid? You keep nothing you found.", s.LeavePanel.Subtitle);
+            Assert.Equal(0, s.LeavePanel.Focus);
+            Assert.Equal("Stay in the raid", s.LeavePanel.Rows[0].Caption);
+        }
+    }
+
+    [Fact]
+    public void Each_pause_opens_on_Resume_and_in_settings_the_pointer_moves_the_one_highlight()
+    {
+        using var r = new Raid();
+        var s = r.Screens;
+        r.Pause.Pause();
+        s.Update(Keys(down: true), 1280, 720);
+        s.Update(Keys(back: true), 1280, 720);
+        r.Pause.Resume();
+        r.Pause.Pause(); // the focus-loss pause is the same Pause
+        Assert.Equal(0, s.PausePanel.Focus);
+        s.OpenSettings(fromPause: true);
+        var p = s.SettingsPanel;
+        var row = p.RowRect(3, 1280, 720).Centre;
+        p.Update(new MenuInput { Pointer = row, PointerMoved = true }, 1280, 720);
+        Assert.Equal((3, 3), (p.Focus, p.Hover));
+        p.Update(new MenuInput { Pointer = new(-5, -5), PointerMoved = true }, 1280, 720);
+        Assert.Equal((3, -1), (p.Focus, p.Hover)); // the pointer gone: no hover left behind, the focus stays
+    }
+
+    [Fact]
+    public void Rebinding_asks_for_the_key_by_the_actions_name_and_Escape_cancels()
+    {
+        var settings = new Settings();
+        var screens = new HostScreens(settings);
+        screens.OpenSettings(fromPause: false);
+        var p = screens.SettingsPanel;
+        p.Focus = p.Rows.FindIndex(row => row.Caption == KeyBindings.Caption(GameAction.Reload));
+        p.Update(Keys(accept: true), 1280, 720);
+        Assert.Equal("Press a key for RELOAD (Escape cancels)", p.Message);
+        p.Update(new MenuInput { FirstKey = Key.Escape, Back = true, Pointer = new(-1, -1) }, 1280, 720);
+        Assert.Null(p.Capture);
+        Assert.Null(p.Message);
+        Assert.Equal(Key.R, settings.Bindings[GameAction.Reload]);
+        Assert.True(screens.SettingsShown); // Escape cancelled the wait, it did not leave the screen
+    }
+
+    [Fact]
+    public void An_unaffordable_loadout_is_drawn_disabled_says_what_is_missing_and_Enter_on_it_says_why()
+    {
+        using var r = new Raid(GameScenes.SelectLoadout);
+        r.E.Store.SetInt("Rubles", 6000);
+        r.E.Scenes.LoadNow(GameScenes.SelectLoadout);
+        r.Frames(2);
+        var layout = new UiLayout();
+        layout.Build(r.E, 1280, 720);
+        var marks = new UiMarks();
+        var hints = new Kelmora.Desktop.Ui.Hud.ShopHints();
+        var nav = new MenuNavigator();
+        hints.Update(layout, marks, Kelmora.Desktop.GameView.ShopPrices.Wallet, null, 0.016f, "the wallet");
+        Assert.Equal(new[] { "Fal Button", "Mac Button" }, marks.Dimmed.Select(o => o.Name).OrderBy(n => n).ToArray());
+        Assert.Equal(new[] { 1500, 4000 }, hints.Short.Select(x => x.missing).OrderBy(x => x).ToArray());
+        Assert.Equal("4000₽ missing", hints.MissingText(4000));
+
+        nav.Update(Keys(), layout);
+        foreach (var _ in new[] { 1, 2 }) nav.Update(Keys(right: true), layout);
+        Assert.Equal("Fal Button", nav.Focused?.Object.Name);
+        nav.Update(Keys(accept: true), layout);
+        hints.Update(layout, new UiMarks(), Kelmora.Desktop.GameView.ShopPrices.Wallet, null, 0.016f, "the wallet", pressed: nav.Pressed);
+        Assert.Equal("Not enough rubles: FN FAL costs 10000₽, the wallet holds 6000₽: 4000₽ missing", hints.Message);
+        r.Frames(2);
+        Assert.Equal(GameScenes.SelectLoadout, r.E.Scenes.ActiveScene); // the rules refused it too
+    }
+
+    [Fact]
+    public void With_a_FAL_carried_the_shops_FAL_stays_in_place_says_sold_out_and_a_click_does_not_reach_the_game()
+    {
+        using var r = new Raid();
+        r.Frames(2);
+        PlayerMovement.rubleInI = 7000;
+        var pm = r.E.FindScript<PlayerMovement>()!;
+        Assert.True(r.E.Call(pm, nameof(PlayerMovement.buyFal)));
+        Assert.Equal(5000, PlayerMovement.rubleInI);
+        pm.inventory.SetActive(true);
+        pm.shop.SetActive(true);
+        var layout = new UiLayout();
+        layout.Build(r.E, 1280, 720);
+        var fal = layout.Items.First(i => i.Object.Name == "Buy FAL Button");
+        var marks = new UiMarks();
+        var hints = new Kelmora.Desktop.Ui.Hud.ShopHints();
+        hints.Update(layout, marks, 5000, fal.Rect.Centre, 0.016f, falHeld: Kelmora.Desktop.GameView.PlayerStance.HoldsFal(r.E));
+        Assert.Contains(fal.Object, marks.Dimmed);
+        Assert.Equal("FN FAL  SOLD OUT", marks.Captions[fal.Object]);
+        Assert.Contains(fal.Button!, hints.Withheld);
+        Assert.StartsWith("Sold out", hints.Message);
+
+        var feeder = new InputFeeder { Withheld = hints.Withheld };
+        var device = new Kelmora.Desktop.Tests.Devices.FakeDevice();
+        device.Click(fal.Rect.Centre);
+        feeder.Apply(r.E, device, layout, pointerFree: true);
+        Assert.Equal(5000, PlayerMovement.rubleInI);
+        var medkit = layout.Items.First(i => i.Object.Name == "Buy Medkit Button");
+        Assert.Equal(new Vector2(fal.Rect.X, 0), new Vector2(medkit.Rect.X, 0)); // in its column, no gap
+    }
+    [Fact]
+    public void On_a_new_screen_the_pointer_put_back_by_the_window_does_not_take_the_focus_and_a_hand_on_the_mouse_does()
+    {
+        using var r = new Raid(GameScenes.Menu);
+        r.Frames(2);
+        var layout = new UiLayout();
+        layout.Build(r.E, 1280, 720);
+        var nav = new MenuNavigator();
+        var quit = layout.Items.First(i => i.Object.Name == "Quit Button").Rect.Centre;
+        nav.Update(new MenuInput { Pointer = quit, PointerMoved = true }, layout);
+        Assert.Equal("Play Button", nav.Focused?.Object.Name);
+        nav.Update(new MenuInput { Pointer = quit + new Vector2(3, 0), PointerMoved = true }, layout);
+        Assert.Equal("Quit Button", nav.Focused?.Object.Name);
+        nav.Reset(); // another screen
+        layout.Build(r.E, 1280, 720);
+        nav.Update(new MenuInput { Pointer = quit, PointerMoved = true }, layout);
+        Assert.Equal("Play Button", nav.Focused?.Object.Name);
     }
 }

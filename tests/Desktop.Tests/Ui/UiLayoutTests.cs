@@ -143,5 +143,30 @@ public class UiLayoutTests
         Assert.Empty(layout.Items);
     }
 
+    [Fact]
+    public void A_label_behind_a_wall_is_not_drawn_and_one_beside_it_is()
+    {
+        var e = new Engine();
+        var wall = e.CreateObject("Wall");
+        wall.Layer = Kelmora.Desktop.GameView.GameNames.LevelLayer;
+        wall.LocalPosition = new Vector3(0, 0, 6);
+        wall.Add(new BoxCollider { Size = new Vector3(4, 4, 0.3f) });
+        foreach (var (name, x) in new[] { ("Behind", 0f), ("Beside", 5f) })
+        {
+            var label = e.CreateObject(name);
+            label.LocalPosition = new Vector3(x, 0, 10);
+            label.Add(new TextLabel { text = name });
+        }
+        // Something else in the way (a pickup's own box, say) hides nothing: only the level's solids do.
+        var crate = e.CreateObject("Pickup Box");
+        crate.Layer = Kelmora.Desktop.GameView.GameNames.PickupLayer;
+        crate.LocalPosition = new Vector3(5, 0, 8);
+        crate.Add(new BoxCollider { Size = new Vector3(1, 1, 1) });
+        e.Step(1f / 60);
+        var layout = new UiLayout();
+        layout.Build(e, 1280, 720, p => new Vector2(640 + p.X, 360 - p.Z), Vector3.Zero);
+        Assert.Equal(new[] { "Beside" }, layout.Items.Select(i => i.Object.Name));
+    }
+
     private static ScreenRect Rect(UiLayout l, string name) => l.Items.First(i => i.Object.Name == name).Rect;
 }

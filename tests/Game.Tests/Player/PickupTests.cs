@@ -216,4 +216,34 @@ public class PickupOnTheGroundTests
         }
         Assert.True(seen > 5, $"{template} has a model of {seen} parts");
     }
+    [Theory]
+    [InlineData(3, "GlockPickUp", nameof(PlayerMovement.pickUpGlockButton), 0, "MacPickUp(Clone)")]
+    [InlineData(0, "MacPickUp", nameof(PlayerMovement.pickUpMacButton), 3, "GlockPickUp(Clone)")]
+    public void A_pistol_prompt_button_takes_the_pistol_looked_at_swaps_it_in_and_fires_nothing(int weapon, string template, string button, int inHand, string dropped)
+    {
+        using var r = new PlayerRig(weapon);
+        var pickup = r.E.Copy(r.T.Weapon(template), r.P.fpsCam.Object.Position + new Vector3(0, 0, 1.5f), Quaternion.Identity);
+        r.Frames(1); // the look ray meets it
+        r.Call(button);
+        r.Frames(1);
+        Assert.False(SceneObject.Exists(pickup));
+        Assert.Equal(inHand, r.Gun);
+        Assert.Equal(dropped, r.E.Objects.Single(o => !o.IsDestroyed && o.Name.EndsWith("PickUp(Clone)")).Name);
+        Assert.Equal(inHand == 0 ? 17f : 32f, r.Mag); // the new pistol's full magazine: nothing fired
+        Assert.DoesNotContain(r.W.Log, l => l == "shooting");
+    }
+
+    [Fact]
+    public void A_pistol_button_does_nothing_unless_its_pistol_was_looked_at()
+    {
+        using var r = new PlayerRig(3);
+        r.Call(nameof(PlayerMovement.pickUpGlockButton));
+        Assert.Equal((true, false), (r.B("hasMac"), r.B("hasGlock")));
+        var mac = r.E.Copy(r.T.MacPickUp, r.P.fpsCam.Object.Position + new Vector3(0, 0, 1.5f), Quaternion.Identity);
+        r.Frames(1);
+        r.Call(nameof(PlayerMovement.pickUpGlockButton)); // looking at a MAC-11: the Glock's button gives nothing
+        Assert.True(SceneObject.Exists(mac));
+        Assert.False(r.B("hasGlock"));
+        r.W.AssertNoErrors();
+    }
 }

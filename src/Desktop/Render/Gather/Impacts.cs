@@ -23,6 +23,7 @@ public sealed class Impacts
     private EffectWatch _watch;
     private float _step;
     private Engine? _engine;
+    private int _loads;
 
     public const float PuffSeconds = 0.7f;
     public const float CasingSeconds = 20f;
@@ -41,8 +42,10 @@ public sealed class Impacts
     /// <summary>Starts a frame at the engine's game time; effects that began since the last frame are new.</summary>
     public void Begin(Engine engine)
     {
-        if (_engine != engine) Clear();
+        // Marks belong to their raid: a new scene (or another engine) starts with none.
+        if (_engine != engine || _loads != engine.Scenes.Loads) Clear();
         _engine = engine;
+        _loads = engine.Scenes.Loads;
         _step = _watch.Begin(engine.Clock.GameTimePrecise);
         Move();
     }

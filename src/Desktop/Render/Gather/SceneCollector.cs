@@ -72,6 +72,15 @@ public sealed class SceneCollector : IInstanceSink
     public SeeThrough[] SeeThroughItems => _seeThrough;
     public int LightCount { get; private set; }
     public Light[] Lights => _lights;
+    /// <summary>The scene's still things (see <see cref="StillThings"/>).</summary>
+    public StillThings Still { get; } = new();
+    /// <summary>Still things cast no shadow in the live map: their shadows are baked.</summary>
+    public bool StillShadowsBaked { get; set; }
+    /// <summary>Gather the still things' solids (world model matrices of unit boxes) into <see cref="StillSolids"/> this frame.</summary>
+    public bool RecordStill { get; set; }
+    public List<System.Numerics.Matrix4x4> StillSolids { get; } = new();
+    private bool _isStill;
+
     /// <summary>The lowest point of anything drawn this frame: no shadow falls below it.</summary>
     public float Floor { get; private set; }
 
@@ -115,6 +124,7 @@ public sealed class SceneCollector : IInstanceSink
         LightCount = 0;
         Floor = float.PositiveInfinity;
         _eye = eye;
+        if (RecordStill) StillSolids.Clear();
         Impacts?.Begin(engine);
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -149,6 +159,7 @@ public sealed class SceneCollector : IInstanceSink
             rot = o.Rotation;
         }
         _material = v.Material;
+        _isStill = Still.Count > 0 && Still.Contains(v);
         if (v.Glow > 0 && LightCount < _lights.Length)
             _lights[LightCount++] = new Light { Position = ViewMath.ToGl(pos + Vector3.Transform(v.Offset, rot)), Colour = v.Colour, Reach = v.Glow };
         if (v.Shape == Primitive.Capsule)
@@ -163,6 +174,7 @@ public sealed class SceneCollector : IInstanceSink
         }
         else Add(v.Shape, ViewMath.Model(pos, rot, v.Offset, v.Size), v.Colour, v.Unlit, soft: v.Glow > 0 && v.Unlit);
         _material = Material.Default;
+        _isStill = false;
     }
 
     /// <summary>Adds a primitive in the material of the visual being gathered (particles and marks: the default).</summary>
@@ -170,6 +182,8 @@ public sealed class SceneCollector : IInstanceSink
     {
         if (colour.a <= 0.002f) return;
         if (shape == Primitive.Capsule) shape = Primitive.Sphere;
+        // Round things go into the bake as their boxes.
+        if (_isStill && RecordStill && shape != Primitive.Plane && !unlit && colour.a >= 0.999f) StillSolids.Add(model);
         if (shape == Primitive.Cylinder) model = CylinderFix * model;
         var inst = ViewMath.Instance(model, colour, unlit, soft);
         var centre = new Vector3(inst.M14, inst.M24, inst.M34);
@@ -195,6 +209,7 @@ public sealed class SceneCollector : IInstanceSink
         // Very thin things (marks, casings, slats) speckle in the shadow map, and a flat ground has nothing to
         // shadow below it (it would fill the whole map): neither casts.
         bool casts = !unlit && MathF.Min(sx, MathF.Min(sy, sz)) >= 0.04f && !(radius >= LargeRadius && sy < 0.05f * MathF.Min(sx, sz));
+        if (_isStill && StillShadowsBaked) casts = false;
         var b = BatchFor(mesh, _material, radius >= LargeRadius);
         if (b.Count == b.Instances.Length)
         {

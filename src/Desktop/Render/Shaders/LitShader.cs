@@ -15,7 +15,7 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Whether a normal map bends its light.</summary>
     public readonly bool Relief;
     private readonly int _light, _lightColour, _ambient, _ground, _fog, _fogRange, _eye, _lightVP, _shadowTexel,
-        _tile, _round, _offset, _flashPos, _flashColour, _viewProj;
+        _tile, _round, _offset, _flashPos, _flashColour, _viewProj, _bakeOrigin, _bakeSize;
     private readonly Vector4[] _flashPosition;
     private readonly Vector4[] _flashTint;
     private float _lastTile = -1;
@@ -51,6 +51,10 @@ public sealed unsafe class LitShader : IDisposable
         _flashPos = Raylib.GetShaderLocation(Shader, "flashPos");
         _flashColour = Raylib.GetShaderLocation(Shader, "flashColour");
         _viewProj = Raylib.GetShaderLocation(Shader, "viewProj");
+        _bakeOrigin = Raylib.GetShaderLocation(Shader, "bakeOrigin");
+        _bakeSize = Raylib.GetShaderLocation(Shader, "bakeSize");
+        int baked = Raylib.GetShaderLocation(Shader, "bakedLight");
+        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, BakedLightTexture.Slot, ShaderUniformDataType.Int);
         int map = Raylib.GetShaderLocation(Shader, "shadowMap");
         if (map >= 0) Raylib.SetShaderValue(Shader, map, ShadowSlot, ShaderUniformDataType.Int);
     }
@@ -68,8 +72,11 @@ public sealed unsafe class LitShader : IDisposable
     private static Vector3 Rgb(Colour c) => new(c.r, c.g, c.b);
 
     /// <summary>What stays the same for a whole frame.</summary>
-    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
+    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
+        Vector3 bakeOrigin, Vector3 bakeSize)
     {
+        Raylib.SetShaderValue(Shader, _bakeOrigin, bakeOrigin, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _bakeSize, bakeSize, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _light, lightGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColour, Rgb(env.LightColour), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _ambient, Rgb(env.Ambient), ShaderUniformDataType.Vec3);

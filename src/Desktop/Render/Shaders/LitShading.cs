@@ -63,9 +63,10 @@ public sealed class LitShading : IDisposable
         foreach (var s in _now.Distinct) s.SetFlashes(lights, n);
     }
 
-    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance)
+    public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
+        Vector3 bakeOrigin, Vector3 bakeSize)
     {
-        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance);
+        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance, bakeOrigin, bakeSize);
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelmora.Desktop.Render.Gpu;
 using Kelmora.Platform;
 using Raylib_cs;
 
@@ -13,7 +14,9 @@ public sealed unsafe class SkyDome : IDisposable
     private readonly Shader _shader;
     private Raylib_cs.Material _material;
     private readonly Mesh _mesh;
-    private readonly int _light, _lightColour, _sky, _fog;
+    private readonly int _light, _lightColour, _sky, _fog, _drift;
+    private readonly Texture2D _clouds;
+    private float _time;
 
     public SkyDome()
     {
@@ -23,9 +26,39 @@ public sealed unsafe class SkyDome : IDisposable
         _lightColour = Raylib.GetShaderLocation(_shader, "lightColour");
         _sky = Raylib.GetShaderLocation(_shader, "skyColour");
         _fog = Raylib.GetShaderLocation(_shader, "fogColour");
+        _drift = Raylib.GetShaderLocation(_shader, "cloudDrift");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
+        _clouds = Clouds(256);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _clouds;
         _mesh = Dome(24, 10, -0.12f);
+    }
+
+    /// <summary>Cloud cover, 0..1 in the red channel: broad banks with ragged edges, tiling.</summary>
+    public static byte[] CloudCover(int size)
+    {
+        var data = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (float)x / size, v = (float)y / size;
+                float c = 0.7f * Noise.Fbm(u, v, 4, 5, 77u) + 0.3f * Noise.Fbm(u, v, 16, 3, 91u);
+                byte b = (byte)Math.Clamp((int)(c * 255f), 0, 255);
+                int i = 4 * (y * size + x);
+                (data[i], data[i + 1], data[i + 2], data[i + 3]) = (b, b, b, 255);
+            }
+        return data;
+    }
+
+    private static Texture2D Clouds(int size)
+    {
+        var data = CloudCover(size);
+        uint id;
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureWrap(t, TextureWrap.Repeat);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        return t;
     }
 
     /// <summary>A dome of unit radius from <paramref name="lowest"/> radians of elevation up to the zenith.</summary>
@@ -72,6 +105,9 @@ public sealed unsafe class SkyDome : IDisposable
         Raylib.SetShaderValue(_shader, _lightColour, new Vector3(env.LightColour.r, env.LightColour.g, env.LightColour.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sky, new Vector3(env.SkyColour.r, env.SkyColour.g, env.SkyColour.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _fog, new Vector3(env.FogColour.r, env.FogColour.g, env.FogColour.b), ShaderUniformDataType.Vec3);
+        // Drifting with the game's own frames, not the clock, so that a run draws the same sky each time.
+        _time += 1f / 60f;
+        Raylib.SetShaderValue(_shader, _drift, new Vector2(_time * 0.004f, _time * 0.0015f), ShaderUniformDataType.Vec2);
         float r = MathF.Min(far * 0.25f, 75f);
         var model = ViewMath.ToLibrary(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eyeGl));
         Rlgl.DisableDepthMask();
@@ -85,5 +121,6 @@ public sealed unsafe class SkyDome : IDisposable
     {
         Raylib.UnloadMesh(_mesh);
         Raylib.UnloadShader(_shader);
+        Rlgl.UnloadTexture(_clouds.Id);
     }
 }

@@ -13,6 +13,10 @@ uniform vec3 groundAmbient;
 uniform vec3 fogColour;
 uniform vec2 fogRange;
 uniform vec3 eye;
+// The level's baked light (sun, sky) over its box in the game's world space (x mirrored from ours).
+uniform sampler3D bakedLight;
+uniform vec3 bakeOrigin;
+uniform vec3 bakeSize;
 #if FLASHES > 0
 uniform vec4 flashPos[FLASHES];
 uniform vec4 flashColour[FLASHES];
@@ -106,6 +110,11 @@ void main()
     vec4 t = surface();
     vec3 albedo = worn(t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a), t);
     vec3 n = normalize(fragNormal);
+    // Read a third of a metre out from the face, in the air before it: a cell inside a wall holds its neighbours' light.
+    vec3 bp = fragPos + n * 0.35;
+    vec2 baked = texture(bakedLight, (vec3(-bp.x, bp.y, bp.z) - bakeOrigin) / bakeSize).rg;
+    // Sky seen against what a face turned this way sees in the open: all of it facing up, half on a wall.
+    float open = clamp(baked.g / max(0.5 + 0.5 * n.y, 0.25), 0.0, 1.0);
     #if RELIEF
     // The face itself decides whether the sun reaches it; the relief only shades within it.
     float facing = dot(n, -lightDir);
@@ -115,11 +124,11 @@ void main()
     float ndl = max(dot(n, -lightDir), 0.0);
     #endif
     #if SHADOW_TAPS > 0
-    float sh = ndl > 0.0 ? sunShadow() : 1.0;
+    float sh = ndl > 0.0 ? min(sunShadow(), baked.r) : 1.0;
     #else
-    float sh = 1.0;
+    float sh = baked.r;
     #endif
-    vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + lightColour * (ndl * sh);
+    vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * mix(0.4, 1.0, open) + lightColour * (ndl * sh);
     #if FLASHES > 0
     // A fixed count, unrolled, with unused slots dark: a loop to a count the renderer only learns per frame
     // costs the software renderer more on every pixel than the lights themselves.

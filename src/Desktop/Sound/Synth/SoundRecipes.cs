@@ -199,14 +199,14 @@ internal static class Reloads
 {
     private const float Sr = SoundSynth.SampleRate;
 
-    private enum Motion { Clack, Slide, Rustle }
+    internal enum Motion { Clack, Slide, Rustle }
 
     /// <summary>One event: a clack (ring time in <c>Length</c>), a slide or a rustle (their length), from <c>At</c> seconds.</summary>
-    private readonly record struct Part(Motion What, float At, float Length, float Hz = 0f, float Gain = 0f);
+    internal readonly record struct Part(Motion What, float At, float Length, float Hz = 0f, float Gain = 0f);
 
-    private static Part C(float at, float hz, float gain, float tau) => new(Motion.Clack, at, tau, hz, gain);
-    private static Part S(float at, float length, float hz, float gain) => new(Motion.Slide, at, length, hz, gain);
-    private static Part R(float at, float length) => new(Motion.Rustle, at, length);
+    internal static Part C(float at, float hz, float gain, float tau) => new(Motion.Clack, at, tau, hz, gain);
+    internal static Part S(float at, float length, float hz, float gain) => new(Motion.Slide, at, length, hz, gain);
+    internal static Part R(float at, float length) => new(Motion.Rustle, at, length);
 
     // Release, magazine out, magazine in and seated, slide or bolt back and home; the Mosin is loaded round by round.
     private static readonly Part[][] Guns =
@@ -220,9 +220,12 @@ internal static class Reloads
     ];
 
     /// <summary>The reload of gun 0..3 (Glock, Mosin, FAL, MAC-11).</summary>
-    public static void Render(float[] b, ref SynthNoise r, int gun)
+    public static void Render(float[] b, ref SynthNoise r, int gun) => Render(b, ref r, Guns[gun]);
+
+    /// <summary>Any run of mechanical events: the reloads and the other handling sounds are made alike.</summary>
+    public static void Render(float[] b, ref SynthNoise r, Part[] parts)
     {
-        foreach (var p in Guns[gun])
+        foreach (var p in parts)
         {
             switch (p.What)
             {
@@ -275,7 +278,7 @@ internal static class Reloads
     }
 }
 
-/// <summary>The raid's bed: wind that gusts and wanders, and distant machinery humming and clanking.</summary>
+/// <summary>The raid's steady bed: wind that wanders and a distant hum; the events over it are played apart.</summary>
 internal static class Ambience
 {
     private const float Sr = SoundSynth.SampleRate;
@@ -297,7 +300,8 @@ internal static class Ambience
             if ((i & 31) == 0)
             {
                 float w = 2f * MathF.PI * (i / Sr) / len;
-                gust = 0.55f + 0.25f * MathF.Sin(w * 2f) + 0.15f * MathF.Sin(w * 5f + 1.3f) + 0.05f * MathF.Sin(w * 11f + 0.4f);
+                // Only a gentle wander: the gusts that stand out are played over it at random.
+                gust = 0.7f + 0.12f * MathF.Sin(w * 2f) + 0.08f * MathF.Sin(w * 5f + 1.3f) + 0.03f * MathF.Sin(w * 11f + 0.4f);
                 f.Tune(420f + 220f * MathF.Sin(w * 3f + 0.7f) + 80f * MathF.Sin(w * 7f), 1.3f);
             }
             float n = rng.Next();
@@ -320,24 +324,14 @@ internal static class Ambience
             phase += step;
             if (phase >= MusicLoop.TableSize) phase -= MusicLoop.TableSize;
         }
-        // A far-off clank now and then, well inside the loop so nothing rings over the seam.
-        for (int k = 0; k < 3; k++)
-        {
-            float at = 1.5f + k * 3.7f + rng.Range(0f, 0.5f);
-            float hz = rng.Range(300f, 450f);
-            int from = (int)(at * Sr), to = Math.Min(buf.Length, from + (int)(0.8f * Sr));
-            for (int i = from; i < to; i++)
-            {
-                float t = (i - from) / Sr;
-                buf[i] += 0.12f * (MathF.Sin(2f * MathF.PI * hz * t) + 0.6f * MathF.Sin(2f * MathF.PI * hz * 2.3f * t)) * Env.Note(t, 0.8f, 0.003f, 0.15f);
-            }
-        }
     }
 }
 
 /// <summary>
-/// A slow minor loop: pad, bass, arpeggio and a soft pulse, at 96 beats a minute over eight bars. Notes that ring
-/// past the end are folded onto the start, so the loop plays on without a seam.
+/// A slow minor piece of a minute: pad, bass, arpeggio and a soft pulse at 96 beats a minute over 24 bars, in three
+/// passes (the theme, a turn to D minor and E, the theme again with the arpeggio an octave up), made in stereo with the
+/// pad's two voices apart and the arpeggio moving side to side. Notes that ring past the end are folded onto the
+/// start, so the loop plays on without a seam.
 /// </summary>
 internal static class MusicLoop
 {
@@ -349,49 +343,56 @@ internal static class MusicLoop
     private static readonly float[] PluckTable = Table(1f, 0f, 0.18f, 0f, 0.06f);
     private static readonly float[] BassTable = Table(1f, 0.45f, 0.12f);
 
-    // A minor, F, C, G: roots as note numbers, two bars each.
-    private static readonly int[] Roots = [57, 53, 48, 55];
-    private static readonly int[][] Chords = [[0, 3, 7], [0, 4, 7], [0, 4, 7], [0, 4, 7]];
+    // Two bars each: A minor, F, C, G; D minor, A minor, F, E; the first four again.
+    private static readonly int[] Roots = [57, 53, 48, 55, 50, 57, 53, 52, 57, 53, 48, 55];
+    private static readonly int[] Minor = [0, 3, 7], Major = [0, 4, 7];
+    private static readonly int[][] Chords = [Minor, Major, Major, Major, Minor, Minor, Major, Major, Minor, Major, Major, Major];
 
     public static void Render(float[] buf)
     {
         int tail = (int)(4f * Sr);
         float bar = 4f * Beat;
-        // The four chords are made side by side, each in its own stretch of samples, then laid over one another.
+        // The sections are made side by side, each in its own stretch of samples, then laid over one another.
         var parts = new float[Roots.Length][];
         Parallel.For(0, Roots.Length, c => parts[c] = Section(c, bar, (int)(2f * bar * Sr) + tail));
         int length = buf.Length;
         for (int c = 0; c < parts.Length; c++)
         {
-            int at = (int)(c * 2f * bar * Sr);
+            int at = 2 * (int)(c * 2f * bar * Sr);
             var part = parts[c];
             // Whatever rings past the loop's end folds onto its start.
-            for (int i = 0; i < part.Length; i++) buf[(at + i) % length] += part[i];
+            int inside = Math.Min(part.Length, length - at);
+            for (int i = 0; i < inside; i++) buf[at + i] += part[i];
+            for (int i = inside; i < part.Length; i++) buf[at + i - length] += part[i];
         }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static float[] Section(int c, float bar, int samples)
+    private static float[] Section(int c, float bar, int frames)
     {
-        var s = new float[samples];
+        var s = new float[frames * 2];
+        int pass = c / 4;
         foreach (int step in Chords[c])
         {
             float hz = Hz(Roots[c] + step);
-            Tone(s, PadTable, 0f, 2f * bar + 1.2f, hz * 0.997f, 0.075f, 0.8f, 6f);
-            Tone(s, PadTable, 0f, 2f * bar + 1.2f, hz * 1.003f, 0.075f, 0.8f, 6f);
+            Tone(s, PadTable, 0f, 2f * bar + 1.2f, hz * 0.997f, 0.075f, 0.8f, 6f, -0.6f);
+            Tone(s, PadTable, 0f, 2f * bar + 1.2f, hz * 1.003f, 0.075f, 0.8f, 6f, 0.6f);
         }
-        ReadOnlySpan<int> pattern = [0, 1, 2, 1, 0, 2, 1, 2];
+        ReadOnlySpan<int> pattern = pass == 1 ? [0, 2, 1, 2, 0, 1, 2, 1] : [0, 1, 2, 1, 0, 2, 1, 2];
+        int octave = pass == 2 ? 24 : 12;
         for (int b = 0; b < 2; b++)
         {
             float at = b * bar;
-            Tone(s, BassTable, at, 1.2f, Hz(Roots[c] - 12), 0.22f, 0.008f, 0.6f);
-            Tone(s, BassTable, at + 2.5f * Beat, 0.9f, Hz(Roots[c] - 12), 0.15f, 0.008f, 0.5f);
+            Tone(s, BassTable, at, 1.2f, Hz(Roots[c] - 12), 0.22f, 0.008f, 0.6f, 0f);
+            Tone(s, BassTable, at + 2.5f * Beat, 0.9f, Hz(Roots[c] - 12), 0.15f, 0.008f, 0.5f, 0f);
+            if (pass == 1) Tone(s, BassTable, at + 3.5f * Beat, 0.4f, Hz(Roots[c] - 5), 0.12f, 0.008f, 0.3f, 0f);
             for (int k = 0; k < 8; k++)
             {
                 int step = Chords[c][pattern[k]] + (k >= 4 && pattern[k] == 0 ? 12 : 0);
-                Tone(s, PluckTable, at + k * Beat * 0.5f, 0.7f, Hz(Roots[c] + 12 + step), 0.09f, 0.004f, 0.25f);
+                float pan = MathF.Sin((b * 8 + k) * MathF.PI / 8f) * 0.5f;
+                Tone(s, PluckTable, at + k * Beat * 0.5f, 0.7f, Hz(Roots[c] + octave + step), pass == 2 ? 0.07f : 0.09f, 0.004f, 0.25f, pan);
             }
-            for (int k = 0; k < 4; k++) Hat(s, at + (k + 0.5f) * Beat, (uint)(c * 8 + b * 4 + k + 1));
+            if (pass != 1) for (int k = 0; k < 4; k++) Hat(s, at + (k + 0.5f) * Beat, (uint)(c * 8 + b * 4 + k + 1));
         }
         return s;
     }
@@ -407,23 +408,39 @@ internal static class MusicLoop
         return t;
     }
 
-    /// <summary>One note from a wave table, its envelope as <see cref="Env.Note"/> but stepped, not recomputed.</summary>
+    /// <summary>One note from a wave table into interleaved stereo at <paramref name="pan"/>, its envelope as <see cref="Env.Note"/> but stepped.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static void Tone(float[] s, float[] table, float at, float length, float hz, float gain, float attack, float tau)
+    private static void Tone(float[] s, float[] table, float at, float length, float hz, float gain, float attack, float tau, float pan)
     {
-        int from = (int)(at * Sr), n = Math.Min((int)(length * Sr), s.Length - from);
+        int from = (int)(at * Sr), n = Math.Min((int)(length * Sr), s.Length / 2 - from);
         int rise = Math.Max(1, (int)(attack * Sr)), release = Math.Max(1, (int)(MathF.Min(0.05f, length * 0.3f) * Sr));
         double phase = 0, step = hz * TableSize / (double)Sr;
         float decay = MathF.Exp(-1f / (tau * Sr)), e = gain;
+        float angle = (pan + 1f) * (MathF.PI / 4f), gl = MathF.Cos(angle) * 1.4142f, gr = MathF.Sin(angle) * 1.4142f;
+        // The rise and the release's raised cosines turned step by step (a rotation) rather than a cosine a sample.
+        double rc = 1, rs = 0, rStepC = Math.Cos(Math.PI / rise), rStepS = Math.Sin(Math.PI / rise);
+        int total = (int)(length * Sr);
+        double qc = Math.Cos(Math.PI * Math.Min(release, total) / release), qs = Math.Sin(Math.PI * Math.Min(release, total) / release);
+        double qStepC = Math.Cos(Math.PI / release), qStepS = -Math.Sin(Math.PI / release);
         for (int i = 0; i < n; i++)
         {
             int k = (int)phase;
             float frac = (float)(phase - k);
             float v = (table[k] + (table[k + 1] - table[k]) * frac) * e;
-            if (i < rise) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / rise);
-            int left = (int)(length * Sr) - i;
-            if (left < release) v *= 0.5f - 0.5f * MathF.Cos(MathF.PI * left / release);
-            s[from + i] += v;
+            if (i < rise)
+            {
+                v *= (float)(0.5 - 0.5 * rc);
+                (rc, rs) = (rc * rStepC - rs * rStepS, rs * rStepC + rc * rStepS);
+            }
+            int left = total - i;
+            if (left < release)
+            {
+                (qc, qs) = (qc * qStepC - qs * qStepS, qs * qStepC + qc * qStepS);
+                v *= (float)(0.5 - 0.5 * qc);
+            }
+            else if (left == release) (qc, qs) = (-1, 0);
+            s[2 * (from + i)] += v * gl;
+            s[2 * (from + i) + 1] += v * gr;
             e *= decay;
             phase += step;
             if (phase >= TableSize) phase -= TableSize;
@@ -436,7 +453,11 @@ internal static class MusicLoop
         var hp = new OnePole();
         float a = OnePole.Coefficient(6000f);
         int from = (int)(at * Sr), n = (int)(0.06f * Sr);
-        for (int i = 0; i < n && from + i < s.Length; i++)
-            s[from + i] += hp.High(rng.Next(), a) * 0.05f * Env.Note(i / Sr, 0.06f, 0.001f, 0.02f);
+        for (int i = 0; i < n && from + i < s.Length / 2; i++)
+        {
+            float v = hp.High(rng.Next(), a) * 0.05f * Env.Note(i / Sr, 0.06f, 0.001f, 0.02f);
+            s[2 * (from + i)] += v * 0.8f;
+            s[2 * (from + i) + 1] += v * 1.2f;
+        }
     }
 }

@@ -8,6 +8,8 @@ public enum SoundCue
     PlayerStep, EnemyStep, Jump, Land,
     GlockReload, MosinReload, FalReload, MacReload,
     Click, Ambience, Music,
+    MosinBolt, EmptyClick, WeaponSwitch, WeaponPickup, ItemPickup, Medkit, Armour, Casing,
+    Gust, Machinery, FarGunfire, Dog,
 }
 
 /// <summary>
@@ -24,7 +26,8 @@ public static class SoundSynth
 
     public static int Variants(SoundCue cue) => cue switch
     {
-        SoundCue.Music or SoundCue.Ambience or SoundCue.GlockReload or SoundCue.MosinReload or SoundCue.FalReload or SoundCue.MacReload => 1,
+        SoundCue.Music or SoundCue.Ambience or SoundCue.GlockReload or SoundCue.MosinReload or SoundCue.FalReload or SoundCue.MacReload
+            or SoundCue.WeaponPickup or SoundCue.Medkit or SoundCue.Armour => 1,
         _ => 3,
     };
 
@@ -54,8 +57,20 @@ public static class SoundSynth
         SoundCue.FalReload => ReloadSeconds(2),
         SoundCue.MacReload => ReloadSeconds(3),
         SoundCue.Click => 0.05f,
-        SoundCue.Ambience => 12f,
-        SoundCue.Music => 20f,
+        SoundCue.Ambience => 24f,
+        SoundCue.Music => 60f,
+        SoundCue.MosinBolt => 0.8f,
+        SoundCue.EmptyClick => 0.12f,
+        SoundCue.WeaponSwitch => 0.6f,
+        SoundCue.WeaponPickup => 0.75f,
+        SoundCue.ItemPickup => 0.4f,
+        SoundCue.Medkit => 1.6f,
+        SoundCue.Armour => 1.3f,
+        SoundCue.Casing => 0.35f,
+        SoundCue.Gust => 4f,
+        SoundCue.Machinery => 3f,
+        SoundCue.FarGunfire => 2.5f,
+        SoundCue.Dog => 2.2f,
         _ => 0.2f,
     };
 
@@ -64,9 +79,15 @@ public static class SoundSynth
 
     public static bool Loops(SoundCue cue) => cue is SoundCue.Music or SoundCue.Ambience;
 
+    /// <summary>The music is made in stereo (interleaved); every other cue is mono and placed by the mixer.</summary>
+    public static int Channels(SoundCue cue) => cue == SoundCue.Music ? 2 : 1;
+
+    /// <summary>Samples in one variant of a cue, all channels.</summary>
+    public static int Length(SoundCue cue) => (int)(Seconds(cue) * SampleRate) * Channels(cue);
+
     public static float[] Render(SoundCue cue, int variant)
     {
-        var buf = new float[(int)(Seconds(cue) * SampleRate)];
+        var buf = new float[Length(cue)];
         var rng = new SynthNoise((uint)((int)cue * 7919 + variant * 104729 + 12345));
         // Each variant draws its own numbers first, so variant 0 of every cue is not the same as before a change elsewhere.
         for (int i = 0; i < variant * 5; i++) rng.Next();
@@ -97,6 +118,18 @@ public static class SoundSynth
             case SoundCue.Click: Recipes.Click(buf, ref rng); break;
             case SoundCue.Ambience: Ambience.Render(buf, ref rng); break;
             case SoundCue.Music: MusicLoop.Render(buf); break;
+            case SoundCue.MosinBolt: Reloads.Render(buf, ref rng, Handling.Bolt); break;
+            case SoundCue.EmptyClick: Reloads.Render(buf, ref rng, Handling.Empty); break;
+            case SoundCue.WeaponSwitch: Reloads.Render(buf, ref rng, Handling.Switch); break;
+            case SoundCue.WeaponPickup: Reloads.Render(buf, ref rng, Handling.Pickup); break;
+            case SoundCue.ItemPickup: Reloads.Render(buf, ref rng, Handling.Item); break;
+            case SoundCue.Medkit: Handling.Medkit(buf, ref rng); break;
+            case SoundCue.Armour: Handling.Armour(buf, ref rng); break;
+            case SoundCue.Casing: Handling.Casing(buf, ref rng); break;
+            case SoundCue.Gust: Beds.Gust(buf, ref rng); break;
+            case SoundCue.Machinery: Beds.Machinery(buf, ref rng); break;
+            case SoundCue.FarGunfire: Beds.FarGunfire(buf, ref rng); break;
+            case SoundCue.Dog: Beds.Dog(buf, ref rng); break;
         }
         Finish(buf, Loops(cue), Loops(cue) ? 0.6f : Peak);
         return buf;
@@ -129,7 +162,8 @@ public static class SoundSynth
         for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
         if (max <= 0f) return;
         float g = peak / max;
-        for (int i = 0; i < buf.Length; i++) buf[i] *= g;
+        // On the 16-bit grid the files and the cache use, so a sound read back is the sound made.
+        for (int i = 0; i < buf.Length; i++) buf[i] = MathF.Round(buf[i] * g * 32767f) / 32767f;
     }
 
     /// <summary>The numbers that make one gun sound like itself.</summary>
@@ -214,10 +248,23 @@ public static class SoundSynth
                 mechE *= mechK;
                 clickE *= clickK;
             }
-            float x = crack + body + mid + air;
-            buf[i] = MathF.Tanh(x * g.Drive) / g.Drive + mech;
+            // The blast's body is driven into the round; the crack stays clean on top, so the shot cracks before it roars.
+            float x = body + mid + air;
+            buf[i] = MathF.Tanh(x * g.Drive) / g.Drive + 0.5f * crack + mech;
         }
         Echo(buf, g.Echo, g.EchoMs * rng.Jitter(0.15f));
+        // The tail dies away before the clip ends rather than being cut off there; the mixer's room carries it on.
+        // The mean first: taken out after the fade, it would leave a step standing at the end.
+        float mean = 0f;
+        for (int i = 0; i < buf.Length; i++) mean += buf[i];
+        mean /= buf.Length;
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+        int fade = buf.Length / 2, from = buf.Length - fade;
+        for (int i = 0; i < fade; i++)
+        {
+            float c = MathF.Cos(0.5f * MathF.PI * i / fade);
+            buf[from + i] *= c * c;
+        }
     }
 
     /// <summary>The factor a decay of time constant <paramref name="tau"/> seconds falls by each sample.</summary>

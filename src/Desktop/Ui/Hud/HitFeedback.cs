@@ -75,6 +75,9 @@ public sealed class HitFeedback
         return MathF.Atan2(right, ahead) * 180f / MathF.PI;
     }
 
+    /// <summary>Draws the short wedge per hit; off where the threat ring draws an arc per attacker instead.</summary>
+    public bool DrawDirections { get; set; } = true;
+
     public void Draw(int width, int height, Vector3 eye, Vector3 forward, float uiScale)
     {
         var c = new Vector2(width / 2f, height / 2f);
@@ -92,7 +95,7 @@ public sealed class HitFeedback
             }
         }
         float radius = MathF.Min(width, height) * 0.42f;
-        for (int i = 0; i < MaxDirections; i++)
+        for (int i = 0; i < MaxDirections && DrawDirections; i++)
         {
             if (_age[i] >= DirectionSeconds) continue;
             float alpha = 1f - _age[i] / DirectionSeconds;

@@ -30,6 +30,11 @@ public sealed class HostPanel
     public const float RowHeight = 40f, RowGap = 6f, ColumnWidth = 560f, ColumnGap = 30f, TitleHeight = 80f, Foot = 60f;
 
     public string Title = "";
+    /// <summary>A line under the title (the question a confirm asks), or null.</summary>
+    public string? Subtitle;
+    public const float SubtitleHeight = 44f;
+    /// <summary>The pointer moving over a row moves the focus there (one highlight for both); off in the pause menu, where the pointer lands wherever it was freed.</summary>
+    public bool FocusFollowsPointer = true;
     public readonly List<PanelRow> Rows = new();
     public int Focus;
     public int Hover = -1;
@@ -37,8 +42,12 @@ public sealed class HostPanel
     public string? Message;
     /// <summary>Escape, B.</summary>
     public Action? Back;
-    /// <summary>Set while a row waits for a key; the next key goes to it instead of moving the focus.</summary>
+    /// <summary>Set while a row waits for a key; the next key goes to it instead of moving the focus (Escape to <see cref="CaptureCancelled"/>).</summary>
     public Action<Kelmora.Platform.Key>? Capture;
+    /// <summary>Escape while a row waits for a key.</summary>
+    public Action? CaptureCancelled;
+
+    private float Top => TitleHeight + (Subtitle != null ? SubtitleHeight : 0f);
 
     public PanelRow Add(string caption, Action? activate = null, Func<string>? value = null, Action<int>? step = null)
     {
@@ -51,7 +60,7 @@ public sealed class HostPanel
     public ScreenRect Box(int width, int height)
     {
         float w = Columns * ColumnWidth + (Columns - 1) * ColumnGap + 40f;
-        float h = TitleHeight + MathF.Max(ContentHeight(0), ContentHeight(1)) + Foot;
+        float h = Top + MathF.Max(ContentHeight(0), ContentHeight(1)) + Foot;
         float scale = MathF.Min(UiLayout.ScaleFor(width, height), MathF.Min(height * 0.96f / h, width * 0.96f / w));
         return new ScreenRect((width - w * scale) / 2f, (height - h * scale) / 2f, w * scale, h * scale);
     }
@@ -79,7 +88,7 @@ public sealed class HostPanel
         var box = Box(width, height);
         float s = ScaleIn(width, height);
         int col = Rows[index].Column;
-        float y = box.Y + TitleHeight * s;
+        float y = box.Y + Top * s;
         for (int i = 0; i < index; i++) if (Rows[i].Column == col) y += (Rows[i].GapAbove + RowHeight + RowGap) * s;
         y += Rows[index].GapAbove * s;
         return new ScreenRect(box.X + (20 + col * (ColumnWidth + ColumnGap)) * s, y, ColumnWidth * s, RowHeight * s);
@@ -119,13 +128,14 @@ public sealed class HostPanel
             {
                 var c = Capture;
                 Capture = null;
-                c(m.FirstKey);
+                if (m.FirstKey == Kelmora.Platform.Key.Escape) CaptureCancelled?.Invoke();
+                else c(m.FirstKey);
             }
             return;
         }
         int at = RowAt(m.Pointer, width, height);
-        if (m.PointerMoved || m.Click) Hover = at;
-        if (m.PointerMoved && at >= 0) Focus = at;
+        Hover = at;
+        if (FocusFollowsPointer && m.PointerMoved && at >= 0) Focus = at;
         if (m.Up) Focus = (Focus + Rows.Count - 1) % Rows.Count;
         if (m.Down) Focus = (Focus + 1) % Rows.Count;
         var row = Rows[Focus];

@@ -20,6 +20,10 @@ public sealed class HostScreens
     private readonly Settings _settings;
     private readonly HostPanel _pause = new() { Title = "PAUSED" };
     private readonly HostPanel _settingsPanel = new() { Title = "SETTINGS" };
+    private readonly HostPanel _leave = new() { Title = "LEAVE RAID", Subtitle = LeaveQuestion, FocusFollowsPointer = false };
+
+    /// <summary>What Leave raid asks first; the safe answer is the one Enter takes.</summary>
+    public const string LeaveQuestion = "Leave the raid? You keep nothing you found.";
     private bool _settingsFromPause;
     private PauseChoice _choice;
 
@@ -36,9 +40,13 @@ public sealed class HostScreens
         _settings = settings;
         _pause.Add("Resume", () => _choice = PauseChoice.Resume);
         _pause.Add("Settings", () => OpenSettings(fromPause: true));
-        _pause.Add("Leave raid", () => _choice = PauseChoice.LeaveRaid);
+        _pause.Add("Leave raid", OpenLeave);
         _pause.Add("Quit", () => _choice = PauseChoice.Quit);
         _pause.Back = () => _choice = PauseChoice.Resume;
+        _pause.FocusFollowsPointer = false;
+        _leave.Add("Stay in the raid", BackToPause);
+        _leave.Add("Leave raid", () => _choice = PauseChoice.LeaveRaid);
+        _leave.Back = BackToPause;
         BuildSettings();
     }
 
@@ -46,6 +54,8 @@ public sealed class HostScreens
     public HostPanel? Shown { get; private set; }
     public bool PauseShown => Shown == _pause;
     public bool SettingsShown => Shown == _settingsPanel;
+    public bool LeaveShown => Shown == _leave;
+    public HostPanel LeavePanel => _leave;
     public HostPanel PausePanel => _pause;
     public HostPanel SettingsPanel => _settingsPanel;
 
@@ -55,6 +65,14 @@ public sealed class HostScreens
         _pause.Focus = 0;
         _pause.Message = null;
     }
+
+    private void OpenLeave()
+    {
+        _leave.Focus = 0;
+        Shown = _leave;
+    }
+
+    private void BackToPause() => OpenPause();
 
     public void OpenSettings(bool fromPause)
     {
@@ -96,6 +114,12 @@ public sealed class HostScreens
             s.FrameCap = FrameCaps[Math.Clamp(i + d, 0, FrameCaps.Length - 1)];
         });
         Toggle(p, "On-screen controls", () => s.TouchControls, v => s.TouchControls = v);
+        Toggle(p, "Map shows where you are", () => s.MapShowsPlayer, v => s.MapShowsPlayer = v);
+        Toggle(p, "Hints for a first raid", () => s.Hints, v => s.Hints = v);
+        Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v).GapAbove = 10;
+        Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom));
+        Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v);
+        Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v);
         p.Add("Back", LeaveSettings).GapAbove = 10;
 
         foreach (var a in KeyBindings.Actions)
@@ -113,12 +137,14 @@ public sealed class HostScreens
         });
         reset.Column = 1;
         reset.GapAbove = 10;
+
     }
 
     private void WaitForKey(GameAction action)
     {
         var p = _settingsPanel;
-        p.Message = $"Press a key for \"{KeyBindings.Caption(action)}\"";
+        p.Message = RebindPrompt(action);
+        p.CaptureCancelled = () => p.Message = null;
         p.Capture = key =>
         {
             var why = _settings.Bindings.Bind(action, key);
@@ -131,6 +157,9 @@ public sealed class HostScreens
         };
     }
 
+    /// <summary>What the settings screen says while it waits for the key of <paramref name="action"/>.</summary>
+    public static string RebindPrompt(GameAction action) => $"Press a key for {KeyBindings.Caption(action).ToUpperInvariant()} (Escape cancels)";
+
     private void LeaveSettings()
     {
         _settingsPanel.Capture = null;
@@ -141,6 +170,9 @@ public sealed class HostScreens
 
     private PanelRow Number(HostPanel p, string caption, Func<string> value, Action<int> step) =>
         p.Add(caption, null, value, d => { step(d); Changed?.Invoke(); });
+
+    private PanelRow Choice(HostPanel p, string caption, Func<bool> toggle, Action<bool> set) =>
+        p.Add(caption, null, () => toggle() ? "Toggle" : "Hold", _ => { set(!toggle()); Changed?.Invoke(); });
 
     private PanelRow Toggle(HostPanel p, string caption, Func<bool> get, Action<bool> set) =>
         p.Add(caption, null, () => get() ? "On" : "Off", _ => { set(!get()); Changed?.Invoke(); });

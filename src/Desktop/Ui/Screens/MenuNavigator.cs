@@ -8,7 +8,8 @@ namespace Kelmora.Desktop.Ui.Screens;
 /// <summary>
 /// Drives the game's own screens (menu, loadout, quest board, results) from the keyboard and a gamepad: the
 /// arrows and the d-pad move the focus to the nearest button that way, Enter and A press it, Escape and B press
-/// the screen's way back. The pointer hovers; the focus follows it. Buttons keep their own operations: a press
+/// the screen's way back. A screen opens with its first button focused, so the first key acts; the pointer
+/// moving onto a button moves the focus there: one highlight for both. Buttons keep their own operations: a press
 /// here is the same press as a click.
 /// </summary>
 public sealed class MenuNavigator
@@ -17,14 +18,19 @@ public sealed class MenuNavigator
     public static readonly string[] BackOperations = { "backToMenu", "loadMenuScene" };
 
     public UiButton? Focused { get; private set; }
+    /// <summary>The button under the pointer now, or null.</summary>
     public UiButton? Hovered { get; private set; }
-    /// <summary>True once keys or the pad moved the focus (then it is drawn), until the pointer moves.</summary>
-    public bool KeyFocus { get; private set; }
+    /// <summary>A button has the focus (drawn as the screen's one highlight).</summary>
+    public bool KeyFocus => Focused != null;
+    /// <summary>The button a key or the pad pressed in the last update, or null.</summary>
+    public UiButton? Pressed { get; private set; }
+
+    private bool _pointerSettled;
 
     public void Reset()
     {
-        Focused = Hovered = null;
-        KeyFocus = false;
+        Focused = Hovered = Pressed = null;
+        _pointerSettled = false;
     }
 
     /// <summary>True for the scene's button the window answers itself (the menu's SETTINGS).</summary>
@@ -33,27 +39,26 @@ public sealed class MenuNavigator
     /// <summary>One frame; returns true when the window's own button (SETTINGS) was chosen.</summary>
     public bool Update(in MenuInput m, UiLayout layout)
     {
+        Pressed = null;
         if (Focused != null && (!Focused.IsLive || !Listed(layout, Focused))) Focused = null;
+        if (Focused == null) FocusFirst(layout);
         int hover = HoverAt(layout, m.Pointer);
         Hovered = hover >= 0 ? layout.Items[hover].Button : null;
-        if (m.PointerMoved) KeyFocus = false;
+        // A new screen's first pointer move is the pointer put back where the window freed it, not a hand on the mouse.
+        if (m.PointerMoved && Hovered != null && _pointerSettled) Focused = Hovered;
+        if (m.PointerMoved) _pointerSettled = true;
         if (m.Click && Hovered != null && IsWindowsOwn(Hovered)) return true;
 
-        if (m.AnyMove)
+        if (m.AnyMove && Focused != null)
         {
-            if (!KeyFocus && Focused == null) { FocusFirst(layout); KeyFocus = true; }
-            else
-            {
-                KeyFocus = true;
-                var dir = m.Up ? new Vector2(0, -1) : m.Down ? new Vector2(0, 1) : m.Left ? new Vector2(-1, 0) : new Vector2(1, 0);
-                Move(layout, dir);
-            }
+            var dir = m.Up ? new Vector2(0, -1) : m.Down ? new Vector2(0, 1) : m.Left ? new Vector2(-1, 0) : new Vector2(1, 0);
+            Move(layout, dir);
         }
-        if (m.Accept)
+        if (m.Accept && Focused != null)
         {
-            if (Focused == null) { FocusFirst(layout); KeyFocus = true; }
-            else if (IsWindowsOwn(Focused)) return true;
-            else Click(Focused);
+            if (IsWindowsOwn(Focused)) return true;
+            Pressed = Focused;
+            Click(Focused);
         }
         if (m.Back)
         {

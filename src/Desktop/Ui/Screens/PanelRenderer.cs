@@ -28,12 +28,15 @@ public sealed class PanelRenderer
         float s = p.ScaleIn(width, height);
         Raylib.DrawRectangleRounded(new Rectangle(box.X, box.Y, box.W, box.H), 0.03f, 6, Card);
         Text(p.Title, new ScreenRect(box.X, box.Y + 14 * s, box.W, 52 * s), 40 * s, TextAlign.Centre, Accent);
+        if (p.Subtitle != null)
+            Text(p.Subtitle, new ScreenRect(box.X, box.Y + HostPanel.TitleHeight * s, box.W, HostPanel.SubtitleHeight * s * 0.8f), 24 * s, TextAlign.Centre, new Color(235, 235, 235, 255));
         for (int i = 0; i < p.Rows.Count; i++)
         {
             var row = p.Rows[i];
             var r = p.RowRect(i, width, height);
-            bool focus = i == p.Focus, hover = i == p.Hover;
-            var bg = focus ? FocusColour : hover ? HoverColour : RowColour;
+            // One highlight: the focus, which the pointer moves where the panel lets it.
+            bool focus = i == p.Focus;
+            var bg = focus ? FocusColour : RowColour;
             var rect = new Rectangle(r.X, r.Y, r.W, r.H);
             Raylib.DrawRectangleRounded(rect, 0.2f, 6, bg);
             if (focus) Raylib.DrawRectangleRoundedLinesEx(rect, 0.2f, 6, MathF.Max(2f, 2.5f * s), Accent);
