@@ -187,7 +187,7 @@ public static class LevelDressing
             if (!free.Clear(x, z, 0.5f)) continue;
             float s = r.Range(0.8f, 2.2f);
             Decor(e, "Stain", Primitive.Cylinder, new Vector3(x, 0.034f, z), new Vector3(s, 0.004f, s * r.Range(0.5f, 0.9f)), Material.Default,
-                new Colour(0.04f, 0.04f, 0.035f, r.Range(0.3f, 0.5f)), r.Range(0, 180));
+                new Colour(0.05f, 0.05f, 0.04f, r.Range(0.22f, 0.38f)), r.Range(0, 180));
         }
     }
 
@@ -238,10 +238,10 @@ public static class LevelDressing
         }
     }
 
-    /// <summary>A wire hung between two points, sagging <paramref name="sag"/> in the middle: four straight spans.</summary>
+    /// <summary>A wire hung between two points, sagging <paramref name="sag"/> in the middle: three straight spans.</summary>
     private static void Wire(Engine e, Vector3 a, Vector3 b, float sag)
     {
-        const int spans = 4;
+        const int spans = 3;
         Vector3 At(int i)
         {
             float t = i / (float)spans;
@@ -267,8 +267,8 @@ public static class LevelDressing
         {
             (new(-38, -89.0f), new(-4, -89.0f)),          // inside the yard, on the south wall
             (new(10, 88.9f), new(46, 88.9f)),            // the north wall
-            (new(-66, 88.9f), new(-18, 88.9f)),           // the north wall, east of the exit corridor
-            (new(88.9f, -36), new(88.9f, 40)),           // east wall
+            (new(-62, 88.9f), new(-34, 88.9f)),           // the north wall, east of the exit corridor
+            (new(88.9f, -36), new(88.9f, -8)), (new(88.9f, 14), new(88.9f, 40)),  // the east wall
             (new(-40.0f + 0.9f, -80), new(-40.0f + 0.9f, -70)),  // the yard's west wall, inside
         })
             Fence(e, free, from, to, ref r);
@@ -295,8 +295,7 @@ public static class LevelDressing
             if (leaning) o.LocalRotation *= VectorMath.Euler(0, 0, r.Range(-14f, 14f));
             float k = r.Range(0.8f, 1.1f);
             Part(o, "Planks", Primitive.Box, new Vector3(0, 0.05f, 0), new Vector3(0.04f, r.Range(1.2f, 1.5f), panel - 0.12f), Shade(FenceWood, k), Material.WoodPlanks);
-            foreach (float y in new[] { -0.4f, 0.4f })
-                Part(o, "Rail", Primitive.Box, new Vector3(0.035f, y, 0), new Vector3(0.04f, 0.08f, panel - 0.05f), Shade(FenceWood, k * 0.8f), Material.WoodPlanks);
+            Part(o, "Rail", Primitive.Box, new Vector3(0.035f, 0.35f, 0), new Vector3(0.04f, 0.08f, panel - 0.05f), Shade(FenceWood, k * 0.8f), Material.WoodPlanks);
         }
     }
 
@@ -324,8 +323,8 @@ public static class LevelDressing
         var c = Shade(PalletWood, shade);
         foreach (float x in new[] { -0.5f, 0f, 0.5f })
             Part(o, "Stringer", Primitive.Box, new Vector3(x, 0.05f, 0), new Vector3(0.1f, 0.095f, 1.2f), Shade(c, 0.85f), Material.WoodPlanks);
-        for (int i = 0; i < 5; i++)
-            Part(o, "Deck Board", Primitive.Box, new Vector3(0, 0.11f, -0.5f + i * 0.25f), new Vector3(1.0f, 0.025f, 0.14f), c, Material.WoodPlanks);
+        for (int i = 0; i < 3; i++)
+            Part(o, "Deck Board", Primitive.Box, new Vector3(0, 0.11f, -0.5f + i * 0.5f), new Vector3(1.0f, 0.025f, 0.2f), c, Material.WoodPlanks);
     }
 
     /// <summary>Rubbish bins by the lamp posts and the buildings' doors, a few knocked over.</summary>
@@ -356,13 +355,13 @@ public static class LevelDressing
     {
         foreach (var (min, max, count) in new (Vector2, Vector2, int)[]
         {
-            (new(-40, -40), new(40, -20), 36),   // between the checkpoint and the yard
-            (new(-30, -10), new(45, 0), 18),     // by the long road
-            (new(-20, -4), new(16, 30), 24),     // round the ruins
-            (new(48, -40), new(88, 44), 30),     // the east
-            (new(-24, 46), new(44, 88), 30),     // the north
+            (new(-40, -40), new(40, -20), 28),   // between the checkpoint and the yard
+            (new(-30, -10), new(45, 0), 12),     // by the long road
+            (new(-20, -4), new(16, 30), 18),     // round the ruins
+            (new(48, -40), new(88, 44), 22),     // the east
+            (new(-24, 46), new(44, 88), 22),     // the north
             (new(-68, 46), new(-28, 88), 18),    // by the exit corridor
-            (new(-38, -88), new(88, -44), 30),   // the container yard
+            (new(-38, -88), new(88, -44), 22),   // the container yard
         })
             for (int i = 0; i < count; i++)
             {
@@ -372,7 +371,7 @@ public static class LevelDressing
                 {
                     // A heap of broken concrete: a few lumps.
                     var o = Prop(e, "Rubble", new Vector3(x, 0, z), yaw);
-                    int lumps = 2 + (int)(r.Next() * 3);
+                    int lumps = 2 + (int)(r.Next() * 2);
                     for (int j = 0; j < lumps; j++)
                     {
                         float s = r.Range(0.18f, 0.42f);
@@ -383,7 +382,7 @@ public static class LevelDressing
                 else if (kind < 0.5f)
                 {
                     var o = Prop(e, "Bricks", new Vector3(x, 0, z), yaw);
-                    for (int j = 0; j < 4; j++)
+                    for (int j = 0; j < 3; j++)
                         Part(o, "Brick", Primitive.Box, new Vector3(r.Range(-0.35f, 0.35f), 0.035f, r.Range(-0.35f, 0.35f)), new Vector3(0.22f, 0.07f, 0.11f),
                             Shade(BrickBits, r.Range(0.8f, 1.1f)), Material.Brick, VectorMath.Euler(0, r.Range(0, 180), 0));
                 }
@@ -414,8 +413,8 @@ public static class LevelDressing
         // Weeds where the walls meet the ground: along the outer walls and the yard's wall.
         foreach (var (from, to, count) in new (Vector2, Vector2, int)[]
         {
-            (new(-38, -89.1f), new(88, -89.1f), 40), (new(89.1f, -88), new(89.1f, 88), 48), (new(-88, 89.1f), new(88, 89.1f), 40),
-            (new(-89.1f, -58), new(-89.1f, 5), 18), (new(-40, -41.3f), new(88, -41.3f), 36), (new(46, 45.2f), new(88, 45.2f), 12),
+            (new(-38, -89.1f), new(88, -89.1f), 22), (new(89.1f, -88), new(89.1f, 88), 26), (new(-88, 89.1f), new(88, 89.1f), 22),
+            (new(-89.1f, -58), new(-89.1f, 5), 10), (new(-40, -41.3f), new(88, -41.3f), 20), (new(46, 45.2f), new(88, 45.2f), 8),
         })
             for (int i = 0; i < count; i++)
             {
@@ -436,7 +435,7 @@ public static class LevelDressing
         }
         // Tufts dotted over the grass patches.
         foreach (var (x, z) in new[] { (10f, 60f), (-30f, 62f), (30f, 70f), (-20f, -28f) })
-            for (int i = 0; i < 10; i++)
+            for (int i = 0; i < 6; i++)
             {
                 var p = new Vector2(x + r.Range(-7.5f, 7.5f), z + r.Range(-5.5f, 5.5f));
                 if (free.Clear(p.X, p.Y, 0.15f)) Tuft(e, p, r.Range(0.8f, 1.4f), Leaf, ref r);
@@ -449,11 +448,11 @@ public static class LevelDressing
     private static void Tuft(Engine e, Vector2 at, float size, Colour c, ref Scatter r)
     {
         var o = Prop(e, "Weeds", new Vector3(at.X, 0, at.Y), r.Range(0, 360));
-        for (int j = 0; j < 3; j++)
+        for (int j = 0; j < 2; j++)
         {
             float h = r.Range(0.18f, 0.4f) * size;
             Part(o, "Blades", Primitive.Box, new Vector3(r.Range(-0.12f, 0.12f), h / 2f, r.Range(-0.12f, 0.12f)), new Vector3(0.2f * size, h, 0.012f),
-                Shade(c, r.Range(0.8f, 1.15f)), Material.Grass, VectorMath.Euler(r.Range(-12, 12), j * 60f + r.Range(-15, 15), r.Range(-12, 12)));
+                Shade(c, r.Range(0.8f, 1.15f)), Material.Grass, VectorMath.Euler(r.Range(-12, 12), j * 90f + r.Range(-15, 15), r.Range(-12, 12)));
         }
     }
 
