@@ -88,6 +88,8 @@ subsystem="$(od -An -tu2 -j$((pe + 92)) -N2 "$exe" | tr -d ' ')"
 [ "$subsystem" = 2 ] || { echo "packaging: kelmora.exe is not a windowed program (subsystem $subsystem)" >&2; exit 1; }
 LC_ALL=C grep -qaP 'P\x00r\x00o\x00d\x00u\x00c\x00t\x00V\x00e\x00r\x00s\x00i\x00o\x00n\x00\x00\x00'"$(printf '%s' "$version" | sed 's/./&\\x00/g')" "$exe" \
   || { echo "packaging: kelmora.exe has no version resource saying $version" >&2; exit 1; }
+# The icon's images are PNGs inside the program's resources.
+LC_ALL=C grep -qaF $'\x89PNG' "$exe" || { echo "packaging: kelmora.exe carries no icon" >&2; exit 1; }
 name="kelmora-$version-win-x64"
 cp -a "$win" "$stage/$name"
 (cd "$stage" && zip -qr -X "$out/$name.zip" "$name")

@@ -198,7 +198,7 @@ public sealed class CrashBench : IBenchmark, IOnlyWhenNamed
             counts[key]++;
             store.SetInt(key, counts[key]);
             Console.WriteLine($"saved {key} {counts[key]}");
-            log.Log("tick " + i);
+            log.Info("tick " + i); // info: the rules' debug lines are not in the file by default
             Console.WriteLine($"logged {i}");
             engine.Step(1f / 60f);
             if (i > 200) Thread.Sleep(5); // past the writes: a slow tail of log lines to test the flush

@@ -73,7 +73,7 @@ public sealed class Options
         "  --timeline            print where start-up time went, once the first raid frame is shown\n" +
         "  --screenshot FILE     save the last frame of --frames N (or of --script FILE) and exit\n" +
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
-        "  --headless            no window: run --script FILE or --frames N (see docs/scripts.md)\n" +
+        "  --headless            no window: run --script FILE (a recording, say) or --frames N\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
         "  --export-sounds DIR   write the game's sounds as WAV files, and the shot heard from set places in DIR/positions\n" +
         "  --export-icon FILE    write the icon (.png, .ico or .icns by its name; --icon-size N for a PNG)\n" +

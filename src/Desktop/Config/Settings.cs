@@ -36,6 +36,8 @@ public sealed class Settings
     public float MasterVolume = 1f;
     public float MusicVolume = 0.8f;
     public float EffectsVolume = 1f;
+    /// <summary>Listening on headphones (each ear its own channel) rather than speakers (both ears hear both).</summary>
+    public bool Headphones = true;
     public bool TouchControls;
     /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
     public bool MapShowsPlayer = true;
@@ -110,6 +112,7 @@ public sealed class Settings
                 case "masterVolume": Float(node, key, 0f, 1f, ref MasterVolume, problems); break;
                 case "musicVolume": Float(node, key, 0f, 1f, ref MusicVolume, problems); break;
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
+                case "headphones": Bool(node, key, ref Headphones, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
                 case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
                 case "hints": Bool(node, key, ref Hints, problems); break;
@@ -195,6 +198,7 @@ public sealed class Settings
             ["masterVolume"] = Math.Round(MasterVolume, 3),
             ["musicVolume"] = Math.Round(MusicVolume, 3),
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
+            ["headphones"] = Headphones,
             ["touchControls"] = TouchControls,
             ["mapShowsPlayer"] = MapShowsPlayer,
             ["hints"] = Hints,

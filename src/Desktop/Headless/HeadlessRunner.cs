@@ -17,6 +17,9 @@ public static class HeadlessRunner
             return 2;
         }
         using var engine = Program.CreateEngine(o, install: false, ownStore: o.Script != null && Recording.Recordings.IsRecording(o.Script));
+        var tail = new Recording.LogTail();
+        engine.Log.AddSink(tail);
+        Recording.CrashGuard.Follow(engine, tail, () => null);
         try
         {
             if (o.Script == null)

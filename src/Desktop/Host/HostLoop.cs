@@ -390,6 +390,7 @@ public sealed class HostLoop : IDisposable
         _audio.MasterVolume = s.MasterVolume;
         _audio.MusicVolume = s.MusicVolume;
         _audio.EffectsVolume = s.EffectsVolume;
+        _audio.Headphones = s.Headphones;
         if (s.Fullscreen != _fullscreenSetting)
         {
             _fullscreenSetting = s.Fullscreen;

@@ -51,7 +51,9 @@ public static class WindowHost
         MakePathsWhole(o);
         if ((DisplayProblem() ?? Glibc.Problem(Glibc.Running())) is { } problem)
         {
-            Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window");
+            // One line for the player; the report beside the logs says the rest (the system, the settings).
+            var report = CrashGuard.Report($"the window cannot open: {problem}", "start-up", problem, quiet: true);
+            Console.Error.WriteLine($"kelmora: {problem}; run with --headless to play without a window{(report != null ? $" (report in {report})" : "")}");
             return 1;
         }
         CrashGuard.Trip("startup");
@@ -164,7 +166,7 @@ public static class WindowHost
             Recorder? recording = null;
             CrashGuard.Follow(engine, tail, () =>
             {
-                recording?.Flush();
+                recording?.Checkpoint();
                 return recording?.Path;
             });
             var (source, recorder) = OpenFrames(engine, run, recordTo);

@@ -60,7 +60,8 @@ public static class CrashGuard
     }
 
     /// <summary>Writes the report (once a process) and prints the line that names it; returns the folder or null.</summary>
-    public static string? Report(string error, string where, string summary)
+    /// <param name="quiet">The caller tells the player itself (a start-up failure's one line).</param>
+    public static string? Report(string error, string where, string summary, bool quiet = false)
     {
         if (Interlocked.Exchange(ref _reported, 1) != 0) return null;
         Options? o;
@@ -83,22 +84,23 @@ public static class CrashGuard
             SettingsFile = SettingsFile(o),
             LogTail = tail?.Lines() ?? [],
             Recording = recording?.Invoke(),
-        });
+        }, quiet);
     }
 
     internal static string SettingsFile(Options? o) => Path.Combine(Config.Settings.Folder(o?.DataDir), Config.Settings.FileName);
 
     /// <summary>Writes a report and tells the player in one line where it is; a report that cannot be written says why.</summary>
-    public static string? Write(string logFolder, string error, string summary, CrashDetails details)
+    public static string? Write(string logFolder, string error, string summary, CrashDetails details, bool quiet = false)
     {
         try
         {
             var dir = CrashReport.Write(logFolder, error, details);
-            Console.Error.WriteLine($"kelmora: crashed ({summary}); report in {dir} — please send that folder");
+            if (!quiet) Console.Error.WriteLine($"kelmora: crashed ({summary}); report in {dir} — please send that folder");
             return dir;
         }
         catch (Exception rex) when (rex is IOException or UnauthorizedAccessException)
         {
+            if (quiet) return null;
             Console.Error.WriteLine($"kelmora: crashed ({summary}); no report written ({rex.Message})");
             Console.Error.WriteLine(error);
             return null;

@@ -293,11 +293,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     public string? SoFar()
     {
         if (_ended && Path == null) return null;
-        if (!_ended)
-        {
-            FlushFrames();
-            Flush();
-        }
+        if (!_ended) Checkpoint();
         if (Path == null) return _out is StringWriter sw ? sw.ToString() : null;
         try
         {
@@ -306,6 +302,14 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
             return r.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Everything so far on disk, the frames since the last change included (a crash report copies it).</summary>
+    public void Checkpoint()
+    {
+        if (_ended) { Flush(); return; }
+        FlushFrames();
+        Flush();
     }
 
     public void Flush()

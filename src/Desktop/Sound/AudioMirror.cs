@@ -70,6 +70,8 @@ public sealed unsafe class AudioMirror : IDisposable
     /// <summary>0..1; applies to everything.</summary>
     public float MasterVolume { get => _master; set { _master = Math.Clamp(value, 0f, 1f); _mixer.MasterVolume = _master; } }
     public float MusicVolume { get => _musicVolume; set => _musicVolume = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Headphones (the default) or speakers: how the two ears are told apart.</summary>
+    public bool Headphones { get => _mixer.Headphones; set => _mixer.Headphones = value; }
     /// <summary>0..1; guns, steps, feedback and the ambience.</summary>
     public float EffectsVolume { get => _effects; set { _effects = Math.Clamp(value, 0f, 1f); _mixer.EffectsVolume = _effects; } }
 

@@ -53,7 +53,8 @@ public sealed class SoundDirector
     private readonly List<NavigationAgent> _goneWalkers = new();
     private readonly List<UiButton> _goneButtons = new();
     private readonly int[] _started = new int[SoundSynth.Cues.Length];
-    private readonly LayerMask _walls = new(~(LayerMask.Of(GameNames.PlayerLayer, GameNames.EnemyLayer, GameNames.PickupLayer).Bits));
+    /// <summary>What stops or reflects sound: the level, not the people or the loot in it.</summary>
+    public static readonly LayerMask Walls = new(~(LayerMask.Of(GameNames.PlayerLayer, GameNames.EnemyLayer, GameNames.PickupLayer).Bits));
     private EffectWatch _effects;
     private uint _rng = 0x9E3779B9u;
     private int _owners, _occlusionCursor;
@@ -288,7 +289,7 @@ public sealed class SoundDirector
         {
             var at = s.Follow?.Position ?? s.Position;
             s.Occluded = Blocked(_engine, _mixer.Listener, at);
-            if (s.Reverb > 0f) s.Enclosed = SoundRooms.Roofed(_engine.Physics, at, _walls) ? 1f : 0f;
+            if (s.Reverb > 0f) s.Enclosed = SoundRooms.Roofed(_engine.Physics, at, Walls) ? 1f : 0f;
         }
         int voice = _mixer.Play(_bank.Clip(cue, variant), s);
         if (voice >= 0) _started[(int)cue]++;
@@ -486,12 +487,12 @@ public sealed class SoundDirector
     {
         var d = at - listener;
         float dist = d.Length();
-        return dist > 1f && engine.Physics.Raycast(listener, d, dist - 0.6f, out _, _walls);
+        return dist > 1f && engine.Physics.Raycast(listener, d, dist - 0.6f, out _, Walls);
     }
 
     private void ListenerRoom(Engine engine, Vector3 listener)
     {
-        var (enclosed, metres) = SoundRooms.Probe(engine.Physics, listener, _walls);
+        var (enclosed, metres) = SoundRooms.Probe(engine.Physics, listener, Walls);
         _mixer.SetRoom(SoundRooms.RoomOf(enclosed, metres));
     }
 

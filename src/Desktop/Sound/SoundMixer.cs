@@ -106,6 +106,12 @@ public sealed class SoundMixer
 
     public float MasterVolume { get; set; } = 1f;
     public float EffectsVolume { get; set; } = 1f;
+    /// <summary>
+    /// Headphones give each ear its own channel, so the far ear's delay and shadow are heard as they are made. Through
+    /// speakers both ears hear both channels and a delay between them only smears the picture: the delay is kept
+    /// small and the side is carried by level instead.
+    /// </summary>
+    public bool Headphones { get; set; } = true;
     /// <summary>Fixed gain ahead of the limiter: room for a few guns at once before it has to work.</summary>
     public float Headroom { get; set; } = 0.8f;
 
@@ -140,15 +146,15 @@ public sealed class SoundMixer
     /// The game time (seconds) of what is started next. Sounds started at one time land in the stream that far apart,
     /// whatever buffer they fall in, so a fast gun keeps its own cadence. The stream runs a little ahead of the game;
     /// that lead starts a buffer more than it is (room for the buffers' own unevenness), grows at once if it must
-    /// (never a sound placed in the past) and shrinks slowly only when far more than it needs.
+    /// (never a sound placed in the past) and comes back down only when it is two buffers more than it needs (a game
+    /// clock running ahead of the stream's), so the wait before a sound stays within three buffers.
     /// </summary>
     public void Clock(double seconds)
     {
         _now = seconds;
         double lead = _mixed - seconds * SoundSynth.SampleRate;
-        if (double.IsNaN(_lead)) _lead = lead + AudioMirror.BufferFrames;
+        if (double.IsNaN(_lead) || lead < _lead - 2 * AudioMirror.BufferFrames) _lead = lead + AudioMirror.BufferFrames;
         else if (lead > _lead) _lead = lead;
-        else if (lead < _lead - 2 * AudioMirror.BufferFrames) _lead -= 2.0;
     }
 
     /// <summary>How many frames the stream runs ahead of the game's clock (0 before the first <see cref="Clock"/>).</summary>
@@ -356,9 +362,10 @@ public sealed class SoundMixer
         // The far ear: later by the way round the head, quieter, and its highs shadowed.
         float theta = MathF.Asin(Math.Min(1f, lateral));
         float itd = MaxItd * (theta + MathF.Sin(theta)) / (MathF.PI / 2f + 1f) * SoundSynth.SampleRate * v.Rate;
+        if (!Headphones) itd *= 0.25f;
         t.Itd = side >= 0f ? itd : -itd;
-        float nearEar = 1f + 0.15f * lateral, farEar = 1f - 0.5f * lateral;
-        float shadow = 1f - 0.8f * lateral;
+        float nearEar = 1f + 0.15f * lateral, farEar = 1f - (Headphones ? 0.5f : 0.75f) * lateral;
+        float shadow = 1f - (Headphones ? 0.8f : 0.6f) * lateral;
         // The ear's shell faces forward: from behind the highs fall, in both ears.
         float shell = 1f - 0.88f * behind;
         float occ = v.Occlusion;

@@ -186,6 +186,7 @@ public static class GunModels
         Box(root, "Ejection Port", new Vector3(0.0228f, 0.045f, 0.1f), new Vector3(0.001f, 0.016f, 0.06f), Black, Material.GunMetal);
         Sides(root, "Receiver Pin", new Vector3(0.0232f, 0.01f, -0.08f), new Vector3(0.002f, 0.008f, 0.008f), Bright, Material.GunMetal);
         Sides(root, "Selector", new Vector3(0.0235f, 0.005f, -0.02f), new Vector3(0.002f, 0.012f, 0.006f), Black, Material.GunMetal);
+        Box(root, "Rear Sight Drum", new Vector3(0, 0.078f, -0.08f), new Vector3(0.016f, 0.02f, 0.016f), Black, Material.GunMetal);
         Box(root, "Stock", new Vector3(0, 0.015f, -0.3f), new Vector3(0.04f, 0.09f, 0.36f), Walnut, Material.WoodPlanks, pitch: -5);
         Box(root, "Cheek Rest", new Vector3(0, 0.058f, -0.26f), new Vector3(0.036f, 0.014f, 0.2f), Shade(Walnut, 0.9f), Material.WoodPlanks, pitch: -5);
         Sides(root, "Sling Swivel", new Vector3(0.021f, -0.03f, -0.4f), new Vector3(0.003f, 0.014f, 0.02f), Steel, Material.GunMetal);

@@ -80,8 +80,29 @@ public sealed class NavigationWorld
         if (_agents.Count == 0) return;
         long level = LevelVersion; // agents walking do not change the level: one look serves them all
         int replans = ReplansPerFrame;
-        for (int i = 0; i < _agents.Count; i++) _agents[i].Advance(dt, level, ref replans);
-        if (_agents.Count > 1) KeepApart(level);
+        int n = _agents.Count;
+        if (_next.Length < n)
+        {
+            _next = new int[Math.Max(n, 2 * _next.Length)];
+            _at = new Vector3[_next.Length];
+            _live = new bool[_next.Length];
+            _size = new Vector2[_next.Length];
+            _far = new bool[_next.Length];
+        }
+        float widest = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var agent = _agents[i];
+            agent.Advance(dt, level, ref replans);
+            // Where each now stands, its size and whether it counts, taken while the agent is at hand: easing
+            // apart then reads a crowd's neighbours from a few arrays, not from hundreds of agents.
+            _at[i] = agent.Object.Position;
+            _live[i] = agent.IsLive;
+            _size[i] = new Vector2(agent.Radius, agent.Height);
+            _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
+            widest = MathF.Max(widest, agent.Radius);
+        }
+        if (n > 1) KeepApart(level, n, widest);
     }
 
     /// <summary>Walks replanned in one frame after the level changed; the rest replan in the frames after.</summary>
@@ -96,29 +117,8 @@ public sealed class NavigationWorld
     /// still ends exactly on its destination), and only onto walkable ground. Neighbours are found through a
     /// coarse hash of the floor plan.
     /// </summary>
-    private void KeepApart(long level)
+    private void KeepApart(long level, int n, float widest)
     {
-        int n = _agents.Count;
-        if (_next.Length < n)
-        {
-            _next = new int[Math.Max(n, 2 * _next.Length)];
-            _at = new Vector3[_next.Length];
-            _live = new bool[_next.Length];
-            _size = new Vector2[_next.Length];
-            _far = new bool[_next.Length];
-        }
-        float widest = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            // Where each stands, its size and whether it counts, looked up once rather than for every neighbour it
-            // has: a crowd's neighbours are then read from a few arrays, not from hundreds of agents.
-            var agent = _agents[i];
-            _at[i] = agent.Object.Position;
-            _live[i] = agent.IsLive;
-            _size[i] = new Vector2(agent.Radius, agent.Height);
-            _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
-            widest = MathF.Max(widest, agent.Radius);
-        }
         // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
         _perCell = 1f / MathF.Max(MinHashCell, 2f * widest * Separation);
         Array.Fill(_heads, -1);

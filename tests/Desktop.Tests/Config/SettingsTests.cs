@@ -27,7 +27,7 @@ public sealed class SettingsTests : IDisposable
         {
             Width = 1600, Height = 900, Fullscreen = true, Vsync = false, FrameCap = 144, Sensitivity = 0.25f, InvertY = true,
             FieldOfView = 95, PadLookSpeed = 0.6f, PadDeadZone = 0.2f, MasterVolume = 0.8f, MusicVolume = 0.3f, EffectsVolume = 0.5f,
-            TouchControls = true,
+            TouchControls = true, Headphones = false,
         };
         Assert.Null(s.Bindings.Bind(GameAction.Jump, Key.LeftControl));
         Assert.True(s.Save(_dir, _lines.Add));

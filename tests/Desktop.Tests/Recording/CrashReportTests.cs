@@ -110,3 +110,29 @@ public class CrashReportTests
         Assert.Equal(expected, got is { } g ? $"{g.kind}@{g.frame}" : null);
     }
 }
+
+/// <summary>What the program says about itself and its system, from what the build and the C library report.</summary>
+public class VersionAndSystemTests
+{
+    [Theory]
+    [InlineData("0.1.0+cbdf423f70da3b195e88c1685687e40267ac8e85", "0.1.0", "cbdf423")]
+    [InlineData("0.1.0", "0.1.0", "unknown")]                 // built outside a git checkout
+    [InlineData("0.2.0-beta+local", "0.2.0-beta", "unknown")]  // build metadata that is no commit
+    [InlineData(null, "9.9.9", "unknown")]
+    public void The_version_and_the_commit_come_from_the_build(string? informational, string version, string commit) =>
+        Assert.Equal((version, commit), AppInfo.Split(informational, "9.9.9"));
+
+    [Theory]
+    [InlineData("2.31", true)]
+    [InlineData("2.34", true)]
+    [InlineData("2.35", false)]
+    [InlineData("2.39", false)]
+    [InlineData(null, false)]  // not glibc, or not Linux: nothing to say
+    public void Too_old_a_C_library_is_named_with_what_is_needed(string? running, bool refused)
+    {
+        var line = Glibc.Problem(running == null ? null : Version.Parse(running));
+        Assert.Equal(refused, line != null);
+        if (line != null) Assert.Contains($"glibc {running}", line);
+        if (line != null) Assert.Contains("2.35 or newer", line);
+    }
+}

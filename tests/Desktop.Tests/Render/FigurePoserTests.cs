@@ -7,6 +7,7 @@ using Kelmora.Platform;
 namespace Kelmora.Desktop.Tests.Render;
 
 /// <summary>The figures and guns as drawn: posed from what the scripts set, never writing the scene.</summary>
+[Collection("game statics")]
 public class FigurePoserTests
 {
     private sealed class Raid : IDisposable

@@ -451,4 +451,21 @@ public class SoundDirectorTests : IClassFixture<SoundDirectorTests.Bank>
         // The bigger hall rings longer than the smaller.
         if (where == "in a big hall") Assert.True(room.Decay > SoundRooms.RoomOf(1f, 9f).Decay + 0.2f, $"{room}");
     }
+
+    [Theory]
+    [InlineData("the brick warehouse", -75f, 20f, true)]
+    [InlineData("the metal warehouse", -40f, 22f, true)]
+    [InlineData("the spawn yard", -80f, -82f, false)]
+    [InlineData("the industrial yard", 25f, -66f, false)]
+    [InlineData("the roofless ruins", -2f, 14f, false)]
+    public void The_raid_levels_own_buildings_make_rooms_and_its_yards_do_not(string where, float x, float z, bool inside)
+    {
+        using var e = new Engine(new EngineOptions { Seed = 1 });
+        KelmoraGame.Install(e);
+        e.Scenes.LoadNow(GameScenes.Game);
+        var (enclosed, metres) = SoundRooms.Probe(e.Physics, new Vector3(x, 1.6f, z), SoundDirector.Walls);
+        var room = SoundRooms.RoomOf(enclosed, metres);
+        if (inside) Assert.True(enclosed >= 0.75f && room.Wet > 0.4f, $"{where}: enclosed {enclosed:0.00}, {room}");
+        else Assert.True(enclosed <= 0.3f && room.Wet < 0.25f, $"{where}: enclosed {enclosed:0.00}, {room}");
+    }
 }

@@ -117,6 +117,56 @@ public class SoundMixerTests
         Assert.True(seen[^1] > 0.95f, $"still {seen[^1]:0.00} after {seen.Count} buffers");
     }
 
+    [Theory]
+    [InlineData(1.0, 0.0)]    // the game's clock and the stream's agree
+    [InlineData(1.02, 0.0)]   // the game's clock runs 2 % fast
+    [InlineData(0.98, 0.0)]   // 2 % slow
+    [InlineData(1.0, 0.5)]    // paused half a second while the stream played on
+    public void A_sound_starts_at_its_own_time_and_never_long_after_it(double gameRate, double pause)
+    {
+        var m = new SoundMixer();
+        var buf = new float[Frames * 2];
+        var click = new float[64];
+        click[1] = 1f;
+        var waits = new List<double>();
+        var starts = new List<double>();
+        double real = 0, game = 0;
+        for (int frame = 0; frame < 1200; frame++)
+        {
+            real += 1 / 60.0;
+            game += gameRate / 60.0;
+            if (frame == 600) real += pause;
+            // A device asks for buffers as it plays them: one or two ahead of the real time.
+            while (m.Mixed < real * SoundSynth.SampleRate + Frames) m.Mix(buf, Frames);
+            m.Clock(game);
+            int v = m.Play(click, VoiceStart.Ear(1f, VoiceClass.Player));
+            waits.Add(-m.View(v).Pos);
+            starts.Add(m.Mixed - m.View(v).Pos);
+            m.Stop(v);
+        }
+        Assert.All(waits, w => Assert.InRange(w, 0, 3 * Frames));
+        // Where the clocks agree, one sound a frame lands one frame's samples after the last, whatever buffer it is in.
+        if (gameRate == 1.0 && pause == 0)
+            Assert.All(starts.Zip(starts.Skip(1)), p => Assert.Equal(SoundSynth.SampleRate / 60.0, p.Second - p.First, 0));
+    }
+
+    [Fact]
+    public void Through_speakers_a_side_is_told_by_level_more_than_by_delay()
+    {
+        (float itd, double ild) Side(bool headphones)
+        {
+            var m = Mixer(new Vector3(5, 0, 0), out int v);
+            m.Headphones = headphones;
+            var (l, r, _) = Measure(m);
+            return (m.View(v).Itd, 10 * Math.Log10(r / l));
+        }
+        var phones = Side(true);
+        var speakers = Side(false);
+        Assert.InRange(phones.itd / SoundSynth.SampleRate * 1000, 0.55, 0.65);
+        Assert.True(speakers.itd < phones.itd * 0.5f, $"speakers {speakers.itd:0.0} samples, headphones {phones.itd:0.0}");
+        Assert.True(speakers.ild > phones.ild + 2, $"speakers {speakers.ild:0.0} dB, headphones {phones.ild:0.0} dB");
+    }
+
     [Fact]
     public void A_moving_source_is_followed_while_it_plays_and_silenced_past_its_range()
     {

@@ -5,6 +5,7 @@ using Kelmora.Platform;
 
 namespace Kelmora.Desktop.Tests.Ui;
 
+[Collection("game statics")]
 public class TextAtlasTests
 {
     [Theory]

@@ -115,6 +115,8 @@ void main()
     vec2 baked = texture(bakedLight, (vec3(-bp.x, bp.y, bp.z) - bakeOrigin) / bakeSize).rg;
     // Sky seen against what a face turned this way sees in the open: all of it facing up, half on a wall.
     float open = clamp(baked.g / max(0.5 + 0.5 * n.y, 0.25), 0.0, 1.0);
+    // The cells are half a metre: narrowing the sun's ramp between them keeps the baked shadows' edges from spreading.
+    float bakedSun = smoothstep(0.2, 0.8, baked.r);
     #if RELIEF
     // The face itself decides whether the sun reaches it; the relief only shades within it.
     float facing = dot(n, -lightDir);
@@ -124,9 +126,9 @@ void main()
     float ndl = max(dot(n, -lightDir), 0.0);
     #endif
     #if SHADOW_TAPS > 0
-    float sh = ndl > 0.0 ? min(sunShadow(), baked.r) : 1.0;
+    float sh = ndl > 0.0 ? min(sunShadow(), bakedSun) : 1.0;
     #else
-    float sh = baked.r;
+    float sh = bakedSun;
     #endif
     vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * mix(0.4, 1.0, open) + lightColour * (ndl * sh);
     #if FLASHES > 0

@@ -106,6 +106,7 @@ public sealed class HostScreens
         Number(p, "Master volume", () => Percent(s.MasterVolume), d => s.MasterVolume = Volume(s.MasterVolume, d)).GapAbove = 10;
         Number(p, "Music volume", () => Percent(s.MusicVolume), d => s.MusicVolume = Volume(s.MusicVolume, d));
         Number(p, "Effects volume", () => Percent(s.EffectsVolume), d => s.EffectsVolume = Volume(s.EffectsVolume, d));
+        Toggle(p, "Headphones", () => s.Headphones, v => s.Headphones = v);
         Toggle(p, "Fullscreen", () => s.Fullscreen, v => s.Fullscreen = v).GapAbove = 10;
         Toggle(p, "Vsync", () => s.Vsync, v => s.Vsync = v);
         Number(p, "Frame cap", () => s.FrameCap == 0 ? $"monitor ({MonitorRate})" : s.FrameCap + " fps", d =>
