@@ -155,18 +155,16 @@ public static class MaterialTextures
 
     private static void TryWrite(string file, byte[] data, Action<string>? report)
     {
-        // Written beside and moved into place, so a half-written file is never read as a picture.
-        string tmp = file + "." + Environment.ProcessId + ".tmp";
+        // Written beside under a name no one can guess and moved into place, so a half-written file is never read
+        // as a picture; a failed one leaves no temp behind.
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(tmp, data);
-            File.Move(tmp, file, overwrite: true);
+            SafeFile.WriteReplacing(file, data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            report?.Invoke($"texture cache not written ({ex.Message})");
-            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            report?.Invoke($"texture cache not written ({ex.Message}); the pictures are made again next time");
         }
     }
 
