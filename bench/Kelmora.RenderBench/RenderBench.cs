@@ -27,7 +27,8 @@ namespace Kelmora.RenderBench;
 ///   renderer before its light was baked); prints each district's frame rate and the worst.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
 /// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
-/// (else the player walks a square loop near the start). Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
+/// (else the player walks a square loop near the start); --marks times the compass strip and the danger marks, with and
+/// without them. Run it under Xvfb: it restarts itself under xvfb-run when there is no display.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -95,6 +96,7 @@ public static unsafe class RenderBench
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
         if (shot != null) return Shots(loop, player, shot, culling, data);
+        if (args.Contains("--marks")) return Marks(loop, player, rounds, seconds, width, height);
         var culled = loop.Scene.Drawing;
         using var unculled = culling ? new UnculledDrawing() : null;
         if (args.Contains("--tour")) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
@@ -303,6 +305,40 @@ public static unsafe class RenderBench
     private const int WalkSide = 45;
     private static Input? _walker;
     private static long _walked;
+
+    /// <summary>
+    /// --marks: what the compass strip and the danger marks (an arc per attacker, the wind-up, the glint) cost a frame,
+    /// frames with them against frames without, alternating in turns; use --crowd N so that enemies engage.
+    /// </summary>
+    private static int Marks(HostLoop loop, PlayerMovement? player, int rounds, float seconds, int width, int height)
+    {
+        var on = new List<double>();
+        var off = new List<double>();
+        var cpu = new List<double>();
+        for (int r = 0; r < rounds; r++)
+            for (int half = 0; half < 2; half++)
+            {
+                bool show = (r + half) % 2 == 0;
+                loop.DrawMarks = show;
+                for (int i = 0; i < 5; i++) Frame(loop, player);
+                var frames = new List<double>();
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < seconds)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    Frame(loop, player);
+                    frames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (show) cpu.Add(loop.MarksMs);
+                }
+                (show ? on : off).Add(Median(frames));
+            }
+        loop.DrawMarks = true;
+        double a = Median(on), b = Median(off);
+        Console.WriteLine(string.Format(Inv, "{0}x{1}: frame {2:F2} ms with the compass and danger marks, {3:F2} ms without: {4:F3} ms a frame (medians of {5} turns)",
+            width, height, a, b, a - b, rounds));
+        Console.WriteLine(string.Format(Inv, "their own work on this thread (reading the enemies and the way, drawing the marks): {0:F3} ms a frame median; target under 0.2 ms", Median(cpu)));
+        return 0;
+    }
 
     private static void Frame(HostLoop loop, PlayerMovement? player)
     {

@@ -1,4 +1,5 @@
 using Kelmora.Tests;
+using Kelmora.Platform;
 using System.Diagnostics;
 using Kelmora.Desktop;
 using Kelmora.Game;
@@ -104,9 +105,35 @@ public sealed class BadInputTests : InTempFolder
     [Fact]
     public void A_save_that_fails_is_told_on_stderr_and_the_run_goes_on()
     {
-        Directory.CreateDirectory(Path.Combine(Dir, "progress.json.tmp")); // the temp file cannot be made
-        var (code, lines) = Start("--headless", "--script", Script("scene selectLoadout\nstore Rubles 5\nframes 2\nexpect store Rubles 5"), "--data-dir", Dir);
+        // A key so long the save would be larger than the store reads back: the store refuses to write it.
+        var huge = new string('K', SafeFile.DefaultCap + 1);
+        var (code, lines) = Start("--headless", "--script", Script($"scene selectLoadout\nstore {huge} 1\nstore Rubles 5\nframes 2\nexpect store Rubles 5"), "--data-dir", Dir);
         Assert.Equal(0, code);
         Assert.Contains(lines, l => l.Contains("cannot save") && l.Contains("kept for this run"));
+    }
+
+    [Fact]
+    public void A_data_folder_name_that_is_not_utf8_is_refused_in_one_line()
+    {
+        // The system hands such a name over with the bad bytes as U+FFFD: it would name another folder.
+        var bad = Path.Combine(Dir, "saves-\uFFFD");
+        var (code, lines) = Start("--headless", "--frames", "1", "--data-dir", bad);
+        Assert.Equal(2, code);
+        Assert.Contains("not a valid UTF-8 name", Assert.Single(lines));
+        Assert.False(Directory.Exists(bad));
+    }
+
+    [Fact]
+    public void A_second_game_on_a_data_folder_in_use_says_so_and_exits_2()
+    {
+        using var first = DataFolderLock.Take(Dir, out _, out _);
+        Assert.NotNull(first);
+        var (code, lines) = Start("--headless", "--frames", "1", "--data-dir", Dir);
+        Assert.Equal(2, code);
+        Assert.Contains("in use by another Kelmora", Assert.Single(lines));
+        Assert.False(File.Exists(Path.Combine(Dir, KeyValueStore.FileName)));
+        // A replay plays on a store of its own, so it may run beside the game.
+        var (replayCode, _) = Start("--headless", "--replay", Script("recorded " + Kelmora.Desktop.AppInfo.Version + "\nscene menu\nframes 1\nend 2\n"), "--data-dir", Dir);
+        Assert.Equal(0, replayCode);
     }
 }

@@ -28,6 +28,10 @@ public sealed class Options
     public string? Record;
     /// <summary>A recording to play back: in the window without the player's input, or headless as a script.</summary>
     public string? Replay;
+    /// <summary>--replay was given (headless it becomes the script): the run never touches the player's progress.</summary>
+    public bool Replayed;
+    /// <summary>--allow-cut: a recording without its end plays what there is instead of failing.</summary>
+    public bool AllowCut;
     /// <summary>The window's frame cap, or null for the display's rate.</summary>
     public int? MaxFps;
     /// <summary>Writes the program's icon as a PNG here and exits (the Linux installer uses it).</summary>
@@ -49,11 +53,11 @@ public sealed class Options
 
     public const string Usage =
         "usage: kelmora [--scene NAME] [--windowed|--fullscreen] [--width N] [--height N] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]]\n" +
-        "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N]] [--max-fps N]\n" +
+        "               [--screenshot FILE --frames N [--script FILE]] [--record FILE] [--replay FILE [--frames N] [--allow-cut]] [--max-fps N]\n" +
         "               [--quality low|medium|high] [--touch] [--first-run] [--timeline]\n" +
         "       kelmora --export-sounds DIR\n" +
         "       kelmora --map FILE\n" +
-        "       kelmora --headless (--script FILE | --replay FILE | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]] [--strict]";
+        "       kelmora --headless (--script FILE | --replay FILE [--allow-cut] | --frames N) [--scene NAME] [--seed N] [--data-dir DIR] [--log-stdout [--verbose]] [--strict]";
 
     /// <summary>What --help prints: the program, how to call it, each option in a line, where the rest is told.</summary>
     public static string HelpText() =>
@@ -73,6 +77,7 @@ public sealed class Options
         "  --timeline            print where start-up time went, once the first raid frame is shown\n" +
         "  --screenshot FILE     save the last frame of --frames N (or of --script FILE) and exit\n" +
         "  --record FILE         record this run as a script; --replay FILE plays one back\n" +
+        "  --allow-cut           play a recording that was cut off (no end) as far as it goes\n" +
         "  --headless            no window: run --script FILE (a recording, say) or --frames N\n" +
         "  --strict              headless: an error contained in the game fails the run\n" +
         "  --export-sounds DIR   write the game's sounds as WAV files, and the shot heard from set places in DIR/positions\n" +
@@ -136,7 +141,8 @@ public sealed class Options
                 case "--export-sounds": o.ExportSounds = Value(); break;
                 case "--version": o.Version = true; break;
                 case "--record": o.Record = Value(); break;
-                case "--replay": o.Replay = Value(); break;
+                case "--replay": o.Replay = Value(); o.Replayed = true; break;
+                case "--allow-cut": o.AllowCut = true; break;
                 case "--max-fps": o.MaxFps = Int(5, 1000); break;
                 case "--export-icon": o.ExportIcon = Value(); break;
                 case "--icon-size": o.IconSize = Int(16, 1024); break;

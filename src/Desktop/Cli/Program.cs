@@ -39,9 +39,15 @@ public static class Program
 
         // A folder the game cannot keep its files in is a mistake on the command line: say so before anything starts.
         var explicitData = o.DataDir ?? Environment.GetEnvironmentVariable("KELMORA_DATA_DIR");
+        var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
+        // The system hands over a name that is not UTF-8 with its bad bytes replaced: that names another folder.
+        if (explicitData != null && explicitData.Contains('\uFFFD'))
+        {
+            Console.Error.WriteLine($"kelmora: {source} {Echo.Quote(explicitData)} is not a valid UTF-8 name; name the folder in UTF-8");
+            return 2;
+        }
         if (!string.IsNullOrWhiteSpace(explicitData) && DataPaths.CheckFolder(DataPaths.DataFolder(o.DataDir)) is { } problem)
         {
-            var source = o.DataDir != null ? "--data-dir" : "KELMORA_DATA_DIR";
             Console.Error.WriteLine($"kelmora: {source} {Echo.Quote(explicitData)} {problem}");
             return 2;
         }
@@ -49,8 +55,38 @@ public static class Program
         Recording.CrashGuard.Install(o);
         if (Launcher.Wanted(o) && Launcher.Run(args, o) is var code and >= 0) return code;
         if (Launcher.IsChild) Launcher.EndWithParent();
+        // One game per data folder: two would each write their own progress over the other's.
+        int refused = 0;
+        using var folderLock = UsesSave(o) ? TakeFolder(DataPaths.DataFolder(o.DataDir), out refused) : null;
+        if (refused != 0) return refused;
+
         if (o.Headless) return HeadlessRunner.Run(o);
         return WindowHost.Run(o);
+    }
+
+    /// <summary>
+    /// Whether the run plays on the player's progress. A replay never does: it runs on a store of its own, with or
+    /// without the recording's first lines.
+    /// </summary>
+    public static bool UsesSave(Options o)
+    {
+        if (o.Replayed) return false;
+        var script = o.Script ?? o.Replay;
+        return script == null || !Recording.Recordings.IsRecording(script);
+    }
+
+    private static DataFolderLock? TakeFolder(string folder, out int refused)
+    {
+        refused = 0;
+        var held = DataFolderLock.Take(folder, out var problem, out bool refuse);
+        if (held != null) return held;
+        if (refuse)
+        {
+            Console.Error.WriteLine($"kelmora: the data folder {folder} {problem}; close it first or start with another --data-dir");
+            refused = 2;
+        }
+        else Console.Error.WriteLine($"kelmora: the data folder {folder} {problem}; going on without its lock");
+        return null;
     }
 
     /// <summary>

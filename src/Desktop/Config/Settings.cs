@@ -39,12 +39,6 @@ public sealed class Settings
     /// <summary>Listening on headphones (each ear its own channel) rather than speakers (both ears hear both).</summary>
     public bool Headphones = true;
     public bool TouchControls;
-    /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
-    public bool MapShowsPlayer = true;
-    /// <summary>A first raid's hints (and its controls card) show; each shows until it is done, then never again.</summary>
-    public bool Hints = true;
-    /// <summary>The hints done, one bit each (the window's own numbering).</summary>
-    public int HintsDone;
     /// <summary>The right button (left trigger) aims while held, or a press aims until the next.</summary>
     public bool AimToggle;
     /// <summary>The crouch key holds, or a press crouches until the next.</summary>
@@ -54,6 +48,12 @@ public sealed class Settings
     public const float MinAimZoom = 1f, MaxAimZoom = 3f;
     /// <summary>Aimed, the look turns slower by the zoom, so the pointer moves the picture as much as at the hip.</summary>
     public bool AimLookFollowsZoom = true;
+    /// <summary>The map on M shows where the player stands (off for those who want it hard).</summary>
+    public bool MapShowsPlayer = true;
+    /// <summary>A first raid's hints (and its controls card) show; each shows until it is done, then never again.</summary>
+    public bool Hints = true;
+    /// <summary>The hints done, one bit each (the window's own numbering).</summary>
+    public int HintsDone;
     public KeyBindings Bindings = new();
 
     /// <summary>True when the file could not be read (not merely damaged): it is then never written over.</summary>
@@ -114,13 +114,13 @@ public sealed class Settings
                 case "effectsVolume": Float(node, key, 0f, 1f, ref EffectsVolume, problems); break;
                 case "headphones": Bool(node, key, ref Headphones, problems); break;
                 case "touchControls": Bool(node, key, ref TouchControls, problems); break;
-                case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
-                case "hints": Bool(node, key, ref Hints, problems); break;
-                case "hintsDone": Int(node, key, 0, int.MaxValue, ref HintsDone, problems); break;
                 case "aimToggle": Bool(node, key, ref AimToggle, problems); break;
                 case "crouchToggle": Bool(node, key, ref CrouchToggle, problems); break;
                 case "aimZoom": Float(node, key, MinAimZoom, MaxAimZoom, ref AimZoom, problems); break;
                 case "aimLookFollowsZoom": Bool(node, key, ref AimLookFollowsZoom, problems); break;
+                case "mapShowsPlayer": Bool(node, key, ref MapShowsPlayer, problems); break;
+                case "hints": Bool(node, key, ref Hints, problems); break;
+                case "hintsDone": Int(node, key, 0, int.MaxValue, ref HintsDone, problems); break;
                 case "bindings": ReadBindings(node, problems); break;
                 default: problems.Add($"unknown key \"{key}\" ignored"); break;
             }
@@ -200,13 +200,13 @@ public sealed class Settings
             ["effectsVolume"] = Math.Round(EffectsVolume, 3),
             ["headphones"] = Headphones,
             ["touchControls"] = TouchControls,
-            ["mapShowsPlayer"] = MapShowsPlayer,
-            ["hints"] = Hints,
-            ["hintsDone"] = HintsDone,
             ["aimToggle"] = AimToggle,
             ["crouchToggle"] = CrouchToggle,
             ["aimZoom"] = Math.Round(AimZoom, 2),
             ["aimLookFollowsZoom"] = AimLookFollowsZoom,
+            ["mapShowsPlayer"] = MapShowsPlayer,
+            ["hints"] = Hints,
+            ["hintsDone"] = HintsDone,
             ["bindings"] = bindings,
         };
         return json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";

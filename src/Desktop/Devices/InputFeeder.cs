@@ -92,9 +92,9 @@ public sealed class InputFeeder
         _lockedLastFrame = locked;
 
         Vector2 look = Vector2.Zero, move = Vector2.Zero;
+        float slow = LookScale(AimLookFollowsZoom ? AimZoom : 1f, PlayerStance.AimAmount(engine));
         bool quiet = _quietFrames > 0;
         if (quiet) _quietFrames--;
-        float slow = LookScale(AimLookFollowsZoom ? AimZoom : 1f, PlayerStance.AimAmount(engine));
         if (locked && !justLocked && !quiet) input.Turn(d.MouseDelta.X * slow, (InvertY ? -d.MouseDelta.Y : d.MouseDelta.Y) * slow);
         if (d.PadPresent)
         {

@@ -31,6 +31,15 @@ public sealed class KillCamView : IDisposable
     private float _held;
     private readonly List<string> _hitLines = new();
     private long _hitsSeen;
+    private double _clock, _from;
+    // What a kill-cam is made from, kept to make it again for another watch.
+    private string? _text;
+    private DamageHit _killing;
+    private IReadOnlyCollection<string> _scenes = Array.Empty<string>();
+    private int _seed;
+
+    /// <summary>Seconds after the start in which a key or click does not yet end it (the click on WATCH itself).</summary>
+    public const float GraceSeconds = 0.4f;
 
     /// <summary>Why no kill-cam can be shown, or null.</summary>
     public string? Problem { get; private set; }
@@ -54,12 +63,24 @@ public sealed class KillCamView : IDisposable
         Stop();
         _cam?.Dispose();
         _cam = null;
+        // One still being made for an earlier death is let go when done.
+        _preparing?.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result.cam?.Dispose(); });
+        _preparing = null;
         _preparedFor = recap.KillingFrame;
         Problem = null;
         var record = DamageRecord.Of(live);
         if (record.Last is not { Killed: true } killing) { Problem = "no death to replay"; return; }
         string? text = recording?.Invoke();
         if (text == null) { Problem = "this run is not recorded"; return; }
+        (_text, _killing, _scenes, _seed) = (text, killing, scenes, seed);
+        Remake();
+    }
+
+    // The replay only goes forwards: each watch gets one made afresh in the background.
+    private void Remake()
+    {
+        if (_text == null) return;
+        var (text, killing, scenes, seed) = (_text, _killing, _scenes, _seed);
         _preparing = Task.Run(() =>
         {
             var cam = KillCam.Start(text, killing, scenes, out var problem, seed);
@@ -73,10 +94,14 @@ public sealed class KillCamView : IDisposable
     /// <summary>Watch: plays as soon as it is ready.</summary>
     public void Watch()
     {
-        if (Problem != null) return;
+        if (Problem != null || Playing) return;
+        if (_preparing == null && _cam == null) Remake();
         Waiting = true;
         Collect();
     }
+
+    /// <summary>A key or click may end it now.</summary>
+    public bool MayStop => Playing && _clock >= GraceSeconds;
 
     private void Collect()
     {
@@ -94,14 +119,20 @@ public sealed class KillCamView : IDisposable
         Waiting = false;
         Playing = true;
         _held = 0;
+        _clock = 0;
+        _from = _cam!.Engine.Clock.GameTimePrecise;
         _hitLines.Clear();
         _hitsSeen = _cam!.Hits.Total;
     }
 
     public void Stop()
     {
+        bool played = Playing;
         Playing = false;
         Waiting = false;
+        if (!played || _cam == null) return;
+        _cam.Dispose();
+        _cam = null;
     }
 
     /// <summary>
@@ -112,9 +143,16 @@ public sealed class KillCamView : IDisposable
     {
         if (Waiting) Collect();
         if (!Playing || _cam == null) return null;
-        if (!_cam.Advance())
+        // At the raid's own pace: as many replayed frames as the window's frame took, a few at most.
+        _clock += frameTime;
+        for (int i = 0; i < 4 && _cam.Engine.Clock.GameTimePrecise < _from + _clock; i++)
         {
+            if (_cam.Advance()) continue;
             if (_cam.Problem != null) { Problem = _cam.Problem; Stop(); return null; }
+            break;
+        }
+        if (_cam.Ended)
+        {
             _held += frameTime;
             if (_held >= HoldSeconds) { Stop(); return null; }
         }

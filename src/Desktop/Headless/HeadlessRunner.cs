@@ -16,7 +16,7 @@ public static class HeadlessRunner
             Console.Error.WriteLine($"kelmora: --scene {Echo.Quote(o.Scene)} is not a scene (known: {string.Join(", ", scenes)})");
             return 2;
         }
-        using var engine = Program.CreateEngine(o, install: false, ownStore: o.Script != null && Recording.Recordings.IsRecording(o.Script));
+        using var engine = Program.CreateEngine(o, install: false, ownStore: !Program.UsesSave(o));
         var tail = new Recording.LogTail();
         engine.Log.AddSink(tail);
         Recording.CrashGuard.Follow(engine, tail, () => null);
@@ -45,9 +45,9 @@ public static class HeadlessRunner
         {
             KelmoraGame.Install(e);
             if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
-        });
+        }, o.AllowCut);
         var outcome = runner.RunHeadless();
-        if (outcome == ScriptOutcome.Passed) output.WriteLine($"script passed: {o.Script}");
+        if (outcome == ScriptOutcome.Passed) output.WriteLine(runner.PassedLine(o.Script!));
         return outcome;
     }
 

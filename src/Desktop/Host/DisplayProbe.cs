@@ -102,4 +102,50 @@ public static class DisplayProbe
             return $"display {display} cannot be reached";
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern nint XOpenDisplay(nint name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] private static extern int XCloseDisplay(nint display);
+
+    /// <summary>
+    /// A connection of the game's own to the X display, held while the window's library makes its own. An X server
+    /// with no client left starts afresh (Xvfb does, unless told not to), and for that moment it turns connections
+    /// away; a program that sends input before the game's window exists comes and goes, and each time it leaves
+    /// last the server resets. The library connecting in such a moment fails, and then crashes on (see
+    /// <see cref="NativeLog"/>). Held from before the library connects until it has, no reset can fall in between.
+    /// </summary>
+    public sealed class Held : IDisposable
+    {
+        private nint _display;
+
+        internal Held(nint display) => _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0) XCloseDisplay(_display);
+            _display = 0;
+        }
+    }
+
+    /// <summary>
+    /// Opens and holds the display (tried again for a while: it may be resetting just now). Null problem and a held
+    /// connection when it opened, or nothing to hold where there is no X library to ask; else the reason.
+    /// </summary>
+    public static string? Hold(string? display, out Held? held, int tries = 40)
+    {
+        held = null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(display)) return null;
+        for (int i = 0; i < tries; i++)
+        {
+            nint d;
+            try { d = XOpenDisplay(0); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return null; }
+            if (d != 0)
+            {
+                held = new Held(d);
+                return null;
+            }
+            Thread.Sleep(25);
+        }
+        return $"display {display} would not open ({tries} tries)";
+    }
 }

@@ -55,7 +55,9 @@ public sealed class ScriptFrames : IFrameSource
         {
             GameSetup.Install(e);
             if (o.Scene != null) e.Scenes.LoadNow(o.Scene);
-        }));
+        }, o.AllowCut));
+
+    public ScriptRunner Runner => _runner;
 
     // Never looks ahead: the commands after a frame must run after it. The window draws the final state once more for a screenshot.
     public bool Next(float measured, out float frameTime)

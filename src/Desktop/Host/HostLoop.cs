@@ -160,6 +160,12 @@ public sealed class HostLoop : IDisposable
     /// <param name="feedDevice">False when something else (a script) is the input.</param>
     /// <summary>The death screen's recap and kill-cam (the window host gives it the run's recording).</summary>
     public KillCamHost KillCam => _killCam;
+    /// <summary>The compass strip and the danger marks are drawn (off to measure them).</summary>
+    public bool DrawMarks { get; set; } = true;
+    /// <summary>This thread's time in the last frame for reading and drawing the compass and the danger marks.</summary>
+    public double MarksMs { get; private set; }
+    private long _marksTicks;
+
     /// <summary>A first run's controls card and hints (the window host says whether this is one).</summary>
     public Teacher Teacher => _teacher;
 
@@ -199,8 +205,10 @@ public sealed class HostLoop : IDisposable
     {
         _fight.Observe(_engine);
         _hits.Update(_fight, frameTime);
+        long marks = System.Diagnostics.Stopwatch.GetTimestamp();
         _threats.Read(_engine);
         _wayNow = _way.Read(_engine);
+        _marksTicks = System.Diagnostics.Stopwatch.GetTimestamp() - marks;
         _teacher.Observe(_engine, _wayNow, frameTime);
         if (!_wayNow.InRaid) _mapScreen.Shown = false;
         else
@@ -222,6 +230,11 @@ public sealed class HostLoop : IDisposable
     {
         _width = Raylib.GetScreenWidth();
         _height = Raylib.GetScreenHeight();
+        if (_killCam.Active)
+        {
+            KillCamFrame(Raylib.GetFrameTime(), feedDevice: false);
+            return;
+        }
         HostKeys(polled: false);
         AfterStep();
     }
@@ -233,7 +246,9 @@ public sealed class HostLoop : IDisposable
         {
             _device.Poll();
             var m = _menuInput.Read(_device);
-            if (m.Accept || m.Back || m.Click) _killCam.Stop();
+            // Keys only: the click that chose WATCH must not end what it started.
+            if ((m.Accept || m.Back) && _killCam.View.MayStop) _killCam.Stop();
+            else if (m.Back && !_killCam.View.Playing) _killCam.Stop(); // still being made ready
         }
         _lastShot = _killCam.View.Frame(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         var live = SceneView.MainCamera(_engine);
@@ -289,9 +304,9 @@ public sealed class HostLoop : IDisposable
             _nav.Reset();
             _shop.Clear();
         }
-        _killCam.Observe(_engine);
         // After the frame: the picture shows this frame's aim.
         ApplyFieldOfView();
+        _killCam.Observe(_engine);
         var cam = SceneView.MainCamera(_engine);
         _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
         Draw();
@@ -467,8 +482,13 @@ public sealed class HostLoop : IDisposable
         if (InRaid && SceneView.MainCamera(_engine) is { } cam)
         {
             _hits.Draw(_width, _height, cam.Object.Position, cam.Object.Forward, _layout.Scale);
-            _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
-            _compass.Draw(_wayNow, _width, _layout.Scale);
+            long marks = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (DrawMarks)
+            {
+                _threatHud.Draw(_threats.Threats, cam.Object.Position, cam.Object.Forward, _project, _width, _height, _layout.Scale, Paused ? 0f : Raylib.GetFrameTime());
+                _compass.Draw(_wayNow, _width, _layout.Scale);
+            }
+            MarksMs = (_marksTicks + System.Diagnostics.Stopwatch.GetTimestamp() - marks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             if (_mapScreen.Shown) _mapScreen.Draw(_way.Map(), _wayNow, _settings.MapShowsPlayer, _width, _height, _layout.Scale);
             else if (_teacher.Showing is { } hint) _hintsOverlay.DrawHint(hint, _width, _height, _layout.Scale);
         }

@@ -158,7 +158,7 @@ public static class WindowHost
     /// <summary>The engine with the log's tail kept for a crash report, and where the frames come from (no source after reporting why not).</summary>
     private static (Engine engine, LogTail tail, IFrameSource? source, Recorder? recorder) StartGame(RunKind run, TextWriter? recordTo)
     {
-        var engine = Program.CreateEngine(run.O, install: false, ownStore: run.ScriptPath != null && Recordings.IsRecording(run.ScriptPath));
+        var engine = Program.CreateEngine(run.O, install: false, ownStore: !Program.UsesSave(run.O));
         try
         {
             var tail = new LogTail();
@@ -297,7 +297,7 @@ public static class WindowHost
         code = Math.Max(code, source.ExitCode);
         if (run.ScriptPath != null && source.ExitCode == 0 && !engine.QuitRequested)
         {
-            if (finished) output.WriteLine($"script passed: {run.ScriptPath}");
+            if (finished) output.WriteLine(source is ScriptFrames sf ? sf.Runner.PassedLine(run.ScriptPath) : $"script passed: {run.ScriptPath}");
             else if (source.IsLast) output.WriteLine($"replay stopped after {run.O.Frames} frames: {run.ScriptPath} (its final checks not run)");
             else { error.WriteLine($"kelmora: the window closed before {run.ScriptPath} finished"); code = Math.Max(code, 1); }
         }
@@ -343,7 +343,17 @@ public static class WindowHost
         {
             Console.Error.WriteLine($"kelmora: no screenshots folder ({ex.Message})");
         }
-        try { Raylib.InitWindow(width, height, Title); }
+        try
+        {
+            // A connection of our own keeps the display from resetting while the library connects (see Held); and
+            // the library does not stop when its window layer fails to start, so that is watched too.
+            if (DisplayProbe.Hold(Environment.GetEnvironmentVariable("DISPLAY"), out var held) is { } refused)
+            {
+                Console.Error.WriteLine($"kelmora: {refused}; run with --headless to play without a window");
+                return false;
+            }
+            using (held) NativeLog.Opening(() => Raylib.InitWindow(width, height, Title));
+        }
         finally { if (moved) Directory.SetCurrentDirectory(cwd); }
         if (!Raylib.IsWindowReady())
         {

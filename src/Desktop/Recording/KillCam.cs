@@ -46,7 +46,8 @@ public sealed class KillCam : IDisposable
         Killing = killing;
         using var bound = CrossSceneState.Bind(_state);
         Engine = new Engine(new EngineOptions { Seed = seed, Store = KeyValueStore.InMemory(), Log = new ConsoleLog() });
-        var commands = ScriptParser.Parse(recording, scenes.ToHashSet());
+        // The run's recording is still being written: it has no end yet, and its last line may be half there.
+        var commands = ScriptParser.Parse(recording, scenes.ToHashSet(), allowCut: true);
         _runner = new ScriptRunner(Engine, commands, TextWriter.Null, strict: false, install: KelmoraGame.Install);
         _frames = _runner.Frames().GetEnumerator();
     }

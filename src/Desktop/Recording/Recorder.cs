@@ -28,7 +28,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     private static readonly long FlushEvery = Stopwatch.Frequency;
 
     private readonly Engine _engine;
-    private readonly TextWriter _out;
+    private readonly RecordingWriter _out;
     private readonly char[] _number = new char[32];
     private readonly long _logAtStart;
     private float _dt = Scripting.ScriptRunner.DefaultDt;
@@ -46,7 +46,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     public Recorder(Engine engine, TextWriter output, string? path = null)
     {
         _engine = engine;
-        _out = output;
+        _out = output as RecordingWriter ?? new RecordingWriter(output);
         Path = path;
         _logAtStart = engine.Log.LineCount;
         Line("recorded ", AppInfo.Version);
@@ -76,7 +76,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
         var dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) throw new DirectoryNotFoundException($"no folder {dir}");
         var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024);
-        return new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" };
+        return new RecordingWriter(new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = false, NewLine = "\n" });
     }
 
     /// <summary>The scene loaded before the first frame (the engine loads it right after this).</summary>
@@ -281,6 +281,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
 
     private void Stop()
     {
+        EndMarker();
         _ended = true;
         if (_engine.InputWitness == this) _engine.InputWitness = null;
         Flush();
@@ -294,7 +295,7 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     {
         if (_ended && Path == null) return null;
         if (!_ended) Checkpoint();
-        if (Path == null) return _out is StringWriter sw ? sw.ToString() : null;
+        if (Path == null) return _out.Inner is StringWriter sw ? sw.ToString() : null;
         try
         {
             using var f = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -330,6 +331,18 @@ public sealed class Recorder : IInputWitness, IGameLogSink, IDisposable
     }
 
     // ---------- writing ----------
+
+    /// <summary>
+    /// The last line, "end N" with the number of lines before it: a recording cut after any whole line lacks it,
+    /// and one that lost lines has the wrong count.
+    /// </summary>
+    private void EndMarker()
+    {
+        if (_ended) return;
+        _out.Write(Scripting.ScriptParser.EndVerb + " ");
+        Number(_out.Lines);
+        _out.Write('\n');
+    }
 
     private static readonly string[] WeaponRounds = ["glockMag", "m1Mag", "falMag", "macMag", "currentMag"];
 

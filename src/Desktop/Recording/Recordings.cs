@@ -18,23 +18,28 @@ public static class Recordings
     }
 
     /// <summary>
-    /// True when the file's first command is <c>recorded</c>. A recording replays on a store of its own: its
-    /// <c>store</c> lines are the whole save file, and the player's progress is neither read nor written.
+    /// True when the file is a recording: its first command is <c>recorded</c>, or its last is the recorder's
+    /// <c>end</c> (a recording that lost its first lines is still one). A recording replays on a store of its own:
+    /// its <c>store</c> lines are the whole save file, and the player's progress is neither read nor written.
     /// </summary>
     public static bool IsRecording(string path)
     {
         // A FIFO or device is not opened here; reading it again as a script reports the reason.
         var read = Kelmora.Platform.SafeFile.ReadText(path, Kelmora.Platform.SafeFile.DefaultCap * 8);
         if (!read.IsRead) return false;
-        using var reader = new StringReader(read.Text!);
-        for (int i = 0; i < 8; i++)
-        {
-            var line = reader.ReadLine();
-            if (line == null) return false;
-            var t = line.TrimStart();
-            if (t.Length == 0 || t[0] == '#') continue;
-            return t.StartsWith("recorded ", StringComparison.Ordinal) || t == "recorded";
-        }
-        return false;
+        var text = read.Text!;
+        using (var reader = new StringReader(text))
+            for (int i = 0; i < 8; i++)
+            {
+                var line = reader.ReadLine();
+                if (line == null) return false;
+                var t = line.TrimStart();
+                if (t.Length == 0 || t[0] == '#') continue;
+                if (t.StartsWith("recorded ", StringComparison.Ordinal) || t == "recorded") return true;
+                break;
+            }
+        var last = text.AsSpan().TrimEnd();
+        int from = last.LastIndexOf('\n') + 1;
+        return last[from..].TrimStart().StartsWith(Scripting.ScriptParser.EndVerb + " ", StringComparison.Ordinal);
     }
 }

@@ -21,14 +21,20 @@ public static class ScriptParser
     private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal)
     {
         "seed", "dt", "scene", "frames", "down", "up", "tap", "stick", "turn", "call", "set", "setpos", "store", "expect",
-        "recorded", "press", "release", "sensitivity", Recording.Recorder.FailureVerb,
+        "recorded", "press", "release", "sensitivity", Recording.Recorder.FailureVerb, EndVerb,
     };
 
-    public static List<Command> Parse(string text, ICollection<string> sceneNames)
+    /// <summary>A recording's last line: "end N", N the number of lines before it.</summary>
+    public const string EndVerb = "end";
+
+    /// <param name="allowCut">A recording without its end (or with lines missing) plays what there is instead of failing.</param>
+    public static List<Command> Parse(string text, ICollection<string> sceneNames, bool allowCut = false)
     {
         var result = new List<Command>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         bool recording = false;
+        Command? end = null;
+        int endIndex = 0;
         // A long recording is hundreds of thousands of lines (the kill-cam reads one while the player waits).
         var tokens = new List<string>(8);
         var word = new System.Text.StringBuilder(64);
@@ -37,7 +43,10 @@ public static class ScriptParser
             int n = i + 1;
             // A recorder ends every line; a last line without its end was cut off and may read as a different command.
             if (recording && i == lines.Length - 1 && lines[i].Trim().Length > 0)
-                throw new ScriptException(n, "the recording ends in the middle of this line (cut off)");
+            {
+                if (allowCut) break;
+                throw new ScriptException(n, $"the recording ends in the middle of this line: the recording stops at frame {FramesIn(result)} (cut off)");
+            }
             Tokenize(lines[i], n, tokens, word);
             if (tokens.Count == 0) continue;
             var verb = tokens[0];
@@ -45,15 +54,41 @@ public static class ScriptParser
             if (!Verbs.Contains(verb)) throw new ScriptException(n, $"unknown command \"{verb}\"");
             var cmd = new Command(n, verb, args, lines[i].Trim());
             Check(cmd, sceneNames);
+            // A crash report may add its failure marker after the end; nothing else may follow it.
+            if (end != null && verb != Recording.Recorder.FailureVerb) throw new ScriptException(n, $"nothing may follow the recording's end (line {end.Line})");
             if (verb == "recorded")
             {
                 if (result.Count > 0) throw new ScriptException(n, "recorded must be the first command");
                 recording = true;
             }
+            if (verb == EndVerb) { end = cmd; endIndex = i; }
             result.Add(cmd);
         }
+        // A recording closes with its end, or with the failure marker of a run that died: without either it was cut.
+        if (end == null && recording && !allowCut && result[^1].Verb != Recording.Recorder.FailureVerb)
+            throw new ScriptException(result.Count > 0 ? result[^1].Line : 1, $"the recording stops at frame {FramesIn(result)} (cut off)");
+        // Fewer lines than were written: some were lost (a recording that lost its start, above all). A line put in
+        // by hand is no loss; it fails where it stands, or at the checks it changes.
+        if (end != null && !allowCut && int.Parse(end.Args[0], CultureInfo.InvariantCulture) is var written && endIndex < written)
+            throw new ScriptException(end.Line, $"the recording is missing {written - endIndex} of the {written} lines written before its end{(recording ? "" : ", its first line among them")}");
         return result;
     }
+
+    /// <summary>The frames a script plays (its "frames" counts and taps).</summary>
+    public static long FramesIn(IEnumerable<Command> commands)
+    {
+        long frames = 0;
+        foreach (var c in commands)
+        {
+            if (c.Verb == "tap") frames++;
+            else if (c.Verb == "frames" && int.TryParse(c.Args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int k)) frames += k;
+        }
+        return frames;
+    }
+
+    /// <summary>For a recording played without its end (<c>--allow-cut</c>): the frame it stops at; else null.</summary>
+    public static long? CutAt(IReadOnlyList<Command> commands) =>
+        commands.Count > 0 && commands[0].Verb == "recorded" && !commands.Any(c => c.Verb is EndVerb or Recording.Recorder.FailureVerb) ? FramesIn(commands) : null;
 
     /// <summary>Words split on blanks; double quotes keep blanks; '#' outside quotes starts a comment.</summary>
     internal static void Tokenize(string line, int n, List<string> tokens, System.Text.StringBuilder cur)
@@ -149,6 +184,10 @@ public static class ScriptParser
                 Int(a[1], n);
                 break;
             case "expect": CheckExpect(c, scenes); break;
+            case EndVerb:
+                Count(1, 1, "the number of lines before it");
+                if (Int(a[0], n) < 0) throw new ScriptException(n, "a number of lines cannot be negative");
+                break;
             case Recording.Recorder.FailureVerb: Count(1, 1, "what failed, in quotes"); break;
         }
     }

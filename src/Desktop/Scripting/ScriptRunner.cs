@@ -53,12 +53,20 @@ public sealed class ScriptRunner
         engine.ErrorContained += e => _firstError ??= e;
     }
 
-    public static ScriptRunner FromFile(Engine engine, string path, IReadOnlyCollection<string> scenes, TextWriter output, bool strict, Action<Engine>? install)
+    public static ScriptRunner FromFile(Engine engine, string path, IReadOnlyCollection<string> scenes, TextWriter output, bool strict, Action<Engine>? install, bool allowCut = false)
     {
         var read = SafeFile.ReadText(path, SafeFile.DefaultCap * 8);
         if (!read.IsRead) throw new ScriptException(0, $"cannot read script {path}: {read.Problem ?? "there is no such file"}");
-        return new ScriptRunner(engine, ScriptParser.Parse(read.Text!, scenes.ToHashSet()), output, strict, install);
+        return new ScriptRunner(engine, ScriptParser.Parse(read.Text!, scenes.ToHashSet(), allowCut), output, strict, install);
     }
+
+    /// <summary>A recording played without its end: the frame where it stops (its final checks are missing); else null.</summary>
+    public long? CutAtFrame => ScriptParser.CutAt(_commands);
+
+    /// <summary>What a run that played to its end says: passed, or played as far as a cut recording goes.</summary>
+    public string PassedLine(string path) => CutAtFrame is { } f
+        ? $"replay played what there is: {path} (the recording stops at frame {f}, cut off; its final checks are missing)"
+        : $"script passed: {path}";
 
     /// <summary>Runs the script; each yielded value is the time of a frame the caller must step now.</summary>
     public IEnumerable<float> Frames()
@@ -153,7 +161,7 @@ public sealed class ScriptRunner
                 break;
             case "turn": _engine.Input.Turn(ScriptParser.Float(a[0], n), ScriptParser.Float(a[1], n)); break;
             case "press" or "release": PressOrRelease(c); break;
-            case "recorded": break;
+            case "recorded" or ScriptParser.EndVerb: break;
             case "sensitivity": _engine.Input.LookDegreesPerPixel = ScriptParser.Float(a[0], n); break;
             case "call": Call(c); break;
             case "set":

@@ -1,3 +1,4 @@
+using Kelmora.Platform;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Kelmora.Desktop.Sound.Synth;
@@ -43,11 +44,13 @@ public sealed class SoundBank
         {
             Directory.CreateDirectory(cacheDir);
             foreach (var old in Directory.GetFiles(cacheDir, "sounds-*.bin")) File.Delete(old);
-            var tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, bank.Bytes());
-            File.Move(tmp, path, overwrite: true);
+            // A temp no one can guess, removed again when the disk refuses it.
+            SafeFile.WriteReplacing(path, bank.Bytes());
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelmora: sound cache not written ({ex.Message}); the sounds are made again next time");
+        }
         return bank;
     }
 

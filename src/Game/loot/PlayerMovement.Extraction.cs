@@ -55,8 +55,9 @@ public partial class PlayerMovement
 
     private void Extract()
     {
-        // The weapons carried out and the extraction count are one record, stored in one write.
-        var record = new (string, int)[4];
+        // The weapons carried out, the extraction count and the purse paid into the wallet are one record, stored
+        // in one write: a kill between them would count the extraction and lose the rubles for good.
+        var record = new (string, int)[5];
         int n = 0;
         if (hasM1)
         {
@@ -75,7 +76,9 @@ public partial class PlayerMovement
         }
         if (hasGlock) hasGlock = false; // the Glock is free: nothing to remember
         record[n++] = QuestScript.CountedTowards(6, 1);
+        record[n++] = (Keys.Rubles, StoredValues.Add(Store.GetInt(Keys.Rubles, 0), rubleInI));
         Store.SetInts(record.AsSpan(0, n));
+        gameEnded.purseStored = true;
         timeAlive = Time.LevelTime;
         Log(timeAlive);
         Scenes.Load(GameScenes.SurvivedScreen);

@@ -41,6 +41,8 @@ public partial class PlayerMovement : Script
 public partial class gameEnded : Script
 {
     public static int rublesCollected { get => CrossSceneState.Current.rublesCollected; set => CrossSceneState.Current.rublesCollected = value; }
+    /// <summary>The extraction stored the raid purse in the wallet with its record; the survived screen only shows it.</summary>
+    public static bool purseStored { get => CrossSceneState.Current.purseStored; set => CrossSceneState.Current.purseStored = value; }
 }
 
 public partial class selectLoadOut : Script
@@ -116,6 +118,7 @@ public sealed class CrossSceneState
     public float timeAlive;
     public int weaponActive;
     public int rublesCollected;
+    public bool purseStored;
     public int totalRubles;
     public int survivedWithMosin, survivedWithFal, survivedWithMac;
     public int quest1Progress, quest2Progress, quest3Progress, quest4Progress, quest5Progress, quest6Progress, quest7Progress;
@@ -157,7 +160,7 @@ public sealed class CrossSceneState
 
     private void CopyFrom(CrossSceneState o)
     {
-        (rubleInI, timeAlive, weaponActive, rublesCollected, totalRubles) = (o.rubleInI, o.timeAlive, o.weaponActive, o.rublesCollected, o.totalRubles);
+        (rubleInI, timeAlive, weaponActive, rublesCollected, purseStored, totalRubles) = (o.rubleInI, o.timeAlive, o.weaponActive, o.rublesCollected, o.purseStored, o.totalRubles);
         (survivedWithMosin, survivedWithFal, survivedWithMac) = (o.survivedWithMosin, o.survivedWithFal, o.survivedWithMac);
         (quest1Progress, quest2Progress, quest3Progress, quest4Progress, quest5Progress, quest6Progress, quest7Progress) =
             (o.quest1Progress, o.quest2Progress, o.quest3Progress, o.quest4Progress, o.quest5Progress, o.quest6Progress, o.quest7Progress);

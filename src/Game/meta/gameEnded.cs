@@ -29,8 +29,9 @@ public partial class gameEnded : Script
         {
             rublesCollected = PlayerMovement.rubleInI;
             rublesCollectedText.text = "You collected " + Fmt.Num(rublesCollected) + "₽";
-            // The wallet was read once at set-up, so writing the sum every frame pays the purse out exactly once.
-            Store.SetInts((Keys.Rubles, StoredValues.Add(rublesTotal, rublesCollected)));
+            // The wallet was read once at set-up, so writing the sum every frame pays the purse out exactly once;
+            // after an extraction it is in the wallet already, stored with the extraction's record.
+            if (!purseStored) Store.SetInts((Keys.Rubles, StoredValues.Add(rublesTotal, rublesCollected)));
         }
     }
 

@@ -127,6 +127,7 @@ public partial class PlayerMovement : Script
         m1Mag = fullM1Mag;
         macMag = fullMacMag;
         rubleInI = 0;
+        gameEnded.purseStored = false; // a new raid's purse is paid by its own end
         medkitsInI = 0;
         armorInI = 0;
         timeInExit = 0;

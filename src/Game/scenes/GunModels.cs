@@ -44,13 +44,13 @@ public static class GunModels
         Part(parent, name, Primitive.Cylinder, at, new Vector3(diameter, length, diameter), c, m, VectorMath.Euler(90, 0, 0));
 
     /// <summary>
-    /// The point the eye looks over when the gun is aimed, in the gun's space: level with the tops of the sights
-    /// (the MAC-11 has none: over its receiver and knob), at the rear sight.
+    /// The point the eye looks over when the gun is aimed, in the gun's space: level with the tops of the sights,
+    /// at the rear sight.
     /// </summary>
     public static Vector3 SightLine(GunKind kind) => kind switch
     {
-        GunKind.Glock => new Vector3(0, 0.0515f, -0.05f),
-        GunKind.Mac => new Vector3(0, 0.076f, -0.07f),
+        GunKind.Glock => new Vector3(0, 0.0525f, -0.052f),
+        GunKind.Mac => new Vector3(0, 0.072f, -0.05f),
         GunKind.Mosin => new Vector3(0, 0.054f, 0.16f),
         _ => new Vector3(0, 0.1f, -0.09f),
     };
@@ -70,10 +70,10 @@ public static class GunModels
         Box(slide, "Slide Top", new Vector3(0, 0.0455f, 0.035f), new Vector3(0.022f, 0.003f, 0.186f), Steel, Material.GunMetal);
         for (int i = 0; i < 5; i++)
             Sides(slide, "Serration", new Vector3(0.0153f, 0.03f, -0.052f + i * 0.006f), new Vector3(0.0012f, 0.024f, 0.003f), Black, Material.GunMetal);
-        Sides(slide, "Rear Sight", new Vector3(0.0065f, 0.049f, -0.052f), new Vector3(0.007f, 0.007f, 0.008f), Black, Material.GunMetal);
-        Sides(slide, "Sight Dot", new Vector3(0.0065f, 0.0505f, -0.0479f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
-        Box(slide, "Front Sight", new Vector3(0, 0.049f, 0.12f), new Vector3(0.0045f, 0.007f, 0.007f), Black, Material.GunMetal);
-        Box(slide, "Sight Dot", new Vector3(0, 0.0505f, 0.1162f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
+        Sides(slide, "Rear Sight", new Vector3(0.0065f, 0.048f, -0.052f), new Vector3(0.007f, 0.007f, 0.008f), Black, Material.GunMetal);
+        Sides(slide, "Sight Dot", new Vector3(0.0065f, 0.0495f, -0.0479f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
+        Box(slide, "Front Sight", new Vector3(0, 0.048f, 0.12f), new Vector3(0.0045f, 0.007f, 0.007f), Black, Material.GunMetal);
+        Box(slide, "Sight Dot", new Vector3(0, 0.0495f, 0.1162f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
         Box(slide, "Ejection Port", new Vector3(0.0155f, 0.035f, 0.05f), new Vector3(0.002f, 0.012f, 0.04f), Black, Material.GunMetal);
         Box(slide, "Barrel Hood", new Vector3(0.006f, 0.0462f, 0.05f), new Vector3(0.014f, 0.002f, 0.036f), Bright, Material.GunMetal);
         Tube(slide, "Muzzle Crown", new Vector3(0, 0.03f, 0.1305f), 0.012f, 0.002f, Bright, Material.GunMetal);
@@ -125,7 +125,7 @@ public static class GunModels
         Box(root, "Trigger Guard", new Vector3(0, -0.004f, 0.068f), new Vector3(0.01f, 0.018f, 0.005f), Steel, Material.GunMetal);
         Box(root, "Trigger", new Vector3(0, -0.004f, 0.04f), new Vector3(0.006f, 0.016f, 0.006f), Black, Material.GunMetal);
         var knob = Child(root, "Cocking Knob");
-        Box(knob, "Knob", new Vector3(0, 0.066f, 0.07f), new Vector3(0.012f, 0.014f, 0.016f), Black, Material.GunMetal);
+        Box(knob, "Knob", new Vector3(0, 0.065f, 0.07f), new Vector3(0.012f, 0.01f, 0.016f), Black, Material.GunMetal);
         Box(knob, "Knob Notch", new Vector3(0, 0.0735f, 0.07f), new Vector3(0.013f, 0.002f, 0.004f), Steel, Material.GunMetal);
         Sides(root, "Stock Bar", new Vector3(0.026f, 0.02f, -0.02f), new Vector3(0.006f, 0.006f, 0.16f), Steel, Material.GunMetal);
         Sides(root, "Stock Hinge", new Vector3(0.024f, 0.02f, 0.058f), new Vector3(0.008f, 0.012f, 0.012f), Parkerized, Material.GunMetal);

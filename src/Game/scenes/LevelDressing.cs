@@ -72,6 +72,10 @@ public static class LevelDressing
     {
         var free = new Footprints(e);
         var r = new Scatter(26);
+        Grounds(e);
+        RoadMarkings(e);
+        Posters(e);
+        Stains(e, free, ref r);
         StreetLights(e, free);
         PowerLine(e, free);
         Fences(e, free, ref r);
@@ -87,6 +91,104 @@ public static class LevelDressing
         o.LocalPosition = at;
         o.LocalRotation = VectorMath.Euler(0, yaw, 0);
         return o;
+    }
+
+    // ---------- underfoot ----------
+
+    private static readonly Colour SlabGrey = new(0.6f, 0.59f, 0.56f);
+    private static readonly Colour MudBrown = new(0.52f, 0.44f, 0.36f);
+    private static readonly Colour GrassGreen = new(0.36f, 0.44f, 0.26f);
+
+    /// <summary>A flat patch of ground a finger's depth over the gravel (over <paramref name="layer"/> others, so none flickers).</summary>
+    private static void Patch(Engine e, string name, Vector2 min, Vector2 max, Material m, Colour c, int layer = 0)
+    {
+        var mid = (min + max) / 2f;
+        var size = max - min;
+        float top = 0.004f + 0.003f * layer;
+        Decor(e, name, Primitive.Box, new Vector3(mid.X, top - 0.002f, mid.Y), new Vector3(size.X, 0.004f, size.Y), m, c);
+    }
+
+    /// <summary>Each district on its own ground: slabs in the yards, floors in the halls, mud where trucks turn, grass in the north.</summary>
+    private static void Grounds(Engine e)
+    {
+        Patch(e, "Yard Slabs", new(-89.5f, -89.5f), new(-62.3f, -60.3f), Material.Slabs, SlabGrey);
+        Patch(e, "Checkpoint Apron", new(-72, -46), new(-48, -22), Material.Slabs, Shade(SlabGrey, 0.95f));
+        Patch(e, "Warehouse Floor", new(-89.3f, 8.4f), new(-60.7f, 31.6f), Material.Slabs, Shade(SlabGrey, 0.9f));
+        Patch(e, "Warehouse Floor", new(-49.6f, 8.4f), new(-30.4f, 35.6f), Material.Slabs, Shade(SlabGrey, 0.92f));
+        Patch(e, "Lane Slabs", new(-60.2f, 0), new(-50.4f, 44), Material.Slabs, Shade(SlabGrey, 0.97f));
+        Patch(e, "Container Yard", new(-39.6f, -89.5f), new(89.5f, -42.4f), Material.Slabs, Shade(SlabGrey, 0.93f));
+        Patch(e, "Compound Yard", new(46.4f, 46.4f), new(89.5f, 89.5f), Material.Slabs, Shade(SlabGrey, 0.86f));
+        // Mud: churned through the yard's two gates, along the track to the exit and round the compound's gate.
+        Patch(e, "Mud", new(-6, -56), new(6, -40), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(54, -58), new(66, -40), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(-86, 50), new(-74, 86), Material.Mud, MudBrown);
+        Patch(e, "Mud", new(60, 38), new(76, 54), Material.Mud, MudBrown, 1);
+        Patch(e, "Mud", new(-36, -36), new(-14, -22), Material.Mud, Shade(MudBrown, 1.1f));
+        Patch(e, "Mud", new(30, 52), new(44, 64), Material.Mud, MudBrown);
+        // The north is overgrown.
+        Patch(e, "Grass", new(-24, 74), new(4, 88), Material.Grass, Shade(GrassGreen, 0.95f));
+        Patch(e, "Grass", new(14, 76), new(44, 88), Material.Grass, GrassGreen);
+        Patch(e, "Grass", new(76, -38), new(89, -16), Material.Grass, Shade(GrassGreen, 1.05f));
+        Patch(e, "Grass", new(-66, 48), new(-46, 56), Material.Grass, GrassGreen);
+        Patch(e, "Broken Floor", new(-11.5f, 4.4f), new(9.5f, 23.6f), Material.Slabs, Shade(SlabGrey, 0.8f));
+    }
+
+    /// <summary>Worn lines on the roads: dashed middles, edge lines on the long road, a stop line at the boom and a crossing.</summary>
+    private static void RoadMarkings(Engine e)
+    {
+        var white = new Colour(0.92f, 0.92f, 0.88f);
+        var yellow = new Colour(0.9f, 0.75f, 0.25f);
+        const float y = 0.03f;
+        void Mark(float x, float z, float sx, float sz, Colour c) =>
+            Decor(e, "Road Marking", Primitive.Box, new Vector3(x, y, z), new Vector3(sx, 0.008f, sz), Material.RoadPaint, c);
+        for (float x = -70; x < 88; x += 6) if (MathF.Abs(x) > 6 && MathF.Abs(x - 64) > 5) Mark(x, -14, 3, 0.15f, yellow);
+        foreach (float z in new[] { -17.9f, -10.1f })
+            foreach (var (a, b) in new[] { (-73f, -5.5f), (5.5f, 59.5f), (68.5f, 89f) })
+                Mark((a + b) / 2f, z, b - a, 0.12f, white);
+        for (float z = -56; z < 48; z += 6) if (MathF.Abs(z + 14) > 6 && MathF.Abs(z + 36) > 3) Mark(-78, z, 0.15f, 3, yellow);
+        for (float z = -76; z < -20; z += 6) Mark(0, z, 0.15f, 3, yellow);
+        for (float z = -8; z < 44; z += 6) Mark(64, z, 0.15f, 3, yellow);
+        Mark(-78, -38.5f, 8.4f, 0.4f, white);  // stop at the boom
+        for (int i = 0; i < 7; i++) Mark(-58, -17.2f + i * 1.07f, 3.2f, 0.5f, white);  // a crossing on the long road
+    }
+
+    /// <summary>Posters pasted on the walls people pass, each tinted its own ink.</summary>
+    private static void Posters(Engine e)
+    {
+        var inks = new[] { new Colour(0.7f, 0.18f, 0.14f), new Colour(0.18f, 0.3f, 0.6f), new Colour(0.2f, 0.45f, 0.25f), new Colour(0.75f, 0.55f, 0.15f) };
+        int k = 0;
+        foreach (var (x, yAt, z, yaw) in new (float, float, float, float)[]
+        {
+            (-62.31f, 1.7f, -70f, -90f), (-62.31f, 1.6f, -71.2f, -90f), (-62.31f, 1.8f, -82f, -90f),  // the spawn yard's east wall, inside
+            (-83.5f, 1.8f, 7.79f, 180f), (-66f, 1.7f, 7.79f, 180f),                                  // the brick warehouse's south face
+            (-48f, 1.7f, 7.79f, 180f),                                                               // the sheds
+            (-20f, 1.8f, -42.31f, 180f), (-18.8f, 1.7f, -42.31f, 180f), (30f, 1.8f, -42.31f, 180f), (48f, 1.6f, -42.31f, 180f), // the yard wall, inside
+            (-24f, 1.8f, -41.69f, 0f), (20f, 1.7f, -41.69f, 0f),                                    // the yard wall, outside
+            (-12.26f, 1.7f, 9f, 90f), (-11.74f, 1.6f, 20f, -90f),                                   // the ruins
+            (52f, 1.8f, 45.59f, 180f), (80f, 1.8f, 45.59f, 180f),                                    // the compound wall
+            (-69.59f, 1.8f, 60f, 90f), (-69.59f, 1.7f, 74f, 90f),                                    // the exit corridor, outside
+        })
+        {
+            var o = Decor(e, "Poster", Primitive.Box, new Vector3(x, yAt, z), new Vector3(0.6f, 0.85f, 0.006f), Material.Poster, inks[k++ % inks.Length], yaw);
+            // Pasted a little askew.
+            o.LocalRotation *= VectorMath.Euler(0, 0, ((k * 37) % 7 - 3) * 0.8f);
+        }
+    }
+
+    /// <summary>Dark stains of oil and water on the roads and slabs: see-through, so the ground shows under them.</summary>
+    private static void Stains(Engine e, Footprints free, ref Scatter r)
+    {
+        foreach (var (x, z) in new (float, float)[]
+        {
+            (-78, -30), (-77, 12), (-79, 30), (-40, -13), (-12, -15), (22, -13), (44, -15), (64, 6), (64, 30), (1, -60), (-1, -30),
+            (-76, -80), (-82, -72), (-58, 20), (20, -66), (44, -70), (70, 70), (-66, -34), (-52, -40),
+        })
+        {
+            if (!free.Clear(x, z, 0.5f)) continue;
+            float s = r.Range(0.8f, 2.2f);
+            Decor(e, "Stain", Primitive.Cylinder, new Vector3(x, 0.034f, z), new Vector3(s, 0.004f, s * r.Range(0.5f, 0.9f)), Material.Default,
+                new Colour(0.05f, 0.05f, 0.04f, r.Range(0.22f, 0.38f)), r.Range(0, 180));
+        }
     }
 
     // ---------- along the roads ----------
@@ -136,10 +238,10 @@ public static class LevelDressing
         }
     }
 
-    /// <summary>A wire hung between two points, sagging <paramref name="sag"/> in the middle: four straight spans.</summary>
+    /// <summary>A wire hung between two points, sagging <paramref name="sag"/> in the middle: three straight spans.</summary>
     private static void Wire(Engine e, Vector3 a, Vector3 b, float sag)
     {
-        const int spans = 4;
+        const int spans = 3;
         Vector3 At(int i)
         {
             float t = i / (float)spans;
@@ -165,8 +267,8 @@ public static class LevelDressing
         {
             (new(-38, -89.0f), new(-4, -89.0f)),          // inside the yard, on the south wall
             (new(10, 88.9f), new(46, 88.9f)),            // the north wall
-            (new(-66, 88.9f), new(-18, 88.9f)),           // the north wall, east of the exit corridor
-            (new(88.9f, -36), new(88.9f, 40)),           // east wall
+            (new(-62, 88.9f), new(-34, 88.9f)),           // the north wall, east of the exit corridor
+            (new(88.9f, -36), new(88.9f, -8)), (new(88.9f, 14), new(88.9f, 40)),  // the east wall
             (new(-40.0f + 0.9f, -80), new(-40.0f + 0.9f, -70)),  // the yard's west wall, inside
         })
             Fence(e, free, from, to, ref r);
@@ -193,8 +295,7 @@ public static class LevelDressing
             if (leaning) o.LocalRotation *= VectorMath.Euler(0, 0, r.Range(-14f, 14f));
             float k = r.Range(0.8f, 1.1f);
             Part(o, "Planks", Primitive.Box, new Vector3(0, 0.05f, 0), new Vector3(0.04f, r.Range(1.2f, 1.5f), panel - 0.12f), Shade(FenceWood, k), Material.WoodPlanks);
-            foreach (float y in new[] { -0.4f, 0.4f })
-                Part(o, "Rail", Primitive.Box, new Vector3(0.035f, y, 0), new Vector3(0.04f, 0.08f, panel - 0.05f), Shade(FenceWood, k * 0.8f), Material.WoodPlanks);
+            Part(o, "Rail", Primitive.Box, new Vector3(0.035f, 0.35f, 0), new Vector3(0.04f, 0.08f, panel - 0.05f), Shade(FenceWood, k * 0.8f), Material.WoodPlanks);
         }
     }
 
@@ -222,8 +323,8 @@ public static class LevelDressing
         var c = Shade(PalletWood, shade);
         foreach (float x in new[] { -0.5f, 0f, 0.5f })
             Part(o, "Stringer", Primitive.Box, new Vector3(x, 0.05f, 0), new Vector3(0.1f, 0.095f, 1.2f), Shade(c, 0.85f), Material.WoodPlanks);
-        for (int i = 0; i < 5; i++)
-            Part(o, "Deck Board", Primitive.Box, new Vector3(0, 0.11f, -0.5f + i * 0.25f), new Vector3(1.0f, 0.025f, 0.14f), c, Material.WoodPlanks);
+        for (int i = 0; i < 3; i++)
+            Part(o, "Deck Board", Primitive.Box, new Vector3(0, 0.11f, -0.5f + i * 0.5f), new Vector3(1.0f, 0.025f, 0.2f), c, Material.WoodPlanks);
     }
 
     /// <summary>Rubbish bins by the lamp posts and the buildings' doors, a few knocked over.</summary>
@@ -254,13 +355,13 @@ public static class LevelDressing
     {
         foreach (var (min, max, count) in new (Vector2, Vector2, int)[]
         {
-            (new(-40, -40), new(40, -20), 36),   // between the checkpoint and the yard
-            (new(-30, -10), new(45, 0), 18),     // by the long road
-            (new(-20, -4), new(16, 30), 24),     // round the ruins
-            (new(48, -40), new(88, 44), 30),     // the east
-            (new(-24, 46), new(44, 88), 30),     // the north
+            (new(-40, -40), new(40, -20), 28),   // between the checkpoint and the yard
+            (new(-30, -10), new(45, 0), 12),     // by the long road
+            (new(-20, -4), new(16, 30), 18),     // round the ruins
+            (new(48, -40), new(88, 44), 22),     // the east
+            (new(-24, 46), new(44, 88), 22),     // the north
             (new(-68, 46), new(-28, 88), 18),    // by the exit corridor
-            (new(-38, -88), new(88, -44), 30),   // the container yard
+            (new(-38, -88), new(88, -44), 22),   // the container yard
         })
             for (int i = 0; i < count; i++)
             {
@@ -270,7 +371,7 @@ public static class LevelDressing
                 {
                     // A heap of broken concrete: a few lumps.
                     var o = Prop(e, "Rubble", new Vector3(x, 0, z), yaw);
-                    int lumps = 2 + (int)(r.Next() * 3);
+                    int lumps = 2 + (int)(r.Next() * 2);
                     for (int j = 0; j < lumps; j++)
                     {
                         float s = r.Range(0.18f, 0.42f);
@@ -281,7 +382,7 @@ public static class LevelDressing
                 else if (kind < 0.5f)
                 {
                     var o = Prop(e, "Bricks", new Vector3(x, 0, z), yaw);
-                    for (int j = 0; j < 4; j++)
+                    for (int j = 0; j < 3; j++)
                         Part(o, "Brick", Primitive.Box, new Vector3(r.Range(-0.35f, 0.35f), 0.035f, r.Range(-0.35f, 0.35f)), new Vector3(0.22f, 0.07f, 0.11f),
                             Shade(BrickBits, r.Range(0.8f, 1.1f)), Material.Brick, VectorMath.Euler(0, r.Range(0, 180), 0));
                 }
@@ -312,8 +413,8 @@ public static class LevelDressing
         // Weeds where the walls meet the ground: along the outer walls and the yard's wall.
         foreach (var (from, to, count) in new (Vector2, Vector2, int)[]
         {
-            (new(-38, -89.1f), new(88, -89.1f), 40), (new(89.1f, -88), new(89.1f, 88), 48), (new(-88, 89.1f), new(88, 89.1f), 40),
-            (new(-89.1f, -58), new(-89.1f, 5), 18), (new(-40, -41.3f), new(88, -41.3f), 36), (new(46, 45.2f), new(88, 45.2f), 12),
+            (new(-38, -89.1f), new(88, -89.1f), 22), (new(89.1f, -88), new(89.1f, 88), 26), (new(-88, 89.1f), new(88, 89.1f), 22),
+            (new(-89.1f, -58), new(-89.1f, 5), 10), (new(-40, -41.3f), new(88, -41.3f), 20), (new(46, 45.2f), new(88, 45.2f), 8),
         })
             for (int i = 0; i < count; i++)
             {
@@ -334,7 +435,7 @@ public static class LevelDressing
         }
         // Tufts dotted over the grass patches.
         foreach (var (x, z) in new[] { (10f, 60f), (-30f, 62f), (30f, 70f), (-20f, -28f) })
-            for (int i = 0; i < 10; i++)
+            for (int i = 0; i < 6; i++)
             {
                 var p = new Vector2(x + r.Range(-7.5f, 7.5f), z + r.Range(-5.5f, 5.5f));
                 if (free.Clear(p.X, p.Y, 0.15f)) Tuft(e, p, r.Range(0.8f, 1.4f), Leaf, ref r);
@@ -347,11 +448,11 @@ public static class LevelDressing
     private static void Tuft(Engine e, Vector2 at, float size, Colour c, ref Scatter r)
     {
         var o = Prop(e, "Weeds", new Vector3(at.X, 0, at.Y), r.Range(0, 360));
-        for (int j = 0; j < 3; j++)
+        for (int j = 0; j < 2; j++)
         {
             float h = r.Range(0.18f, 0.4f) * size;
             Part(o, "Blades", Primitive.Box, new Vector3(r.Range(-0.12f, 0.12f), h / 2f, r.Range(-0.12f, 0.12f)), new Vector3(0.2f * size, h, 0.012f),
-                Shade(c, r.Range(0.8f, 1.15f)), Material.Grass, VectorMath.Euler(r.Range(-12, 12), j * 60f + r.Range(-15, 15), r.Range(-12, 12)));
+                Shade(c, r.Range(0.8f, 1.15f)), Material.Grass, VectorMath.Euler(r.Range(-12, 12), j * 90f + r.Range(-15, 15), r.Range(-12, 12)));
         }
     }
 

@@ -202,7 +202,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public LogLevel Threshold { get; init; } = LogLevel.Info;
 
     public const long DefaultCap = 8L * 1024 * 1024;
-    public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
+    // Twice a second: a line then reaches the disk within a second even when the timer runs late under load.
+    public static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(0.5);
     private readonly string _path;
     private readonly long _cap;
     private readonly object _gate = new();
@@ -226,8 +227,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>False once the disk refused a write: the file is off for the rest of the run.</summary>
     public bool IsOn => _writer != null;
 
-    private static StreamWriter Open(string path) =>
-        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024)) { AutoFlush = false };
+    private static StreamWriter Open(string path)
+    {
+        // The run's name can be guessed: a link planted there is refused, never written through.
+        if (new FileInfo(path).LinkTarget != null) throw new IOException($"{path} is a link; the log is not written through links");
+        return new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 64 * 1024)) { AutoFlush = false };
+    }
 
     public void Write(ReadOnlySpan<char> line) => Write(LogLevel.Info, line);
 

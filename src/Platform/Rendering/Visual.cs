@@ -28,6 +28,14 @@ public enum Material
     GunMetal,
     Polymer,
     Rubber,
+    /// <summary>Concrete laid on the ground in slabs, with joints, cracks and old oil.</summary>
+    Slabs,
+    /// <summary>Wet, rutted earth.</summary>
+    Mud,
+    /// <summary>Worn road paint: lines and arrows, the tint its colour.</summary>
+    RoadPaint,
+    /// <summary>A paper poster pasted on a wall, centred on its object: 0.6 × 0.85 m of it.</summary>
+    Poster,
 }
 
 /// <summary>What an object looks like: a primitive of a size and colour, centred on the object (plus an offset).</summary>

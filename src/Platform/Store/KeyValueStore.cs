@@ -51,6 +51,7 @@ public sealed class KeyValueStore
             s.Report($"store: cannot make the folder {folder}: {ex.Message}");
         }
         s.Load();
+        SafeFile.RemoveStaleTemps(s._path!, s.BackupPath);
         return s;
     }
 
@@ -181,6 +182,9 @@ public sealed class KeyValueStore
         try
         {
             var bytes = Encoding.UTF8.GetBytes(Serialize(_values));
+            // What the reader would refuse is not written: the save on disk stays the last one that loads.
+            if (bytes.Length > SafeFile.DefaultCap)
+                throw new IOException($"the save would be {bytes.Length} bytes, more than the {SafeFile.DefaultCap} a save can be read back at");
             if (!_mainSound && _files.Exists(_path))
             {
                 // A file this store could not read is kept for whoever wants it back, never written over.
@@ -254,8 +258,9 @@ public static class DataPaths
                 if (File.Exists(up)) return $"is under the file {up}";
             }
             Directory.CreateDirectory(full);
-            var probe = Path.Combine(full, $".kelmora-probe-{Environment.ProcessId}");
-            File.WriteAllBytes(probe, []);
+            // Made new under a name no one can guess: a link planted there beforehand is never written through.
+            var probe = SafeFile.TempName(Path.Combine(full, ".kelmora-probe"));
+            new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None).Dispose();
             File.Delete(probe);
             return null;
         }

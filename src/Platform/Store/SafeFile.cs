@@ -42,7 +42,10 @@ public interface IFileCalls
 {
     FileRead ReadText(string path, int capBytes);
     bool Exists(string path);
-    /// <summary>Creates or empties the file, writes all the bytes and flushes them to the disk.</summary>
+    /// <summary>
+    /// Creates the file new (never opening what is already there, a link included), writes all the bytes and
+    /// flushes them to the disk; a file it made and could not fill is removed again.
+    /// </summary>
     void WriteSynced(string path, ReadOnlySpan<byte> bytes);
     /// <summary>A second name for an existing file (a copy, synced, where links are not possible).</summary>
     void Link(string existing, string newPath);
@@ -83,17 +86,91 @@ public static class SafeFile
     {
         files ??= Disk;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var tmp = path + ".tmp";
+        // A name nobody can guess, made new: a link planted where the temp goes cannot redirect the write.
+        var tmp = TempName(path);
         files.WriteSynced(tmp, bytes);
-        if (keepPreviousAs != null && files.Exists(path))
+        try
         {
-            var linkTmp = keepPreviousAs + ".tmp";
-            if (files.Exists(linkTmp)) files.Delete(linkTmp);
-            files.Link(path, linkTmp);
-            files.Rename(linkTmp, keepPreviousAs);
+            if (keepPreviousAs != null && files.Exists(path))
+            {
+                var linkTmp = TempName(keepPreviousAs);
+                files.Link(path, linkTmp);
+                try { files.Rename(linkTmp, keepPreviousAs); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { TryDelete(linkTmp, files); throw; }
+            }
+            files.Rename(tmp, path);
         }
-        files.Rename(tmp, path);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp, files);
+            throw;
+        }
         files.SyncFolder(folder);
+    }
+
+    /// <summary>The suffix of every temp file beside <c>NAME</c>: <c>NAME.tmp-</c> and 16 random hex digits.</summary>
+    public const string TempMark = ".tmp-";
+
+    /// <summary>A fresh temp name beside <paramref name="path"/> that no one can predict.</summary>
+    public static string TempName(string path) =>
+        path + TempMark + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+
+    /// <summary>Whether <paramref name="name"/> is one of <see cref="TempName"/>'s names for <paramref name="of"/>.</summary>
+    public static bool IsTempOf(string name, string of) =>
+        name.Length == of.Length + TempMark.Length + 16 && name.StartsWith(of + TempMark, StringComparison.Ordinal)
+        && name.AsSpan(of.Length + TempMark.Length).IndexOfAnyExcept("0123456789abcdef") < 0;
+
+    /// <summary>
+    /// Removes the temp files a killed write left beside <paramref name="path"/> and its backup (a link among them
+    /// is removed, never followed). Only for the one process that holds the data folder.
+    /// </summary>
+    public static int RemoveStaleTemps(string path, string? backup = null)
+    {
+        int removed = 0;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var mine = Path.GetFileName(path);
+            var theirs = backup == null ? null : Path.GetFileName(backup);
+            foreach (var f in Directory.EnumerateFileSystemEntries(folder, mine + "*"))
+            {
+                var name = Path.GetFileName(f);
+                if (!IsTempOf(name, mine) && (theirs == null || !IsTempOf(name, theirs))) continue;
+                if (Directory.Exists(f) && new FileInfo(f).LinkTarget == null) continue;
+                File.Delete(f);
+                removed++;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static void TryDelete(string path, IFileCalls files)
+    {
+        try { files.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>
+    /// Writes a file that can be made again (a cache): a new temp file under an unpredictable name, moved over the
+    /// old one; nothing is synced. The temp is removed when the write fails. Throws like <see cref="WriteWhole"/>.
+    /// </summary>
+    public static void WriteReplacing(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = TempName(path);
+        var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        try
+        {
+            fs.Write(bytes);
+            fs.Dispose();
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { fs.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            TryDelete(tmp, Disk);
+            throw;
+        }
     }
 
     /// <summary>
@@ -142,6 +219,8 @@ public static class SafeFile
     public static string? ParseJsonObject(string text, out JsonObject? obj)
     {
         obj = null;
+        // Editors on Windows put a byte-order mark in front; it is not part of the JSON.
+        if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 16 });
@@ -227,9 +306,21 @@ public static class SafeFile
 
         public void WriteSynced(string path, ReadOnlySpan<byte> bytes)
         {
-            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a link (even a dangling one) included.
+            var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            try
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+                fs.Dispose();
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A full disk: what was made is taken away again, not left as a stray temp.
+                try { fs.Dispose(); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
         }
 
         public void Link(string existing, string newPath)

@@ -156,4 +156,31 @@ public class FigurePoserTests
         r.Frames(60);
         Assert.Equal(0f, Back(), 3);
     }
+    [Fact]
+    public void A_reload_takes_the_magazine_out_puts_it_back_and_then_works_the_slide()
+    {
+        using var r = new Raid();
+        var glock = r.E.Find("Glock")!;
+        var mag = r.Part(glock, "Magazine");
+        var slide = r.Part(glock, "Slide");
+        Vector3 Along(SceneObject part) => Vector3.Transform(r.Drawn(part).pos - r.Drawn(glock).pos, Quaternion.Conjugate(r.Drawn(glock).rot));
+        var magAtRest = Along(mag);
+        var slideAtRest = Along(slide);
+        // A round gone, so there is something to reload; the kick settles first.
+        r.E.Input.Press(Key.E);
+        r.Frames(1);
+        r.E.Input.Release(Key.E);
+        r.Frames(60);
+        r.E.Input.Press(Key.R);
+        r.Frames(1);
+        r.E.Input.Release(Key.R);
+
+        // (seconds into the reload, the magazine is out, the slide is back)
+        foreach (var (at, magOut, slideBack) in new[] { (0.85f, true, false), (1.7f, false, true), (2.6f, false, false) })
+        {
+            while (r.E.Clock.GameTimePrecise < 2f / 60f + 61f / 60f + at) r.Frames(1);
+            Assert.Equal(magOut, Along(mag).Y < magAtRest.Y - 0.1f);
+            Assert.Equal(slideBack, Along(slide).Z < slideAtRest.Z - 0.01f);
+        }
+    }
 }

@@ -48,4 +48,40 @@ public sealed class PaidOnceTests : InTempFolder
             if (!files.Stopped) return;
         }
     }
+
+    [Fact]
+    public void An_extraction_killed_at_any_file_call_stores_none_or_all_of_its_record_and_purse()
+    {
+        for (int stopAt = 0; ; stopAt++)
+        {
+            foreach (var f in Directory.GetFileSystemEntries(Dir)) File.Delete(f);
+            var first = KeyValueStore.Open(Dir);
+            first.SetInts(("Rubles", 500), ("Quest6Progress", 4));
+            first.SetInt("Quest1Progress", 1); // a second write, so a backup exists
+
+            var files = new StoppingFiles(stopAt);
+            using (var raid = new Player.PlayerRig(1, disk: KeyValueStore.Open(Dir, files: files)))
+            {
+                PlayerMovement.rubleInI = 1500;
+                raid.Set("inExit", true);
+                raid.Seconds(5.1f);
+                raid.W.Frames(3); // the survived screen's frames
+                if (!files.Stopped)
+                {
+                    Assert.Equal(Scenes.GameScenes.SurvivedScreen, raid.E.Scenes.ActiveScene);
+                    Assert.Equal("You collected 1500₽", raid.E.FindAny("Rubles Collected Text")!.Get<TextLabel>()!.text);
+                }
+            }
+
+            var after = KeyValueStore.Open(Dir);
+            Assert.Empty(after.Reports);
+            var got = (after.GetInt("Quest6Progress"), after.GetInt("SurviveMosin"), after.GetInt("Rubles"));
+            Assert.True(got is (4, 0, 500) or (5, 1, 2000), $"stopped at call {stopAt}: extractions, Mosin, wallet = {got}");
+            if (!files.Stopped)
+            {
+                Assert.Equal((5, 1, 2000), got);
+                return;
+            }
+        }
+    }
 }

@@ -18,9 +18,10 @@ public sealed class PlayerRig : IDisposable
     public NPCMove Npc { get; private set; } = null!;
     public GameTemplates T { get; private set; } = null!;
 
-    public PlayerRig(int weapon = 0, Action<Engine, PlayerRig>? add = null, int seed = 1, Action<KeyValueStore>? store = null, bool start = true)
+    /// <param name="disk">A store of the test's own (on disk) instead of one in memory.</param>
+    public PlayerRig(int weapon = 0, Action<Engine, PlayerRig>? add = null, int seed = 1, Action<KeyValueStore>? store = null, bool start = true, KeyValueStore? disk = null)
     {
-        W = new TestWorld(seed, storeBeforeStart: store);
+        W = new TestWorld(seed, store: disk, storeBeforeStart: store);
         PlayerMovement.weaponActive = weapon;
         W.Engine.Scenes.Register(Scene, e =>
         {

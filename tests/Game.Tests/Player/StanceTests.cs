@@ -137,19 +137,23 @@ public class StanceTests
         Assert.Equal(hip, holder.LocalPosition);
     }
 
+    private static IEnumerable<SceneObject> Parts(SceneObject o) => o.Children.Concat(o.Children.SelectMany(Parts));
+
     [Theory]
-    [InlineData(1, 0.008f)] // the Mosin: front post 0.016 high
-    [InlineData(2, 0.025f)] // the FAL: 0.05
-    public void Aimed_the_rifle_sights_lie_on_the_eye_axis_rear_and_front_with_nothing_of_the_gun_between(int weapon, float frontHalfHeight)
+    [InlineData(0, 0.0035f)] // the Glock: front post 0.007 high
+    [InlineData(1, 0.008f)]  // the Mosin: 0.016
+    [InlineData(2, 0.025f)]  // the FAL: 0.05
+    [InlineData(3, 0.006f)]  // the MAC-11: 0.012
+    public void Aimed_the_sights_lie_on_the_eye_axis_rear_and_front_with_nothing_of_the_gun_between(int weapon, float frontHalfHeight)
     {
         using var r = new PlayerRig(weapon);
         r.Input.Press(PlayerMovement.AimKey);
         r.Seconds(0.5f);
-        var gun = weapon == 1 ? r.P.M1 : r.P.FNFAL;
+        var gun = weapon switch { 0 => r.P.Glock, 1 => r.P.M1, 2 => r.P.FNFAL, _ => r.P.Mac };
         var cam = r.P.fpsCam.Object;
         Vector3 InEye(SceneObject o) => Vector3.Transform(o.Position - cam.Position, Quaternion.Conjugate(cam.Rotation));
-        var rear = gun.Children.Where(c => c.Name == "Rear Sight").ToList();
-        var front = gun.Children.Single(c => c.Name == "Front Sight");
+        var rear = Parts(gun).Where(c => c.Name == "Rear Sight").OrderBy(c => InEye(c).X).ToList();
+        var front = Parts(gun).Single(c => c.Name == "Front Sight");
         Assert.Equal(2, rear.Count);
         var f = InEye(front);
         // The notch straddles the axis; the front post's top is on it, ahead of the rear sight.
@@ -158,7 +162,7 @@ public class StanceTests
         Assert.Equal(0f, f.Y + frontHalfHeight, 3);
         Assert.True(f.Z > InEye(rear[0]).Z && InEye(rear[0]).Z > r.P.fpsCam.NearClip);
         // No other part stands on the axis between the notch and the post.
-        foreach (var part in gun.Children.Concat(gun.Children.SelectMany(c => c.Children)))
+        foreach (var part in Parts(gun))
         {
             if (part.Name is "Rear Sight" or "Front Sight" || part.Get<Visual>() is not { } v) continue;
             var at = InEye(part);

@@ -3,6 +3,8 @@ in vec3 fragPos;
 in vec3 fragNormal;
 in vec2 fragUv;
 flat in vec4 fragColour;
+flat in vec2 fragHalf;
+uniform float tileScale;
 uniform sampler2D texture0;
 uniform vec3 lightDir;
 uniform vec3 lightColour;
@@ -61,6 +63,19 @@ vec3 relief(vec3 n)
 }
 #endif
 
+// Corners get knocked: a worn, paler band along a box's edges, a few centimetres wide (narrower on small parts),
+// broken up by the picture's own grain.
+vec3 worn(vec3 albedo, vec4 t)
+{
+    vec2 e = (fragHalf - abs(fragUv)) / tileScale;
+    float band = min(0.045, 0.25 * min(fragHalf.x, fragHalf.y) / tileScale);
+    float edge = 1.0 - smoothstep(0.0, band, min(e.x, e.y));
+    edge *= smoothstep(0.25, 0.6, t.g + 0.2 * t.a);
+    // Not round the rims of what lies flat on the ground (patches, road paint), where it would read as a kerb.
+    edge *= 1.0 - 0.8 * step(0.7, fragNormal.y);
+    return mix(albedo, albedo * 1.45 + 0.03, edge * 0.55);
+}
+
 vec4 surface()
 {
     #if PROBES > 1
@@ -94,7 +109,7 @@ void main()
     alpha *= mix(1.0, toward * toward, soft);
     if (unlit > 0.5) { finalColor = vec4(mix(fragColour.rgb, vec3(1.0), 0.5 * soft * toward * toward), alpha); return; }
     vec4 t = surface();
-    vec3 albedo = t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a);
+    vec3 albedo = worn(t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a), t);
     vec3 n = normalize(fragNormal);
     // Read a third of a metre out from the face, in the air before it: a cell inside a wall holds its neighbours' light.
     vec3 bp = fragPos + n * 0.35;

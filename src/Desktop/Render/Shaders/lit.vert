@@ -11,6 +11,8 @@ out vec3 fragNormal;
 out vec2 fragUv;
 // One colour per instance: not interpolated, which spares the software renderer four inputs a pixel.
 flat out vec4 fragColour;
+// Half the face's size in texture units: how far its edges are from its middle (round meshes have none).
+flat out vec2 fragHalf;
 #if SHADOW_TAPS > 0
 uniform mat4 lightVP;
 uniform float normalOffset;
@@ -30,7 +32,8 @@ void main()
     vec3 lp = vertexPosition * s;
     vec3 an = abs(vertexNormal);
     vec2 uv = an.x > 0.5 ? vec2(lp.z, -lp.y) : (an.y > 0.5 ? lp.xz : vec2(lp.x, -lp.y));
-    if (roundMesh == 1) uv = vertexTexCoord * vec2(3.14159 * max(s.x, s.z), s.y);
+    fragHalf = 0.5 * tileScale * (an.x > 0.5 ? s.zy : (an.y > 0.5 ? s.xz : s.xy));
+    if (roundMesh == 1) { uv = vertexTexCoord * vec2(3.14159 * max(s.x, s.z), s.y); fragHalf = vec2(1e6); }
     fragUv = uv * tileScale;
     fragPos = world.xyz;
     fragNormal = n;

@@ -18,7 +18,8 @@ public sealed class CompassStrip
 
     private static readonly string[] Points = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
     private readonly TextRenderer _text;
-    private readonly TextLabel _label = new() { Align = TextAlign.Centre };
+    // One label per compass point, so that a point's text is laid out once, not again each time another is drawn.
+    private readonly TextLabel[] _points = Points.Select(p => new TextLabel { text = p, Align = TextAlign.Centre }).ToArray();
     private readonly TextLabel[] _marks = [new() { Align = TextAlign.Centre }, new() { Align = TextAlign.Centre }];
     private readonly float[] _shownDistance = [-1, -1];
 
@@ -42,6 +43,8 @@ public sealed class CompassStrip
         float w = 560f * s, h = 30f * s, x0 = (width - w) / 2f, y0 = 8f * s;
         Raylib.DrawRectangleRec(new Rectangle(x0, y0, w, h), new Color(10, 12, 14, 150));
         float cx = x0 + w / 2f;
+        // Shapes first, then the words: the library draws each run of one texture at once, and every switch between
+        // the shapes and the glyphs' atlas costs a draw of its own.
         for (int deg = 0; deg < 360; deg += 15)
         {
             float p = Place(way.Heading, deg);
@@ -49,14 +52,21 @@ public sealed class CompassStrip
             float x = cx + p * w / 2f;
             bool point = deg % 45 == 0;
             Raylib.DrawLineEx(new Vector2(x, y0 + h - (point ? 9 : 5) * s), new Vector2(x, y0 + h), 1.5f, new Color(220, 220, 210, 200));
-            if (point) Say(_label, Points[deg / 45], x, y0 + 1 * s, 16, deg == 0 ? new Colour(1f, 0.55f, 0.45f, 1f) : new Colour(0.92f, 0.92f, 0.88f, 1f), s);
         }
         Triangle(new Vector2(cx, y0 + h - 2), new Vector2(cx + 5 * s, y0 + h + 6 * s), new Vector2(cx - 5 * s, y0 + h + 6 * s), new Color(240, 240, 230, 230));
-        Mark(0, way.Exit, "EXIT", new Colour(0.35f, 0.95f, 0.4f, 1f), way.Heading, cx, y0, w, h, s);
-        Mark(1, way.Trader, "TRADER", new Colour(1f, 0.85f, 0.3f, 1f), way.Heading, cx, y0, w, h, s);
+        Mark(0, way.Exit, "EXIT", new Colour(0.35f, 0.95f, 0.4f, 1f), way.Heading, cx, y0, w, h, s, words: false);
+        Mark(1, way.Trader, "TRADER", new Colour(1f, 0.85f, 0.3f, 1f), way.Heading, cx, y0, w, h, s, words: false);
+        for (int deg = 0; deg < 360; deg += 45)
+        {
+            float p = Place(way.Heading, deg);
+            if (MathF.Abs(p) > 1f) continue;
+            Say(_points[deg / 45], null, cx + p * w / 2f, y0 + 1 * s, 16, deg == 0 ? new Colour(1f, 0.55f, 0.45f, 1f) : new Colour(0.92f, 0.92f, 0.88f, 1f), s);
+        }
+        Mark(0, way.Exit, "EXIT", new Colour(0.35f, 0.95f, 0.4f, 1f), way.Heading, cx, y0, w, h, s, words: true);
+        Mark(1, way.Trader, "TRADER", new Colour(1f, 0.85f, 0.3f, 1f), way.Heading, cx, y0, w, h, s, words: true);
     }
 
-    private void Mark(int slot, in WayMark m, string name, Colour colour, float facing, float cx, float y0, float w, float h, float s)
+    private void Mark(int slot, in WayMark m, string name, Colour colour, float facing, float cx, float y0, float w, float h, float s, bool words)
     {
         if (!m.Known) return;
         float p = Place(facing, m.Heading);
@@ -64,12 +74,17 @@ public sealed class CompassStrip
         float x = cx + Math.Clamp(p, -1f, 1f) * w / 2f;
         var c = UiRenderer.ToColor(colour, 1f);
         var below = y0 + h + 4 * s;
+        if (words) { Words(slot, m, name, colour, p, off, x, cx, w, below, s); return; }
         if (off)
         {
             float dir = MathF.Sign(p);
             Triangle(new Vector2(x + dir * 9 * s, below + 6 * s), new Vector2(x, below), new Vector2(x, below + 12 * s), c);
         }
         else Triangle(new Vector2(x, y0 + h - 3 * s), new Vector2(x + 6 * s, y0 + h + 7 * s), new Vector2(x - 6 * s, y0 + h + 7 * s), c);
+    }
+
+    private void Words(int slot, in WayMark m, string name, Colour colour, float p, bool off, float x, float cx, float w, float below, float s)
+    {
         // Whole metres, and the text made again only when they change.
         float metres = MathF.Round(m.Distance);
         if (_shownDistance[slot] != metres)

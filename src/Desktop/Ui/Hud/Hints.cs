@@ -90,8 +90,8 @@ public sealed class HintsOverlay
 
     private static readonly (string keys, string what)[] Controls =
     [
-        ("W A S D", "move"), ("mouse", "look (click the view first to capture it)"), ("left button or E", "fire (held for the MAC-11)"),
-        ("E", "take the weapon you look at"), ("R", "reload"), ("1 / 2", "pistol / rifle"), ("Tab", "inventory, and the shop at the trader"),
+        ("W A S D", "move"), ("mouse", "look (click the view first to capture it)"), ("left button", "fire (held for the MAC-11)"),
+        ("right button", "aim down the sights"), ("C or Ctrl", "crouch"), ("E", "take the weapon you look at"), ("R", "reload"), ("1 / 2", "pistol / rifle"), ("Tab", "inventory, and the shop at the trader"),
         ("Space", "jump"), ("M", "map"), ("Escape", "pause and settings"),
     ];
 

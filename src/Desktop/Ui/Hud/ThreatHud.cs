@@ -14,7 +14,8 @@ namespace Kelmora.Desktop.Ui.Hud;
 public sealed class ThreatHud
 {
     private readonly TextRenderer _text;
-    private readonly TextLabel _label = new() { Align = TextAlign.Centre, FontSize = 15 };
+    private readonly TextLabel[] _kinds = Names.Select(n => new TextLabel { text = n, Align = TextAlign.Centre, FontSize = 15 }).ToArray();
+    private readonly TextLabel _aiming = new() { text = "AIMING", Align = TextAlign.Centre, FontSize = 15 };
     private float _clock;
 
     public ThreatHud(TextRenderer text) => _text = text;
@@ -28,26 +29,29 @@ public sealed class ThreatHud
         var c = new Vector2(width / 2f, height / 2f);
         float s = MathF.Max(0.5f, scale);
         float radius = MathF.Min(width, height) * 0.36f;
+        // Shapes first, then the words (one switch to the glyphs' atlas).
+        for (int pass = 0; pass < 2; pass++)
         foreach (ref readonly var t in threats)
         {
+            bool words = pass == 1;
             float angle = HitFeedback.ScreenAngle(eye, forward, t.At);
             float rad = angle * MathF.PI / 180f;
             var dir = new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
             if (t.SinceHit <= ThreatView.HitShownFor)
             {
                 float alpha = 1f - t.SinceHit / ThreatView.HitShownFor;
-                Raylib.DrawRing(c, radius - 12f * s, radius, angle - 90f - 18f, angle - 90f + 18f, 18, new Color(225, 35, 28, (int)(215 * alpha)));
-                Word(Names[(int)t.Kind], c + dir * (radius - 28f * s), new Colour(1f, 0.45f, 0.4f, alpha), s);
+                if (words) Word(_kinds[(int)t.Kind], c + dir * (radius - 28f * s), new Colour(1f, 0.45f, 0.4f, alpha), s);
+                else Raylib.DrawRing(c, radius - 12f * s, radius, angle - 90f - 18f, angle - 90f + 18f, 18, new Color(225, 35, 28, (int)(215 * alpha)));
             }
             if (t.WindUp >= 0)
             {
                 // Fills from both ends towards the middle as the shot comes; pulses so it is seen at the edge of the eye.
                 float half = 6f + 16f * t.WindUp;
                 float pulse = 0.65f + 0.35f * MathF.Sin(_clock * 18f);
-                Raylib.DrawRing(c, radius + 6f * s, radius + 16f * s, angle - 90f - half, angle - 90f + half, 16, new Color(255, 176, 30, (int)(235 * pulse)));
-                Word("AIMING", c + dir * (radius + 32f * s), new Colour(1f, 0.75f, 0.25f, pulse), s);
+                if (words) Word(_aiming, c + dir * (radius + 32f * s), new Colour(1f, 0.75f, 0.25f, pulse), s);
+                else Raylib.DrawRing(c, radius + 6f * s, radius + 16f * s, angle - 90f - half, angle - 90f + half, 16, new Color(255, 176, 30, (int)(235 * pulse)));
             }
-            if (t.InSights && project(t.Muzzle) is { } p && p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height)
+            if (!words && t.InSights && project(t.Muzzle) is { } p && p.X >= 0 && p.Y >= 0 && p.X < width && p.Y < height)
             {
                 // The scope's glint: a bright star that twinkles.
                 float g = (7f + 3f * MathF.Sin(_clock * 11f)) * s;
@@ -60,10 +64,9 @@ public sealed class ThreatHud
         }
     }
 
-    private void Word(string text, Vector2 at, Colour colour, float s)
+    private void Word(TextLabel label, Vector2 at, Colour colour, float s)
     {
-        _label.text = text;
-        _label.colour = colour;
-        _text.Draw(_label, new ScreenRect(at.X - 60 * s, at.Y - 10 * s, 120 * s, 20 * s), s, 1f);
+        label.colour = colour;
+        _text.Draw(label, new ScreenRect(at.X - 60 * s, at.Y - 10 * s, 120 * s, 20 * s), s, 1f);
     }
 }

@@ -117,10 +117,6 @@ public sealed class HostScreens
         Toggle(p, "On-screen controls", () => s.TouchControls, v => s.TouchControls = v);
         Toggle(p, "Map shows where you are", () => s.MapShowsPlayer, v => s.MapShowsPlayer = v);
         Toggle(p, "Hints for a first raid", () => s.Hints, v => s.Hints = v);
-        Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v).GapAbove = 10;
-        Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom));
-        Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v);
-        Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v);
         p.Add("Back", LeaveSettings).GapAbove = 10;
 
         foreach (var a in KeyBindings.Actions)
@@ -138,6 +134,17 @@ public sealed class HostScreens
         });
         reset.Column = 1;
         reset.GapAbove = 10;
+
+        var aim = Choice(p, "Aim (right button)", () => s.AimToggle, v => s.AimToggle = v);
+        aim.GapAbove = 10;
+        var stance = new[]
+        {
+            aim,
+            Number(p, "Aim zoom", () => s.AimZoom.ToString("0.0", CultureInfo.InvariantCulture) + "×", d => s.AimZoom = Math.Clamp(MathF.Round(s.AimZoom * 10f + d * 2f) / 10f, Settings.MinAimZoom, Settings.MaxAimZoom)),
+            Toggle(p, "Aimed look slows with zoom", () => s.AimLookFollowsZoom, v => s.AimLookFollowsZoom = v),
+            Choice(p, "Crouch key", () => s.CrouchToggle, v => s.CrouchToggle = v),
+        };
+        foreach (var row in stance) row.Column = 1;
 
     }
 

@@ -44,6 +44,8 @@ public sealed unsafe class FontFaces : IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return new FontFaces(path, ex.Message); }
+        // The library's reader trusts the file's offsets: a damaged font is turned away before it sees it.
+        if (FontCheck.Problem(data) is { } damaged) return new FontFaces(path, damaged);
         var faces = new FontFaces(path, null);
         var cps = FontLocator.Codepoints();
         fixed (byte* file = data)
