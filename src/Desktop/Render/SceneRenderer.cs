@@ -16,8 +16,9 @@ namespace Kelmora.Desktop.Render;
 /// Draws the scene from its main camera, pass by pass (<see cref="Draw"/>): the scene gathered into batches of one
 /// mesh and one material, the sun's map, the lit opaque batches (each in one instanced draw, colour packed into the
 /// instance matrix, culled to the view, large surfaces last), the sky dome where nothing stands, then the see-through
-/// things back to front. Light is worked out per pixel: the sun with its shadow map, sky and ground ambient, muzzle
-/// flashes, and fog that fades into the sky's horizon. The UI is drawn over it by its own renderer.
+/// things back to front, and at high the glows' halos over all. Light is worked out per pixel: the sun with its shadow
+/// map, sky and ground ambient, muzzle flashes, and fog that fades into the sky's horizon; the preset's colour grade
+/// ends the lit and sky programs. The UI is drawn over it by its own renderer.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
