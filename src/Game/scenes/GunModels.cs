@@ -70,10 +70,10 @@ public static class GunModels
         Box(slide, "Slide Top", new Vector3(0, 0.0455f, 0.035f), new Vector3(0.022f, 0.003f, 0.186f), Steel, Material.GunMetal);
         for (int i = 0; i < 5; i++)
             Sides(slide, "Serration", new Vector3(0.0153f, 0.03f, -0.052f + i * 0.006f), new Vector3(0.0012f, 0.024f, 0.003f), Black, Material.GunMetal);
-        Sides(slide, "Rear Sight", new Vector3(0.0065f, 0.049f, -0.052f), new Vector3(0.007f, 0.007f, 0.008f), Black, Material.GunMetal);
-        Sides(slide, "Sight Dot", new Vector3(0.0065f, 0.0505f, -0.0479f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
-        Box(slide, "Front Sight", new Vector3(0, 0.049f, 0.12f), new Vector3(0.0045f, 0.007f, 0.007f), Black, Material.GunMetal);
-        Box(slide, "Sight Dot", new Vector3(0, 0.0505f, 0.1162f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
+        Sides(slide, "Rear Sight", new Vector3(0.0065f, 0.048f, -0.052f), new Vector3(0.007f, 0.007f, 0.008f), Black, Material.GunMetal);
+        Sides(slide, "Sight Dot", new Vector3(0.0065f, 0.0495f, -0.0479f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
+        Box(slide, "Front Sight", new Vector3(0, 0.048f, 0.12f), new Vector3(0.0045f, 0.007f, 0.007f), Black, Material.GunMetal);
+        Box(slide, "Sight Dot", new Vector3(0, 0.0495f, 0.1162f), new Vector3(0.0025f, 0.0025f, 0.0008f), Dot, Material.Polymer);
         Box(slide, "Ejection Port", new Vector3(0.0155f, 0.035f, 0.05f), new Vector3(0.002f, 0.012f, 0.04f), Black, Material.GunMetal);
         Box(slide, "Barrel Hood", new Vector3(0.006f, 0.0462f, 0.05f), new Vector3(0.014f, 0.002f, 0.036f), Bright, Material.GunMetal);
         Tube(slide, "Muzzle Crown", new Vector3(0, 0.03f, 0.1305f), 0.012f, 0.002f, Bright, Material.GunMetal);
