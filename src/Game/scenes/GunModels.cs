@@ -49,7 +49,7 @@ public static class GunModels
     /// </summary>
     public static Vector3 SightLine(GunKind kind) => kind switch
     {
-        GunKind.Glock => new Vector3(0, 0.0525f, -0.052f),
+        GunKind.Glock => new Vector3(0, 0.0515f, -0.052f),
         GunKind.Mac => new Vector3(0, 0.072f, -0.05f),
         GunKind.Mosin => new Vector3(0, 0.054f, 0.16f),
         _ => new Vector3(0, 0.1f, -0.09f),
