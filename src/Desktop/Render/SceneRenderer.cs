@@ -203,7 +203,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Timing.End(Phase.LitOpaque);
         _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
         DrawnLastFrame += SeeThrough();
-        DrawnLastFrame += Halos();
+        DrawnLastFrame += Halos(f.Frustum);
         if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Timing.End(Phase.SkyAndSeeThrough);
@@ -355,10 +355,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         return see;
     }
 
-    /// <summary>The glows' halos, added over everything drawn, in one draw: adding needs no order.</summary>
-    private int Halos()
+    /// <summary>The glows' halos in view, added over everything drawn, in one draw: adding needs no order.</summary>
+    private int Halos(in Frustum view)
     {
-        int n = Collector.HaloCount;
+        // Most frames see none (the exit's flare is far off): then the pass costs no draw and no change of blending.
+        var halos = Collector.HaloInstances;
+        int n = 0;
+        for (int i = 0; i < Collector.HaloCount; i++)
+        {
+            var h = halos[i];
+            if (view.Sees(new Vector3(h.M14, h.M24, h.M34), 0.5f * new Vector3(h.M11, h.M21, h.M31).Length())) halos[n++] = h;
+        }
         if (n == 0) return 0;
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
