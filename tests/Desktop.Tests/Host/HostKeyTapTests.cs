@@ -14,11 +14,12 @@ public class HostKeyTapTests
         try
         {
             var data = Path.Combine(tmp, "data");
-            // xdotool's key sends press and release back to back, well inside one frame at 20 frames a second.
-            var game = $"dotnet '{RenderTests.DesktopDll()}' --scene menu --frames 200 --max-fps 20 --quality low --width 640 --height 360 --data-dir '{data}'";
+            // xdotool's key sends press and release back to back, well inside one frame at 20 frames a second; the taps
+            // are a second apart so that a slow frame on a busy machine never takes two of them.
+            var game = $"dotnet '{RenderTests.DesktopDll()}' --scene menu --frames 400 --max-fps 20 --quality low --width 640 --height 360 --data-dir '{data}'";
             var taps = """
                 for i in $(seq 1 300); do w=$(xdotool search --name Kelmora 2>/dev/null | head -1); [ -n "$w" ] && break; sleep 0.1; done
-                [ -n "$w" ] && echo driven && sleep 1 && for i in 1 2 3 4 5; do xdotool key F2; sleep 0.4; done
+                [ -n "$w" ] && echo driven && sleep 1 && for i in 1 2 3 4 5; do xdotool key F2; sleep 1; done
                 """;
             var (code, said, err) = RenderTests.UnderXvfb(["bash", "-c", $"{game} & g=$!\n{taps}\nwait $g"]);
             Assert.True(code == 0, $"exit {code}: {err}");
