@@ -460,17 +460,7 @@ public sealed partial class CollisionWorld : IDisposable
         _probeSphere.Radius = radius;
         var c = ToJ(centre);
         var box = new JBoundingBox(new JVector(c.X - radius, c.Y - radius, c.Z - radius), new JVector(c.X + radius, c.Y + radius, c.Z + radius));
-        var items = Gather(box);
-        var identity = JQuaternion.Identity;
-        for (int i = 0; i < items.Count; i++)
-        {
-            var e = items[i];
-            if (!SolidAccepts(e.Shape)) continue;
-            var bodyPos = e.Body.Position;
-            var bodyRot = e.Body.Orientation;
-            if (NarrowPhase.Overlap(_probeSphere, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
-        }
-        return false;
+        return AnySolidOverlaps(_probeSphere, box, c);
     }
 
     /// <summary>Live bodies whose bounds meet <paramref name="box"/>, in a list reused by the next query.</summary>
@@ -558,6 +548,12 @@ public sealed partial class CollisionWorld : IDisposable
         var c = ToJ(centre);
         float ext = halfLength + radius;
         var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        return AnySolidOverlaps(_probeCapsule, box, c);
+    }
+
+    /// <summary>True when <paramref name="probe"/> at <paramref name="c"/> overlaps a solid the current mask and ignore accept.</summary>
+    private bool AnySolidOverlaps<T>(T probe, in JBoundingBox box, in JVector c) where T : RigidBodyShape
+    {
         var items = Gather(box);
         var identity = JQuaternion.Identity;
         for (int i = 0; i < items.Count; i++)
@@ -566,7 +562,7 @@ public sealed partial class CollisionWorld : IDisposable
             if (!SolidAccepts(e.Shape)) continue;
             var bodyPos = e.Body.Position;
             var bodyRot = e.Body.Orientation;
-            if (NarrowPhase.Overlap(_probeCapsule, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
+            if (NarrowPhase.Overlap(probe, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
         }
         return false;
     }
