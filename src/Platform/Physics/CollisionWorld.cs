@@ -138,6 +138,8 @@ public sealed partial class CollisionWorld : IDisposable
             _dirty.Capacity = Math.Max(room, _dirty.Count);
             _touched.Capacity = Math.Max(room, _touched.Count);
             _escaped.Capacity = Math.Max(room, _escaped.Count);
+            _moverRays.Reserve(room);
+            _levelRays.Reserve(room);
         }
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
@@ -216,6 +218,7 @@ public sealed partial class CollisionWorld : IDisposable
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
+        Index(e);
         if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e);
     }
 
@@ -343,6 +346,7 @@ public sealed partial class CollisionWorld : IDisposable
     private void Put(ColliderBody e)
     {
         if (e.SyncPose()) Escaped(e);
+        Index(e);
     }
 
     /// <summary>A mover's shape is active in the tree: the next re-fit takes it in and puts it to rest again.</summary>
@@ -436,10 +440,9 @@ public sealed partial class CollisionWorld : IDisposable
         _ignore = null;
         _triggersToo = options.IncludeTriggers;
         _ignoreTree = options.Ignore;
-        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), _rayPre, _rayPost,
-            out var proxy, out var normal, out var lambda);
+        bool found = CastGrids(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), out var e, out var normal, out var lambda);
         _ignoreTree = null; // a ray must not keep a destroyed object reachable
-        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
+        if (!found || e == null) return false;
         hit.Collider = e.Owner;
         hit.Object = e.Owner.Object;
         hit.Distance = lambda;
@@ -683,6 +686,9 @@ internal sealed class ColliderBody
     public bool Dirty;
     /// <summary>Taken out of the world.</summary>
     public bool Gone;
+    /// <summary>The ray grid it is filed in, and where.</summary>
+    public CollisionWorld.RayGrid? RayGrid;
+    public int RaySlot = -1;
     /// <summary>Movers, colliders carried by something that moves them and anything that moved at run time: none of it is level geometry.</summary>
     public bool Moves => Carried || Moved || Owner.Moves || Owner is CharacterMover;
 
