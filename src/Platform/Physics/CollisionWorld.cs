@@ -504,10 +504,15 @@ public sealed partial class CollisionWorld : IDisposable
     /// The deepest overlap of an upright capsule with a solid collider: the direction that pushes the capsule out
     /// and by how much. False when it overlaps nothing.
     /// </summary>
-    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth)
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth) =>
+        DeepestOverlap(self, radius, halfLength, centre, mask, out pushOut, out depth, out _);
+
+    /// <summary>The same, saying whether the deepest overlap is with something that moves (a walker) rather than the level.</summary>
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth, out bool withMover)
     {
         pushOut = default;
         depth = 0f;
+        withMover = false;
         RefitMovers();
         _mask = mask;
         _ignore = self;
@@ -533,6 +538,7 @@ public sealed partial class CollisionWorld : IDisposable
             if (!(l > 1e-6f)) continue;
             depth = pen;
             pushOut = -nv / l;
+            withMover = e.Moves;
             any = true;
         }
         return any;
@@ -554,15 +560,33 @@ public sealed partial class CollisionWorld : IDisposable
         return AnySolidOverlaps(_probeCapsule, box, c);
     }
 
+    /// <summary>
+    /// True when an upright capsule at <paramref name="centre"/> would overlap a piece of the level (a solid of
+    /// <paramref name="mask"/> that does not move). Asked within a move, with the world already in step.
+    /// </summary>
+    internal bool CapsuleOverlapsLevel(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask)
+    {
+        if (_disposed || !IsFinite(centre)) return false;
+        RefitMovers();
+        _mask = mask;
+        _ignore = self;
+        _probeCapsule.Radius = radius;
+        _probeCapsule.Length = 2f * halfLength;
+        var c = ToJ(centre);
+        float ext = halfLength + radius;
+        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        return AnySolidOverlaps(_probeCapsule, box, c, levelOnly: true);
+    }
+
     /// <summary>True when <paramref name="probe"/> at <paramref name="c"/> overlaps a solid the current mask and ignore accept.</summary>
-    private bool AnySolidOverlaps<T>(T probe, in JBoundingBox box, in JVector c) where T : RigidBodyShape
+    private bool AnySolidOverlaps<T>(T probe, in JBoundingBox box, in JVector c, bool levelOnly = false) where T : RigidBodyShape
     {
         var items = Gather(box);
         var identity = JQuaternion.Identity;
         for (int i = 0; i < items.Count; i++)
         {
             var e = items[i];
-            if (!SolidAccepts(e.Shape)) continue;
+            if (!SolidAccepts(e.Shape) || levelOnly && e.Moves) continue;
             var bodyPos = e.Body.Position;
             var bodyRot = e.Body.Orientation;
             if (NarrowPhase.Overlap(probe, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
