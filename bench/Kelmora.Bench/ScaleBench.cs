@@ -29,9 +29,11 @@ public sealed class ScaleBench : IBenchmark
     public void Run(BenchReport report)
     {
         var inv = CultureInfo.InvariantCulture;
-        // Every path of every case compiled past its last tier before anything is timed.
+        // Every path of every case compiled past its last tier before anything is timed. Pinned to one core, the
+        // compiler's background thread takes its turns with the frames and goes quiet for seconds between
+        // batches: a shorter quiet spell timed the first N at up to three times its steady cost.
         var warm = Cases.Select(c => new Raid(walking: true, soldiers: 94, crowd: c)).ToArray();
-        Console.WriteLine(string.Format(inv, "  compiler warm after {0} ms of frames", Raid.WarmUntilCompiled(warm, quietMs: 5000)));
+        Console.WriteLine(string.Format(inv, "  compiler warm after {0} ms of frames", Raid.WarmUntilCompiled(warm, quietMs: 5_000, maxMs: 60_000)));
         foreach (var w in warm) w.Dispose();
 
         var logN = new List<double>();
@@ -54,9 +56,7 @@ public sealed class ScaleBench : IBenchmark
                     Raid.WaitForCompiler();
                     var nav = raids[2].Engine.Navigation;
                     long plans0 = nav.Plans, cells0 = Expanded(raids[2]);
-                    long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
                     var us = SideBySide.Medians(raids, Rounds, FramesPerRound, out var cpu, out var samples);
-                    Console.WriteLine($"  DEBUG jit during timing {System.Runtime.JitInfo.GetCompiledMethodCount() - jit0} {string.Join(",", samples[1].Select(x => x.ToString("0")))}");
                     plans += (nav.Plans - plans0) / (double)(Rounds * FramesPerRound) / Seeds.Length;
                     cells += (Expanded(raids[2]) - cells0) / (double)Math.Max(1, nav.Plans - plans0) / Seeds.Length;
                     for (int k = 0; k < raids.Length; k++)

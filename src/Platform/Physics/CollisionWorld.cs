@@ -530,6 +530,21 @@ public sealed partial class CollisionWorld : IDisposable
             if (!SolidAccepts(e.Shape)) continue;
             var bodyPos = e.Body.Position;
             var bodyRot = e.Body.Orientation;
+            if (e.Moves && e.Shape is RayExactCapsuleShape walker)
+            {
+                // A walker's body, worked out exactly: a crowd piled on the mover made the general search the
+                // frame's largest cost, deep overlaps being its slowest case.
+                if (CapsulePush(centre, radius, halfLength, walker, bodyPos, bodyRot, out var away, out float into))
+                {
+                    if (into <= depth) continue;
+                    depth = into;
+                    pushOut = away;
+                    withMover = true;
+                    any = true;
+                    continue;
+                }
+                if (!(into > 0f)) continue; // apart; axes that meet are left to the general search
+            }
             if (!NarrowPhase.MprEpa(_probeCapsule, e.Shape, in identity, in bodyRot, in c, in bodyPos,
                     out _, out _, out var n, out var pen, 0.01f)) continue;
             if (pen <= depth) continue;
@@ -542,6 +557,50 @@ public sealed partial class CollisionWorld : IDisposable
             any = true;
         }
         return any;
+    }
+
+    /// <summary>
+    /// How deep an upright capsule at <paramref name="centre"/> overlaps <paramref name="other"/> (at its body's
+    /// pose), and the unit direction that takes it out: from the nearest points of the two axes. False when apart
+    /// (depth not above 0), or when the axes meet (no direction to take; depth above 0).
+    /// </summary>
+    internal static bool CapsulePush(Vector3 centre, float radius, float halfLength, CapsuleShape other, in JVector otherAt, in JQuaternion otherTurn,
+        out Vector3 away, out float depth)
+    {
+        away = default;
+        depth = 0f;
+        var p1 = centre - new Vector3(0, halfLength, 0);
+        var d1 = new Vector3(0, 2f * halfLength, 0);
+        var up = ToV(otherTurn.GetBasisY());
+        float half2 = other.Length * 0.5f;
+        var p2 = ToV(otherAt) - up * half2;
+        var d2 = up * (2f * half2);
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float eps = 1e-12f;
+        if (a <= eps && e <= eps) s = t = 0f;
+        else if (a <= eps) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        var between = p1 + d1 * s - (p2 + d2 * t);
+        float dist = between.Length();
+        depth = radius + other.Radius - dist;
+        if (!(depth > 0f) || !(dist > 1e-5f)) return false;
+        away = between / dist;
+        return true;
     }
 
     /// <summary>True when an upright capsule at <paramref name="centre"/> would overlap a solid of <paramref name="mask"/> other than <paramref name="self"/>.</summary>

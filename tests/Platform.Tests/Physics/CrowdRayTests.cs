@@ -116,3 +116,42 @@ public class CrowdRayTests
         Assert.False(l.Physics.Raycast(from, Vector3.UnitZ, 100f, out _));
     }
 }
+
+/// <summary>The exact push out of a walker's body, against the library's general search.</summary>
+public class WalkerPushTests
+{
+    [Fact]
+    public void The_push_out_of_a_walker_agrees_with_the_general_search()
+    {
+        var rnd = new Random(11);
+        var probe = new Jitter2.Collision.Shapes.CapsuleShape(0.51f, 1f);
+        int overlaps = 0;
+        for (int k = 0; k < 2000; k++)
+        {
+            var walker = new RayExactCapsuleShape(0.4f, 1f);
+            var at = new Jitter2.LinearMath.JVector((float)rnd.NextDouble() * 1.6f - 0.8f, (float)rnd.NextDouble() * 2.4f - 1.2f, (float)rnd.NextDouble() * 1.6f - 0.8f);
+            var turn = Jitter2.LinearMath.JQuaternion.CreateFromMatrix(Jitter2.LinearMath.JMatrix.CreateRotationX((float)rnd.NextDouble() - 0.5f))
+                * Jitter2.LinearMath.JQuaternion.CreateFromMatrix(Jitter2.LinearMath.JMatrix.CreateRotationY((float)rnd.NextDouble() * 6f));
+            var centre = new Vector3(0, 1, 0);
+            bool exact = CollisionWorld.CapsulePush(centre, 0.51f, 0.5f, walker, at + new Jitter2.LinearMath.JVector(0, 1, 0), turn, out var away, out float depth);
+            var identity = Jitter2.LinearMath.JQuaternion.Identity;
+            var c = new Jitter2.LinearMath.JVector(0, 1, 0);
+            var b = at + new Jitter2.LinearMath.JVector(0, 1, 0);
+            bool general = Jitter2.Collision.NarrowPhase.MprEpa(probe, walker, in identity, in turn, in c, in b, out _, out _, out var n, out float pen, 0.01f);
+            if (!exact && !(depth > 0f))
+            {
+                Assert.True(!general || pen < 0.02f, $"case {k}: apart by the axes, the search says {pen} deep");
+                continue;
+            }
+            if (!exact) continue; // axes meeting: left to the search
+            overlaps++;
+            Assert.True(general, $"case {k}: {depth} deep by the axes, apart by the search");
+            // The least way out: the search's is never shorter (beyond its tolerance), and taking it parts the two.
+            Assert.True(depth < pen + 0.01f, $"case {k}: {depth} deep by the axes, only {pen} by the search");
+            var moved = c + CollisionWorld.ToJ(away * (depth + 0.002f));
+            bool still = Jitter2.Collision.NarrowPhase.MprEpa(probe, walker, in identity, in turn, in moved, in b, out _, out _, out _, out float left, 0.01f);
+            Assert.True(!still || left < 0.01f, $"case {k}: pushed {depth} along {away}, still {left} deep");
+        }
+        Assert.True(overlaps > 500, $"{overlaps} overlaps: the cases should mostly overlap");
+    }
+}
