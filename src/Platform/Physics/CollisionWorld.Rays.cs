@@ -9,8 +9,9 @@ public sealed partial class CollisionWorld
     // Rays go through two grids of their own rather than the library's tree: in a packed crowd a ray walked the tree
     // through dozens of walkers' widened boxes, while a grid walked cell by cell stops once the nearest hit lies
     // behind it. Every collider in the tree is in exactly one grid, kept in step wherever a body is posed.
-    private readonly RayGrid _moverRays = new(1f);
-    private readonly RayGrid _levelRays = new(6f);
+    // A walker is filed with room round it and filed again only once it walks out of that, as the tree does it.
+    private readonly RayGrid _moverRays = new(2f, pad: 1f);
+    private readonly RayGrid _levelRays = new(6f, pad: 0f);
 
     /// <summary>Puts a body into the grid of its kind at its present pose, or takes it out when it is not in the tree.</summary>
     private void Index(ColliderBody e)
@@ -22,6 +23,7 @@ public sealed partial class CollisionWorld
         }
         var grid = e.Moves ? _moverRays : _levelRays;
         if (e.RayGrid != grid) e.RayGrid?.Remove(e);
+        else if (e.HasTight && grid.Holds(e.RaySlot, in e.Tight)) return;
         grid.Put(e);
     }
 
@@ -107,7 +109,7 @@ public sealed partial class CollisionWorld
         private const int Aside = Buckets; // the list of wide bodies
         /// <summary>Bounds are widened by this, and the walk's reckoning allowed as much again: a hit on a face is never missed.</summary>
         private const float Margin = 0.02f;
-        private readonly float _cell, _perCell;
+        private readonly float _cell, _perCell, _pad;
         private readonly int[] _heads = new int[Buckets + 1];
         private ColliderBody[] _items = new ColliderBody[64];
         private JBoundingBox[] _boxes = new JBoundingBox[64];
@@ -118,9 +120,10 @@ public sealed partial class CollisionWorld
         // Every filed body's middle has lain within these since the grid began (they only grow).
         private float _minX = float.PositiveInfinity, _minZ = float.PositiveInfinity, _maxX = float.NegativeInfinity, _maxZ = float.NegativeInfinity;
 
-        public RayGrid(float cell)
+        public RayGrid(float cell, float pad)
         {
             _cell = cell;
+            _pad = pad;
             _perCell = 1f / cell;
             Array.Fill(_heads, -1);
         }
@@ -163,12 +166,13 @@ public sealed partial class CollisionWorld
             JBoundingBox box;
             if (e.Shape is RayExactCapsuleShape capsule) capsule.TightBounds(in data.Orientation, in data.Position, out box); // a new shape may not be on its body yet
             else e.Shape.CalculateBoundingBox(in data.Orientation, in data.Position, out box);
-            var m = new JVector(Margin, Margin, Margin);
+            var m = new JVector(Margin + _pad, Margin + _pad, Margin + _pad);
             box = new JBoundingBox(box.Min - m, box.Max + m);
             _boxes[slot] = box;
             int bucket;
-            // Wide enough that a hit on it could lie beyond the cells next to its middle's: kept aside.
-            if (box.Max.X - box.Min.X > _cell - 2f * Margin || box.Max.Z - box.Min.Z > _cell - 2f * Margin || !float.IsFinite(box.Min.X + box.Max.X + box.Min.Z + box.Max.Z))
+            // Reaching further from its middle than a cell (less the walk's allowance), a hit on it could lie beyond
+            // the cells next to its middle's: kept aside.
+            if (box.Max.X - box.Min.X > 2f * (_cell - 2f * Margin) || box.Max.Z - box.Min.Z > 2f * (_cell - 2f * Margin) || !float.IsFinite(box.Min.X + box.Max.X + box.Min.Z + box.Max.Z))
                 bucket = Aside;
             else
             {
@@ -188,6 +192,9 @@ public sealed partial class CollisionWorld
             if (head >= 0) _prev[head] = slot;
             _heads[bucket] = slot;
         }
+
+        /// <summary>The body's bounds still lie within those it was filed with.</summary>
+        public bool Holds(int slot, in JBoundingBox tight) => JBoundingBox.Contains(in _boxes[slot], in tight);
 
         public void Remove(ColliderBody e)
         {

@@ -772,6 +772,9 @@ internal sealed class ColliderBody
     /// <summary>The ray grid it is filed in, and where.</summary>
     public CollisionWorld.RayGrid? RayGrid;
     public int RaySlot = -1;
+    /// <summary>Its bounds as the last pose sync of a moving body worked them out (when <see cref="HasTight"/>).</summary>
+    public JBoundingBox Tight;
+    public bool HasTight;
     /// <summary>Movers, colliders carried by something that moves them and anything that moved at run time: none of it is level geometry.</summary>
     public bool Moves => Carried || Moved || Owner.Moves || Owner is CharacterMover;
 
@@ -830,6 +833,7 @@ internal sealed class ColliderBody
     /// </summary>
     public bool SyncPose()
     {
+        HasTight = false;
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
@@ -866,6 +870,8 @@ internal sealed class ColliderBody
                 Shape.UpdateWorldBoundingBox(0f);
                 box = Shape.WorldBoundingBox;
             }
+            Tight = box;
+            HasTight = true;
             int node = ((IDynamicTreeProxy)Shape).NodePtr;
             var tree = Body.World.DynamicTree;
             if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(in box)) return false;
