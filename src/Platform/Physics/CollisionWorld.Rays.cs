@@ -11,7 +11,7 @@ public sealed partial class CollisionWorld
     // behind it. Every collider in the tree is in exactly one grid, kept in step wherever a body is posed.
     // A walker is filed with room round it and filed again only once it walks out of that, as the tree does it.
     private readonly RayGrid _moverRays = new(2f, pad: 1f);
-    private readonly RayGrid _levelRays = new(6f, pad: 0f);
+    private readonly RayGrid _levelRays = new(12f, pad: 0f);
 
     /// <summary>Puts a body into the grid of its kind at its present pose, or takes it out when it is not in the tree.</summary>
     private void Index(ColliderBody e)
@@ -23,7 +23,11 @@ public sealed partial class CollisionWorld
         }
         var grid = e.Moves ? _moverRays : _levelRays;
         if (e.RayGrid != grid) e.RayGrid?.Remove(e);
-        else if (e.HasTight && grid.Holds(e.RaySlot, in e.Tight)) return;
+        else if (e.HasTight && grid.Holds(e.RaySlot, in e.Tight))
+        {
+            grid.Tighten(e.RaySlot, in e.Tight);
+            return;
+        }
         grid.Put(e);
     }
 
@@ -112,7 +116,8 @@ public sealed partial class CollisionWorld
         private readonly float _cell, _perCell, _pad;
         private readonly int[] _heads = new int[Buckets + 1];
         private ColliderBody[] _items = new ColliderBody[64];
-        private JBoundingBox[] _boxes = new JBoundingBox[64];
+        private JBoundingBox[] _boxes = new JBoundingBox[64]; // as filed, with the room round it
+        private JBoundingBox[] _tight = new JBoundingBox[64]; // where it is now: what a ray is tested against
         private int[] _next = new int[64], _prev = new int[64], _bucket = new int[64], _stamp = new int[64];
         private readonly Stack<int> _free = new();
         private int _used;
@@ -135,6 +140,7 @@ public sealed partial class CollisionWorld
             int n = Math.Max(count, 2 * _items.Length);
             Array.Resize(ref _items, n);
             Array.Resize(ref _boxes, n);
+            Array.Resize(ref _tight, n);
             Array.Resize(ref _next, n);
             Array.Resize(ref _prev, n);
             Array.Resize(ref _bucket, n);
@@ -166,6 +172,7 @@ public sealed partial class CollisionWorld
             JBoundingBox box;
             if (e.Shape is RayExactCapsuleShape capsule) capsule.TightBounds(in data.Orientation, in data.Position, out box); // a new shape may not be on its body yet
             else e.Shape.CalculateBoundingBox(in data.Orientation, in data.Position, out box);
+            Tighten(slot, in box);
             var m = new JVector(Margin + _pad, Margin + _pad, Margin + _pad);
             box = new JBoundingBox(box.Min - m, box.Max + m);
             _boxes[slot] = box;
@@ -196,6 +203,13 @@ public sealed partial class CollisionWorld
         /// <summary>The body's bounds still lie within those it was filed with.</summary>
         public bool Holds(int slot, in JBoundingBox tight) => JBoundingBox.Contains(in _boxes[slot], in tight);
 
+        /// <summary>Takes the body's bounds now, still within those it was filed with.</summary>
+        public void Tighten(int slot, in JBoundingBox tight)
+        {
+            var m = new JVector(Margin, Margin, Margin);
+            _tight[slot] = new JBoundingBox(tight.Min - m, tight.Max + m);
+        }
+
         public void Remove(ColliderBody e)
         {
             if (e.RayGrid != this) return;
@@ -225,7 +239,7 @@ public sealed partial class CollisionWorld
                 Array.Clear(_stamp);
                 _round = 1;
             }
-            for (int j = _heads[Aside]; j >= 0; j = _next[j]) q.Test(_items[j], in _boxes[j]);
+            for (int j = _heads[Aside]; j >= 0; j = _next[j]) q.Test(_items[j], in _tight[j]);
             if (_minX > _maxX) return;
             float ox = q.Origin.X, oz = q.Origin.Z, dx = q.Dir.X, dz = q.Dir.Z;
             // The stretch of the ray over the cells round every middle filed.
@@ -266,7 +280,7 @@ public sealed partial class CollisionWorld
             {
                 if (_stamp[j] == round) continue;
                 _stamp[j] = round;
-                q.Test(_items[j], in _boxes[j]);
+                q.Test(_items[j], in _tight[j]);
             }
         }
 
