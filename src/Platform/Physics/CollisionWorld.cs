@@ -14,7 +14,8 @@ namespace Kelmora.Platform;
 /// has its shape taken out of the tree. Bodies follow their objects lazily: before each query, if any pose
 /// changed since the last one, only colliders whose object (or a parent) was moved since are looked at, and only
 /// those whose pose really changed are written back; static level geometry is never re-synced. Sizes and offsets
-/// are compared once a frame. Nothing is ever simulated.
+/// are compared once a frame. Nothing is ever simulated. Rays do not walk the tree: they walk two grids of their
+/// own (walkers, and the level), which find what the tree would, bit for bit (CollisionWorld.Rays.cs).
 /// Main thread only, and not re-entrant: queries keep their filter state in fields so that no delegate is made per call.
 /// </remarks>
 public sealed partial class CollisionWorld : IDisposable
