@@ -99,7 +99,7 @@ public static unsafe class RenderBench
         if (args.Contains("--flash")) Flash(engine);
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
-        if (shot != null) return Shots(loop, player, shot, culling, data);
+        if (shot != null) return Shots(engine, loop, player, shot, culling, data, height);
         if (args.Contains("--marks")) return Marks(loop, player, rounds, seconds, width, height);
         var culled = loop.Scene.Drawing;
         using var unculled = culling ? new UnculledDrawing() : null;
@@ -118,6 +118,7 @@ public static unsafe class RenderBench
         var a = new List<double>();
         var b = new List<double>();
         var c = new List<double>();
+        var delay = new List<double>();
         // In turns: ours and the other side, and with the reference loops ours, the naive loop and the limit.
         int sides = naive != null ? 3 : 2;
         for (int r = 0; r < rounds; r++)
@@ -133,6 +134,7 @@ public static unsafe class RenderBench
                     if (first)
                     {
                         Frame(loop, player);
+                        delay.Add(loop.Timing.InputToPhotonMs);
                         hostBytes += loop.HostBytesLastFrame;
                         hostFrames++;
                     }
@@ -182,6 +184,12 @@ public static unsafe class RenderBench
                 phases[side, 6] / n, phases[side, 7] / n, phases[side, 8] / n,
                 (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2] - phases[side, 5] - phases[side, 6] - phases[side, 7] - phases[side, 8]) / n));
         }
+        if (delay.Count > 0)
+        {
+            delay.Sort();
+            Console.WriteLine(string.Format(Inv, "ours: input to photon {0:F1} ms median, {1:F1} ms at the 90th percentile (the library's reading of the input to the swap showing the frame stepped with it)",
+                delay[delay.Count / 2], delay[delay.Count * 9 / 10]));
+        }
         Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
         else if (!culling)
@@ -204,7 +212,7 @@ public static unsafe class RenderBench
     /// --shot FILE.png: saves the frame after the warm-up and, with --culling, the same frame (not stepped again) drawn
     /// through <see cref="UnculledDrawing"/> beside it as FILE-plain.png, to look at what culling and the coarse meshes change.
     /// </summary>
-    private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
+    private static int Shots(Engine engine, HostLoop loop, PlayerMovement? player, string shot, bool culling, string data, int height)
     {
         // Each drawing lit by its own sun's map, so that the two show the same moment.
         SameFrameSun.Into(loop.Scene);
@@ -221,6 +229,22 @@ public static unsafe class RenderBench
             loop.Redraw();
             Console.WriteLine(loop.LastScreenshot);
             loop.Scene.Drawing = culled;
+        }
+        else
+        {
+            // The reference loops' pictures of the same frame, FILE-naive.png and FILE-limit.png: they should match ours.
+            using var naive = NaiveScene.Snapshot(engine, loop.Scene);
+            using var limit = LimitScene.Snapshot(engine, loop.Scene, height);
+            foreach (var (name, frame) in new (string, Action)[] { ("naive", naive.Frame), ("limit", limit.Frame) })
+            {
+                frame();
+                frame();
+                var path = Path.ChangeExtension(shot, null) + "-" + name + Path.GetExtension(shot);
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                Console.WriteLine(path);
+            }
         }
         loop.Dispose();
         Raylib.CloseWindow();
@@ -493,8 +517,8 @@ internal sealed unsafe class NaiveScene : IDisposable
 /// <summary>
 /// The same frozen frame drawn by the leanest loop that does what the renderer's output needs: each batch of one
 /// mesh and one material bound once and drawn instanced, only what the view (or the sun's box) holds, each round
-/// thing at the level of detail its size on screen asks for, near to far, flushed to the rasteriser as it goes. No
-/// engine, no gathering, no UI, no occluders: what ours costs beyond it is the price of everything else.
+/// thing at the level of detail its size on screen asks for, near to far, nothing the big boxes in front hide, flushed
+/// to the rasteriser as it goes. No engine, no gathering, no UI: what ours costs beyond it is the price of all else.
 /// </summary>
 internal sealed unsafe class LimitScene : IDisposable
 {
@@ -503,6 +527,7 @@ internal sealed unsafe class LimitScene : IDisposable
     private readonly DetailMeshes _meshes = new();
     private readonly InstanceStream _stream = new();
     private readonly RasterFlush _flush = new();
+    private readonly Occluders _occluders = new();
     private readonly LitShading _lit;
     private readonly DepthShader _depth = new(instanced: true);
     private readonly SkyDome _sky;
@@ -585,6 +610,11 @@ internal sealed unsafe class LimitScene : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
         _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
         var frustum = Frustum.Of(_view * _proj);
+        _occluders.Begin(_eye);
+        foreach (var (mesh, _, instances, bounds) in _batches)
+            if (mesh == MeshKind.Box)
+                for (int i = 0; i < instances.Length; i++)
+                    if (frustum.Sees(new Vector3(bounds[i].X, bounds[i].Y, bounds[i].Z), MathF.Abs(bounds[i].W))) _occluders.Offer(instances[i], MathF.Abs(bounds[i].W), 0.15f);
         foreach (var (mesh, material, instances, bounds) in _batches)
         {
             Array.Clear(_levelCount);
@@ -593,7 +623,7 @@ internal sealed unsafe class LimitScene : IDisposable
                 var s = bounds[i];
                 var c = new Vector3(s.X, s.Y, s.Z);
                 float r = MathF.Abs(s.W);
-                if (!frustum.Shows(c, r, _eye, _minRadius)) continue;
+                if (!frustum.Shows(c, r, _eye, _minRadius) || _occluders.Hides(c, r)) continue;
                 float d = Vector3.Distance(c, _eye);
                 File(mesh, instances[i], _focal / MathF.Max(d - r, 1e-3f), d, _ours.Quality.Facets);
             }

@@ -16,7 +16,7 @@ namespace Kelmora.Desktop.Render.Gpu;
 public sealed class RasterFlush
 {
     /// <summary>This thread's time handing draws over between flushes when nothing else says; tuned on the software renderer at 720p.</summary>
-    public const double DefaultMicroseconds = 500;
+    public const double DefaultMicroseconds = 250;
 
     private long _since = -1, _budget;
     private bool _pending;
