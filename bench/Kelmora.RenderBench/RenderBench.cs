@@ -70,7 +70,7 @@ public static unsafe class RenderBench
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--cache") cache = args[i + 1];
         var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
         var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: QualityFrom(versus, Array.Empty<string>()), cacheDir: null);
-        // flush=N (µs of handing over draws between flushes to the rasteriser; 0: only at the ends of passes) in --flush or --versus.
+        // flush=N (µs of handing over draws between flushes to the rasteriser; 0: only at the ends of passes; -1: never, as before) in --flush or --versus.
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--flush") loop.Scene.Flush.Microseconds = double.Parse(args[i + 1], Inv);
         if (other != null && FlushFrom(versus!) is double otherFlush) other.Scene.Flush.Microseconds = otherFlush;
         // The other side lights each frame with the map drawn in that frame, as the reference loops do.
@@ -108,7 +108,7 @@ public static unsafe class RenderBench
         var naive = culling || other != null ? null : NaiveScene.Snapshot(engine, loop.Scene);
         var limit = culling || other != null ? null : LimitScene.Snapshot(engine, loop.Scene, height);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
-            + $"{loop.Scene.ShadowCastersLastFrame} shadow casters, {loop.Scene.Flush.Submitted:N0} vertices in {loop.Scene.Flush.Flushes} flushes; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
+            + $"{loop.Scene.ShadowCastersLastFrame} shadow casters, {loop.Scene.Flush.Submitted:N0} vertices in {loop.Scene.Flush.Draws} draws and {loop.Scene.Flush.Flushes} flushes; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
             + $"load average {LoadAverage()}");
 
         long hostBytes = 0, hostFrames = 0;
@@ -119,6 +119,7 @@ public static unsafe class RenderBench
         var b = new List<double>();
         var c = new List<double>();
         var delay = new List<double>();
+        var delayOther = new List<double>();
         // In turns: ours and the other side, and with the reference loops ours, the naive loop and the limit.
         int sides = naive != null ? 3 : 2;
         for (int r = 0; r < rounds; r++)
@@ -139,7 +140,11 @@ public static unsafe class RenderBench
                         hostFrames++;
                     }
                     else if (culling) Frame(loop, player);
-                    else if (other != null) Frame(other, player);
+                    else if (other != null)
+                    {
+                        Frame(other, player);
+                        delayOther.Add(other.Timing.InputToPhotonMs);
+                    }
                     else if (turn == 1) naive!.Frame();
                     else limit!.Frame();
                 }
@@ -184,11 +189,12 @@ public static unsafe class RenderBench
                 phases[side, 6] / n, phases[side, 7] / n, phases[side, 8] / n,
                 (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2] - phases[side, 5] - phases[side, 6] - phases[side, 7] - phases[side, 8]) / n));
         }
-        if (delay.Count > 0)
+        foreach (var (side, d) in new[] { ("ours", delay), (against, delayOther) })
         {
-            delay.Sort();
-            Console.WriteLine(string.Format(Inv, "ours: input to photon {0:F1} ms median, {1:F1} ms at the 90th percentile (the library's reading of the input to the swap showing the frame stepped with it)",
-                delay[delay.Count / 2], delay[delay.Count * 9 / 10]));
+            if (d.Count == 0) continue;
+            d.Sort();
+            Console.WriteLine(string.Format(Inv, "{0}: input to photon {1:F1} ms median, {2:F1} ms at the 90th percentile (the library's reading of the input to the swap showing the frame stepped with it)",
+                side, d[d.Count / 2], d[d.Count * 9 / 10]));
         }
         Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
@@ -644,8 +650,7 @@ internal sealed unsafe class LimitScene : IDisposable
             _ours.Bind(_lit, ref _material, material, mesh);
             fixed (Matrix4x4* m = _run) Queued(_stream.Draw(_meshes.At(mesh, 0), _material, m, run));
         }
-        _flush.PassEnded();
-        RasterFlush.Now();
+        if (_flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
         if (_map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Raylib.EndDrawing();

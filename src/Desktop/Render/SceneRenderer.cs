@@ -208,8 +208,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnLastFrame += SeeThrough();
         DrawnLastFrame += Halos(f.Frustum);
         // The rest of the view (the sky too, drawn by the library) shades while the UI is drawn over it.
-        Flush.PassEnded();
-        RasterFlush.Now();
+        if (Flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
         if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Timing.End(Phase.SkyAndSeeThrough);

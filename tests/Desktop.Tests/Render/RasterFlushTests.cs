@@ -41,5 +41,17 @@ public class RasterFlushTests
         f.BeginFrame();
         Assert.Equal((0, 0L), (f.Flushes, f.Submitted));
         Assert.False(f.PassEnded());
+        Assert.True(f.PassEnded(drewElsewhere: true));    // the sky, drawn by the library itself
+    }
+
+    [Fact]
+    public void Below_zero_nothing_is_flushed_before_the_frame_ends()
+    {
+        var f = new RasterFlush { Microseconds = -1 };
+        f.BeginFrame();
+        f.PassBegun(0);
+        Assert.False(f.Queued(1_000_000, Us(1e6)));
+        Assert.False(f.PassEnded(drewElsewhere: true));
+        Assert.Equal(0, f.Flushes);
     }
 }

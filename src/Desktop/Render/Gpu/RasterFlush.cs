@@ -24,18 +24,19 @@ public sealed class RasterFlush
 
     public RasterFlush() => Microseconds = DefaultMicroseconds;
 
-    /// <summary>Time handing over draws before a flush; 0 or less flushes only at the ends of passes.</summary>
+    /// <summary>Time handing over draws before a flush; 0 flushes only at the ends of passes, less than 0 never (the frame's end alone).</summary>
     public double Microseconds
     {
         get => _microseconds;
         set => (_microseconds, _budget) = (value, value <= 0 ? long.MaxValue : (long)(value * Stopwatch.Frequency / 1e6));
     }
 
-    /// <summary>Flushes in the frame so far (since <see cref="BeginFrame"/>), and the vertices handed over.</summary>
+    /// <summary>Flushes in the frame so far (since <see cref="BeginFrame"/>), the draws and the vertices handed over.</summary>
     public int Flushes { get; private set; }
+    public int Draws { get; private set; }
     public long Submitted { get; private set; }
 
-    public void BeginFrame() => (_since, _pending, Flushes, Submitted) = (-1, false, 0, 0);
+    public void BeginFrame() => (_since, _pending, Flushes, Draws, Submitted) = (-1, false, 0, 0, 0);
 
     /// <summary>A pass starts handing over draws at <paramref name="now"/> (stopwatch ticks); the time between passes is not theirs.</summary>
     public void PassBegun(long now) => _since = now;
@@ -48,6 +49,7 @@ public sealed class RasterFlush
     {
         if (vertices <= 0) return false;
         Submitted += vertices;
+        Draws++;
         _pending = true;
         if (_since < 0) _since = now;
         if (now - _since < _budget) return false;
@@ -56,11 +58,14 @@ public sealed class RasterFlush
         return true;
     }
 
-    /// <summary>A pass ended: true when anything was queued since the last flush.</summary>
-    public bool PassEnded()
+    /// <summary>
+    /// A pass ended: true when anything was queued since the last flush, or <paramref name="drewElsewhere"/> (the
+    /// library drew without telling this).
+    /// </summary>
+    public bool PassEnded(bool drewElsewhere = false)
     {
         _since = -1;
-        if (!_pending) return false;
+        if ((!_pending && !drewElsewhere) || _microseconds < 0) return false;
         _pending = false;
         Flushes++;
         return true;
