@@ -523,8 +523,9 @@ internal sealed unsafe class NaiveScene : IDisposable
 /// <summary>
 /// The same frozen frame drawn by the leanest loop that does what the renderer's output needs: each batch of one
 /// mesh and one material bound once and drawn instanced, only what the view (or the sun's box) holds, each round
-/// thing at the level of detail its size on screen asks for, near to far, nothing the big boxes in front hide, flushed
-/// to the rasteriser as it goes. No engine, no gathering, no UI: what ours costs beyond it is the price of all else.
+/// thing at the level of detail its size on screen asks for, near to far, nothing the big boxes in front hide, lit
+/// with the sun's map drawn the frame before, flushed to the rasteriser as it goes. No engine, no gathering, no UI:
+/// what ours costs beyond it is the price of all else.
 /// </summary>
 internal sealed unsafe class LimitScene : IDisposable
 {
@@ -538,7 +539,10 @@ internal sealed unsafe class LimitScene : IDisposable
     private readonly DepthShader _depth = new(instanced: true);
     private readonly SkyDome _sky;
     private Raylib_cs.Material _material;
-    private readonly ShadowMap? _map;
+    // Two maps taking turns, as ours: lighting with the one drawn the frame before lets the software renderer draw
+    // this frame's meanwhile (sampling a map the frame itself drew waits for it). The frame is frozen: both hold the same.
+    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
+    private int _turn, _drawnMaps;
     private readonly SceneRenderer _ours;
     private Matrix4x4 _view, _proj, _sunView, _sunProj;
     private Vector3 _eye, _light;
@@ -555,8 +559,12 @@ internal sealed unsafe class LimitScene : IDisposable
     {
         _ours = ours;
         _material = Raylib.LoadMaterialDefault();
-        if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
-        _lit = new LitShading(instanced: true, ours.Quality, _map != null);
+        if (ours.ShadowsOn)
+        {
+            _maps[0] = ShadowMap.Create(ours.Quality.ShadowSize, out _);
+            _maps[1] = ShadowMap.Create(ours.Quality.ShadowSize, out _) ?? _maps[0];
+        }
+        _lit = new LitShading(instanced: true, ours.Quality, _maps[0] != null);
         _sky = new SkyDome(ours.Quality.Grade);
         _lights = new SceneCollector.Light[ours.Quality.Flashes];
         for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[256]; _levelKeys[l] = new float[256]; }
@@ -592,11 +600,13 @@ internal sealed unsafe class LimitScene : IDisposable
         _stream.BeginFrame();
         _flush.BeginFrame();
         var lightVP = _sunView * _sunProj;
-        if (_map != null)
+        var into = _maps[_turn];
+        var map = _drawnMaps > 0 ? _maps[1 - _turn] : into;
+        if (into != null)
         {
             float texel = _ours.Quality.ShadowDistance / _ours.Quality.ShadowSize;
             _flush.PassBegun(Stopwatch.GetTimestamp());
-            _depth.Begin(_map, _sunView, _sunProj);
+            _depth.Begin(into, _sunView, _sunProj);
             foreach (var (mesh, _, instances, bounds) in _batches)
             {
                 Array.Clear(_levelCount);
@@ -610,11 +620,12 @@ internal sealed unsafe class LimitScene : IDisposable
             }
             _flush.PassEnded();
             DepthShader.End();
+            (_turn, _drawnMaps) = (1 - _turn, _drawnMaps + 1);
         }
         Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
         _flush.PassBegun(Stopwatch.GetTimestamp());
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
+        _ours.BeginLit(_lit, map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
         var frustum = Frustum.Of(_view * _proj);
         _occluders.Begin(_eye);
         foreach (var (mesh, _, instances, bounds) in _batches)
@@ -651,7 +662,7 @@ internal sealed unsafe class LimitScene : IDisposable
             fixed (Matrix4x4* m = _run) Queued(_stream.Draw(_meshes.At(mesh, 0), _material, m, run));
         }
         if (_flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
-        if (_map != null) LitShader.UnbindShadow();
+        if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
     }
@@ -687,7 +698,8 @@ internal sealed unsafe class LimitScene : IDisposable
     {
         _meshes.Dispose();
         _stream.Dispose();
-        _map?.Dispose();
+        _maps[0]?.Dispose();
+        if (_maps[1] != _maps[0]) _maps[1]?.Dispose();
         _lit.Dispose();
         _depth.Dispose();
         _sky.Dispose();
