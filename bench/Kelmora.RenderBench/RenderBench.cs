@@ -547,7 +547,7 @@ internal sealed unsafe class LimitScene : IDisposable
     private Matrix4x4 _view, _proj, _sunView, _sunProj;
     private Vector3 _eye, _light;
     private Environment3D _env = new();
-    private float _far, _focal, _minRadius;
+    private float _far, _focal, _minRadius, _floor;
     private readonly SceneCollector.Light[] _lights;
     private int _lightCount;
     private Matrix4x4[] _run = new Matrix4x4[256];
@@ -591,6 +591,7 @@ internal sealed unsafe class LimitScene : IDisposable
         b._far = cam?.FarClip ?? 400f;
         b._focal = height * 0.5f / MathF.Tan((cam?.FieldOfView ?? 60f) * MathF.PI / 360f);
         b._minRadius = 0.75f / MathF.Max(b._focal, 1f);
+        b._floor = c.Floor;
         return b;
     }
 
@@ -605,6 +606,7 @@ internal sealed unsafe class LimitScene : IDisposable
         if (into != null)
         {
             float texel = _ours.Quality.ShadowDistance / _ours.Quality.ShadowSize;
+            var view = Frustum.Of(_view * _proj);
             _flush.PassBegun(Stopwatch.GetTimestamp());
             _depth.Begin(into, _sunView, _sunProj);
             foreach (var (mesh, _, instances, bounds) in _batches)
@@ -613,7 +615,9 @@ internal sealed unsafe class LimitScene : IDisposable
                 for (int i = 0; i < instances.Length; i++)
                 {
                     var s = bounds[i];
-                    if (s.W <= 0 || !SunView.Covers(lightVP, new Vector3(s.X, s.Y, s.Z), s.W)) continue;
+                    // Casters that can mark the map where the view sees it, as ours picks them (the frame is still: no margin).
+                    var c = new Vector3(s.X, s.Y, s.Z);
+                    if (s.W <= 0 || s.W < 0.5f * texel || !SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, _light, _floor), s.W)) continue;
                     File(mesh, instances[i], 2f / texel, 0f, 0.5f);
                 }
                 DrawLevels(mesh, _depth.Material);
