@@ -419,7 +419,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
-    /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
+    /// flashes and the sun's map. The benchmark's reference loops draw through it too, so all shade alike.
     /// </summary>
     public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
