@@ -203,7 +203,7 @@ public sealed class HostLoop : IDisposable
     }
 
     private float? _observeDue;
-    private bool _soundDue;
+    private bool _soundDue, _newScene;
 
     private void Observe(float frameTime)
     {
@@ -305,6 +305,8 @@ public sealed class HostLoop : IDisposable
             _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
             _hits.Clear();
+            // A new scene starts with no hit feedback, also from the frame that loaded it (read after this, see Draw).
+            _newScene = true;
             _nav.Reset();
             _shop.Clear();
         }
@@ -485,7 +487,9 @@ public sealed class HostLoop : IDisposable
         {
             _observeDue = null;
             Observe(dt);
+            if (_newScene) _hits.Clear();
         }
+        _newScene = false;
         if (_soundDue)
         {
             _soundDue = false;
