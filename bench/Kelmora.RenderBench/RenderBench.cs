@@ -342,7 +342,8 @@ public static unsafe class RenderBench
 
     private static void Frame(HostLoop loop, PlayerMovement? player)
     {
-        if (player != null) player.health = 1e9f;  // the raid must not end under the benchmark
+        // The raid must not end under the benchmark; a million is still exact to a sixteenth, so a hit shows.
+        if (player != null) player.health = 1_000_000f;
         if (_walker != null && _walked++ % WalkSide == 0)
         {
             _walker.ReleaseAll();
