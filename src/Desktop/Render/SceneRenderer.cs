@@ -201,7 +201,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Timing.End(Phase.SunMap);
         DrawnLastFrame = LitOpaque(f, map, lightVP);
         Timing.End(Phase.LitOpaque);
-        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
+        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far, Exposure);
         DrawnLastFrame += SeeThrough();
         DrawnLastFrame += Halos(f.Frustum);
         if (map != null) LitShader.UnbindShadow();
@@ -243,6 +243,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Collector.Collect(engine, f.Eye);
         if (fresh) BakeLight(f.Env);
+        Adapt(f.Eye, fresh);
         f.Frustum = Frustum.Of(ViewProjection);
         f.Light = LightOf(f.Env);
         return true;
@@ -260,15 +261,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (solids.Count == 0 || !Quality.Baked)
         {
             _baked.Set(null);
+            _volume = null;
             Collector.StillShadowsBaked = false;
             return;
         }
         var volume = LightBake.LoadOrBake(solids, env.LightDirection, LightBake.Settings.Default, _cacheDir, _report, out bool cached);
         _baked.Set(volume);
+        _volume = volume;
         Collector.StillShadowsBaked = true;
         LightFromCache = cached;
         LightBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.Note(StartupStep.LightReady, cached ? "read from the cache" : "baked");
+    }
+
+    private LightVolume? _volume;
+    private readonly EyeAdaptation _eye = new();
+    private long _adaptedAt;
+
+    /// <summary>How far the eye has opened to the light where it stands (see <see cref="EyeAdaptation"/>).</summary>
+    public float Exposure => _eye.Exposure;
+
+    private void Adapt(Vector3 eye, bool fresh)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_adaptedAt, now).TotalSeconds;
+        _adaptedAt = now;
+        _eye.Step(EyeAdaptation.Target(_volume, eye), dt, fresh);
     }
 
     /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
@@ -306,6 +324,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         // Where nothing stands below the sky's skirt: the horizon's colour, graded as the programs grade it.
         var fog = new System.Numerics.Vector3(f.Env.FogColour.r, f.Env.FogColour.g, f.Env.FogColour.b);
+        fog *= Exposure;
         if (Quality.Grade != null) fog = Quality.Grade.Apply(fog);
         Raylib.ClearBackground(UiRenderer.ToColor(new Colour(fog.X, fog.Y, fog.Z), 1f));
         Raylib.BeginMode3D(Placeholder);
@@ -412,7 +431,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         lit.SetFlashes(lights, lightCount);
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size, Exposure);
         if (map != null) LitShader.BindShadow(map.Texture);
         _baked.Bind();
     }

@@ -20,6 +20,7 @@ public sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] _flashTint;
     private float _lastTile = -1;
     private int _lastRound = -1;
+    private float _lastExposure = 1f;
 
     /// <param name="instanced">False for one draw per object, as the bare benchmark loop draws.</param>
     /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
@@ -55,6 +56,7 @@ public sealed unsafe class LitShader : IDisposable
         _bakeOrigin = Raylib.GetShaderLocation(Shader, "bakeOrigin");
         _bakeSize = Raylib.GetShaderLocation(Shader, "bakeSize");
         SceneShaders.SetGrade(Shader, grade);
+        _lastExposure = 1f;
         int baked = Raylib.GetShaderLocation(Shader, "bakedLight");
         if (baked >= 0) Raylib.SetShaderValue(Shader, baked, BakedLightTexture.Slot, ShaderUniformDataType.Int);
         int map = Raylib.GetShaderLocation(Shader, "shadowMap");
@@ -75,9 +77,10 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>What stays the same for a whole frame.</summary>
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
-        Vector3 bakeOrigin, Vector3 bakeSize)
+        Vector3 bakeOrigin, Vector3 bakeSize, float exposure = 1f)
     {
         Raylib.SetShaderValue(Shader, _bakeOrigin, bakeOrigin, ShaderUniformDataType.Vec3);
+        if (exposure != _lastExposure) SceneShaders.SetExposure(Shader, _lastExposure = exposure);
         Raylib.SetShaderValue(Shader, _bakeSize, bakeSize, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _light, lightGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColour, Rgb(env.LightColour), ShaderUniformDataType.Vec3);

@@ -64,9 +64,9 @@ public sealed class LitShading : IDisposable
     }
 
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
-        Vector3 bakeOrigin, Vector3 bakeSize)
+        Vector3 bakeOrigin, Vector3 bakeSize, float exposure = 1f)
     {
-        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance, bakeOrigin, bakeSize);
+        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance, bakeOrigin, bakeSize, exposure);
     }
 
     public void Dispose()
