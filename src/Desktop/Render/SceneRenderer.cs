@@ -120,7 +120,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Quality.Relief && preload.Reliefs != null)
         {
             var reliefs = preload.Reliefs.GetAwaiter().GetResult();
-            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r);
+            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r, i);
         }
     }
 
@@ -130,12 +130,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < pictures.Length; i++)
         {
             var data = pictures[i];
-            _textures[i] = data == null ? white : Upload(data);
+            _textures[i] = data == null ? white : Upload(data, i);
         }
     }
 
     /// <summary>A square picture with its mip chain, repeating, filtered as the quality says.</summary>
-    private Texture2D Upload(byte[] data)
+    private Texture2D Upload(byte[] data, int material)
     {
         int size = Quality.TextureSize, levels = MaterialTextures.MipLevels(size);
         uint id;
@@ -144,8 +144,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
         // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
-        // between levels on the ground in exchange.
-        Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // between levels in exchange. The step shows on the ground, seen aslant into the distance over every level;
+        // walls and things face the eye and span a level or two, so only the ground blends them.
+        bool blend = Quality.BlendMips && MaterialTextures.IsGround((Platform.Material)material);
+        Raylib.SetTextureFilter(t, blend ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return t;
     }
 
@@ -331,9 +333,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
         BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
 
-        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
+        // A part whose radius is under a pixel and a half of screen at its distance is not drawn, small decor sooner.
         float focal = f.Height * 0.5f / MathF.Tan(f.FieldOfView * MathF.PI / 360f);
-        float minRadius = 0.75f / MathF.Max(focal, 1f);
         _drawing.BeginView(Collector, f.Frustum, f.EyeGl);
         int drawn = 0;
         var batches = Collector.Batches;
@@ -341,7 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, minRadius, focal);
+            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, Detail.SmallestSeen(b, Quality, focal), focal);
             if (n == 0) continue;
             Bind(_lit, ref _material, b.Material, b.Mesh);
             _drawing.DrawPicked(b.Mesh, _material);
