@@ -229,7 +229,7 @@ public static unsafe class RenderBench
                 "texture-size" => q with { TextureSize = v },
                 "anisotropy" => q with { Anisotropy = v },
                 "taps" => q with { ShadowTaps = v },
-                "blend-mips" => q with { BlendMips = v != 0 },
+                "blend-mips" => q with { BlendMips = v != 0, BlendEverywhere = v == 2 },
                 "relief" => q with { Relief = v != 0 },
                 "flashes" => q with { Flashes = v },
                 "baked" => q with { Baked = v != 0 },

@@ -146,7 +146,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
         // between levels in exchange. The step shows on the ground, seen aslant into the distance over every level;
         // walls and things face the eye and span a level or two, so only the ground blends them.
-        bool blend = Quality.BlendMips && MaterialTextures.IsGround((Platform.Material)material);
+        bool blend = Quality.BlendMips && (Quality.BlendEverywhere || MaterialTextures.IsGround((Platform.Material)material));
         Raylib.SetTextureFilter(t, blend ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return t;
     }
