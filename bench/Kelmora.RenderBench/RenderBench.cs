@@ -237,6 +237,7 @@ public static unsafe class RenderBench
                 "grade" => q with { Grade = v != 0 ? ColourGrade.Filmic : null },
                 "halos" => q with { Halos = v != 0 },
                 "decor-pixels" => q with { DecorPixels = v },
+                "worn" => q with { Worn = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }

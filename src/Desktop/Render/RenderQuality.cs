@@ -12,7 +12,7 @@ public enum QualityLevel { Low, Medium, High }
 /// holds only what moves; without it every caster goes into the map each frame), the colour grade (null: the light
 /// shown as it comes), whether glows (flashes, the exit's flare) get a soft halo drawn over them, and how many pixels
 /// of radius small still decor (litter, rubble) must cover to be drawn. Mip levels are blended on the ground only,
-/// unless <c>BlendEverywhere</c>.
+/// unless <c>BlendEverywhere</c>; <c>Worn</c>: the worn band along boxes' edges.
 /// </summary>
 public sealed record RenderQuality(
     QualityLevel Level,
@@ -31,7 +31,8 @@ public sealed record RenderQuality(
     ColourGrade? Grade = null,
     bool Halos = false,
     float DecorPixels = 0.75f,
-    bool BlendEverywhere = false)
+    bool BlendEverywhere = false,
+    bool Worn = true)
 {
     public static readonly RenderQuality Low = new(QualityLevel.Low, 0, 0f, 1, 128, false, 1, false, 32, 16, 1f, 2, DecorPixels: 3f);
     public static readonly RenderQuality Medium = new(QualityLevel.Medium, 1024, 30f, 1, 256, true, 1, false, 96, 48, 0.5f, 4, Grade: ColourGrade.Filmic, DecorPixels: 2f);

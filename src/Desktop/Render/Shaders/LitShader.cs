@@ -29,13 +29,14 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="flashes">How many flashes light it (always that many, the unused ones dark).</param>
     /// <param name="grade">The colour grade of its output; null shows the light as it comes.</param>
     /// <param name="baked">Whether it reads the level's baked light (else all of the sun and sky reach everything).</param>
-    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0, ColourGrade? grade = null, bool baked = true)
+    /// <param name="worn">Whether the edges of boxes show a worn band.</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0, ColourGrade? grade = null, bool baked = true, bool worn = true)
     {
         Flashes = flashes;
         Relief = relief;
         _flashPosition = new Vector4[flashes];
         _flashTint = new Vector4[flashes];
-        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes, grade != null, baked);
+        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes, grade != null, baked, worn);
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(Shader, "instanceTransform");
@@ -65,9 +66,9 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>The program's two sources for these settings (see the constructor).</summary>
-    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes, bool grade, bool baked = true)
+    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes, bool grade, bool baked = true, bool worn = true)
     {
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes), ("GRADE", grade ? 1 : 0), ("BAKED", baked ? 1 : 0) };
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes), ("GRADE", grade ? 1 : 0), ("BAKED", baked ? 1 : 0), ("WORN", worn ? 1 : 0) };
         return (SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines),
             SceneShaders.With(SceneShaders.LitFragment, defines));
     }

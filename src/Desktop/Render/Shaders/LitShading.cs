@@ -27,10 +27,10 @@ public sealed class LitShading : IDisposable
         int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
         Programs Make(int flashes)
         {
-            var surface = new LitShader(instanced, taps, 1, flashes: flashes, grade: quality.Grade, baked: quality.Baked);
+            var surface = new LitShader(instanced, taps, 1, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn);
             return new Programs(surface,
-                quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes, grade: quality.Grade, baked: quality.Baked) : surface,
-                quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes, grade: quality.Grade, baked: quality.Baked) : surface);
+                quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn) : surface,
+                quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn) : surface);
         }
         _dark = Make(0);
         _flashing = quality.Flashes > 0 ? Make(quality.Flashes) : _dark;

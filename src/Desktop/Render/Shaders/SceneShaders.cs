@@ -14,7 +14,7 @@ public static class SceneShaders
     /// <summary>
     /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
     /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares), PROBES (1, or 2 along the
-    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many), GRADE (1: the preset's <see cref="ColourGrade"/>), BAKED (1: the level's baked light is read). The
+    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many), GRADE (1: the preset's <see cref="ColourGrade"/>), BAKED (1: the level's baked light is read), WORN (1: a worn band along the edges of boxes). The
     /// software renderer runs both sides of every branch, so what a preset does not use is left out of the program
     /// rather than switched off.
     /// </summary>

@@ -67,6 +67,9 @@ vec3 relief(vec3 n)
 // broken up by the picture's own grain.
 vec3 worn(vec3 albedo, vec4 t)
 {
+    #if !WORN
+    return albedo;
+    #endif
     vec2 e = (fragHalf - abs(fragUv)) / tileScale;
     float band = min(0.045, 0.25 * min(fragHalf.x, fragHalf.y) / tileScale);
     float edge = 1.0 - smoothstep(0.0, band, min(e.x, e.y));
