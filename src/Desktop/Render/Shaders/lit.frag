@@ -67,9 +67,7 @@ vec3 relief(vec3 n)
 // broken up by the picture's own grain.
 vec3 worn(vec3 albedo, vec4 t)
 {
-    #if !WORN
-    return albedo;
-    #endif
+    #if WORN
     vec2 e = (fragHalf - abs(fragUv)) / tileScale;
     float band = min(0.045, 0.25 * min(fragHalf.x, fragHalf.y) / tileScale);
     float edge = 1.0 - smoothstep(0.0, band, min(e.x, e.y));
@@ -77,6 +75,9 @@ vec3 worn(vec3 albedo, vec4 t)
     // Not round the rims of what lies flat on the ground (patches, road paint), where it would read as a kerb.
     edge *= 1.0 - 0.8 * step(0.7, fragNormal.y);
     return mix(albedo, albedo * 1.45 + 0.03, edge * 0.55);
+    #else
+    return albedo;
+    #endif
 }
 
 vec4 surface()
