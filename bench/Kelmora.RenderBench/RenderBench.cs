@@ -282,13 +282,15 @@ public static unsafe class RenderBench
                 "texture-size" => q with { TextureSize = v },
                 "anisotropy" => q with { Anisotropy = v },
                 "taps" => q with { ShadowTaps = v },
-                "blend-mips" => q with { BlendMips = v != 0 },
+                "blend-mips" => q with { BlendMips = v != 0, BlendEverywhere = v == 2 },
                 "relief" => q with { Relief = v != 0 },
                 "flashes" => q with { Flashes = v },
                 "baked" => q with { Baked = v != 0 },
                 "shadow-distance" => q with { ShadowDistance = v },
                 "grade" => q with { Grade = v != 0 ? ColourGrade.Filmic : null },
                 "halos" => q with { Halos = v != 0 },
+                "decor-pixels" => q with { DecorPixels = v },
+                "worn" => q with { Worn = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }
@@ -305,8 +307,9 @@ public static unsafe class RenderBench
         if (player == null) { Console.Error.WriteLine("renderbench: no player to walk the tour"); return 1; }
         Console.WriteLine(string.Format(Inv, "tour: {0} {1}×{2}, {3} rounds of {4:F1} s a side per district; load average {5}; the light baked in {6:F0} ms ({7})",
             level.ToString().ToLowerInvariant(), width, height, rounds, seconds, LoadAverage(), loop.Scene.LightBakeMs, loop.Scene.LightFromCache ? "from the cache" : "baked"));
-        Console.WriteLine(other == null ? "| district | ours fps |" : $"| district | ours fps | {versus} fps | ratio |");
-        Console.WriteLine(other == null ? "|---|---|" : "|---|---|---|---|");
+        // Where the frame goes, this thread's time per frame: gather / the sun's pass / the view / sky and see-through / ending the frame.
+        Console.WriteLine(other == null ? "| district | ours fps | where |" : $"| district | ours fps | {versus} fps | ratio | ours where | {versus} where |");
+        Console.WriteLine(other == null ? "|---|---|---|" : "|---|---|---|---|---|---|");
         double worstOurs = double.MaxValue, worstOther = double.MaxValue;
         string worstAt = "", worstOtherAt = "";
         foreach (var (name, min, max) in RaidLevel.Districts)
@@ -316,6 +319,12 @@ public static unsafe class RenderBench
             for (int i = 0; i < 30; i++) Frame(loop, player);
             var a = new List<double>();
             var b = new List<double>();
+            // Per side: gather, the sun's pass, the view, sky and see-through, ending the frame; instances drawn; frames.
+            var phases = new double[2, 7];
+            // The processor time of all threads (ours and the software renderer's) per frame: the work a frame costs,
+            // which moves less than the frame rate when other programs share the cores.
+            var ca = new List<double>();
+            var cb = new List<double>();
             for (int r = 0; r < rounds; r++)
                 for (int half = 0; half < (other == null ? 1 : 2); half++)
                 {
@@ -323,16 +332,37 @@ public static unsafe class RenderBench
                     var l = ours ? loop : other!;
                     for (int i = 0; i < 5; i++) Frame(l, player);
                     var sw = Stopwatch.StartNew();
+                    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                     int frames = 0;
-                    while (sw.Elapsed.TotalSeconds < seconds) { Frame(l, player); frames++; }
+                    while (sw.Elapsed.TotalSeconds < seconds)
+                    {
+                        Frame(l, player);
+                        frames++;
+                        var t = l.Timing;
+                        int side = ours ? 0 : 1;
+                        phases[side, 0] += t.Ms(FrameTiming.Phase.Gather);
+                        phases[side, 1] += t.Ms(FrameTiming.Phase.SunMap);
+                        phases[side, 2] += t.Ms(FrameTiming.Phase.LitOpaque);
+                        phases[side, 3] += t.Ms(FrameTiming.Phase.SkyAndSeeThrough);
+                        phases[side, 4] += t.Ms(FrameTiming.Phase.Present);
+                        phases[side, 5] += l.Scene.DrawnLastFrame;
+                        phases[side, 6]++;
+                    }
                     (ours ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
+                    (ours ? ca : cb).Add((Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, frames));
                 }
+            string Where(int side)
+            {
+                double n = Math.Max(1, phases[side, 6]);
+                return string.Format(Inv, "{0:F1}/{1:F1}/{2:F1}/{3:F1}/{4:F1} ms, {5:F0} drawn, cpu {6:F1} ms", phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n, phases[side, 3] / n, phases[side, 4] / n, phases[side, 5] / n,
+                    Median(side == 0 ? ca : cb));
+            }
             double ma = Median(a);
             if (ma < worstOurs) (worstOurs, worstAt) = (ma, name);
-            if (other == null) { Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} |", name, ma)); continue; }
+            if (other == null) { Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2} |", name, ma, Where(0))); continue; }
             double mb = Median(b);
             if (mb < worstOther) (worstOther, worstOtherAt) = (mb, name);
-            Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2:F1} | {3:F2} |", name, ma, mb, ma / mb));
+            Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2:F1} | {3:F2} | {4} | {5} |", name, ma, mb, ma / mb, Where(0), Where(1)));
         }
         Console.WriteLine(string.Format(Inv, "worst district: ours {0:F1} fps ({1}){2}", worstOurs, worstAt,
             other == null ? "" : string.Format(Inv, ", {0} {1:F1} fps ({2})", versus, worstOther, worstOtherAt)));
@@ -395,7 +425,8 @@ public static unsafe class RenderBench
 
     private static void Frame(HostLoop loop, PlayerMovement? player)
     {
-        if (player != null) player.health = 1e9f;  // the raid must not end under the benchmark
+        // The raid must not end under the benchmark; a million is still exact to a sixteenth, so a hit shows.
+        if (player != null) player.health = 1_000_000f;
         if (_walker != null && _walked++ % WalkSide == 0)
         {
             _walker.ReleaseAll();

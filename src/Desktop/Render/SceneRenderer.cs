@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Quality.Relief && preload.Reliefs != null)
         {
             var reliefs = preload.Reliefs.GetAwaiter().GetResult();
-            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r);
+            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r, i);
         }
     }
 
@@ -133,12 +133,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < pictures.Length; i++)
         {
             var data = pictures[i];
-            _textures[i] = data == null ? white : Upload(data);
+            _textures[i] = data == null ? white : Upload(data, i);
         }
     }
 
     /// <summary>A square picture with its mip chain, repeating, filtered as the quality says.</summary>
-    private Texture2D Upload(byte[] data)
+    private Texture2D Upload(byte[] data, int material)
     {
         int size = Quality.TextureSize, levels = MaterialTextures.MipLevels(size);
         uint id;
@@ -147,8 +147,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
         // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
-        // between levels on the ground in exchange.
-        Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // between levels in exchange. The step shows on the ground, seen aslant into the distance over every level;
+        // walls and things face the eye and span a level or two, so only the ground blends them.
+        bool blend = Quality.BlendMips && (Quality.BlendEverywhere || MaterialTextures.IsGround((Platform.Material)material));
+        Raylib.SetTextureFilter(t, blend ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return t;
     }
 
@@ -204,7 +206,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Timing.End(Phase.SunMap);
         DrawnLastFrame = LitOpaque(f, map, lightVP);
         Timing.End(Phase.LitOpaque);
-        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
+        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far, Exposure);
         DrawnLastFrame += SeeThrough();
         DrawnLastFrame += Halos(f.Frustum);
         // The rest of the view (the sky too, drawn by the library) shades while the UI is drawn over it.
@@ -249,6 +251,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Collector.Collect(engine, f.Eye);
         if (fresh) BakeLight(f.Env);
+        Adapt(f.Eye, fresh);
         f.Frustum = Frustum.Of(ViewProjection);
         f.Light = LightOf(f.Env);
         return true;
@@ -266,15 +269,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (solids.Count == 0 || !Quality.Baked)
         {
             _baked.Set(null);
+            _volume = null;
             Collector.StillShadowsBaked = false;
             return;
         }
         var volume = LightBake.LoadOrBake(solids, env.LightDirection, LightBake.Settings.Default, _cacheDir, _report, out bool cached);
         _baked.Set(volume);
+        _volume = volume;
         Collector.StillShadowsBaked = true;
         LightFromCache = cached;
         LightBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.Note(StartupStep.LightReady, cached ? "read from the cache" : "baked");
+    }
+
+    private LightVolume? _volume;
+    private readonly EyeAdaptation _eye = new();
+    private long _adaptedAt;
+
+    /// <summary>How far the eye has opened to the light where it stands (see <see cref="EyeAdaptation"/>).</summary>
+    public float Exposure => _eye.Exposure;
+
+    private void Adapt(Vector3 eye, bool fresh)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_adaptedAt, now).TotalSeconds;
+        _adaptedAt = now;
+        _eye.Step(EyeAdaptation.Target(_volume, eye), dt, fresh);
     }
 
     /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
@@ -315,6 +335,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         // Where nothing stands below the sky's skirt: the horizon's colour, graded as the programs grade it.
         var fog = new System.Numerics.Vector3(f.Env.FogColour.r, f.Env.FogColour.g, f.Env.FogColour.b);
+        fog *= Exposure;
         if (Quality.Grade != null) fog = Quality.Grade.Apply(fog);
         Raylib.ClearBackground(UiRenderer.ToColor(new Colour(fog.X, fog.Y, fog.Z), 1f));
         Flush.PassBegun(System.Diagnostics.Stopwatch.GetTimestamp());
@@ -322,9 +343,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
         BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
 
-        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
+        // A part whose radius is under a pixel and a half of screen at its distance is not drawn, small decor sooner.
         float focal = f.Height * 0.5f / MathF.Tan(f.FieldOfView * MathF.PI / 360f);
-        float minRadius = 0.75f / MathF.Max(focal, 1f);
         _drawing.BeginView(Collector, f.Frustum, f.EyeGl);
         int drawn = 0;
         var batches = Collector.Batches;
@@ -332,7 +352,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, minRadius, focal);
+            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, Detail.SmallestSeen(b, Quality, focal), focal);
             if (n == 0) continue;
             Bind(_lit, ref _material, b.Material, b.Mesh);
             Queued(_drawing.DrawPicked(b.Mesh, _material));
@@ -427,7 +447,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         lit.SetFlashes(lights, lightCount);
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size, Exposure);
         if (map != null) LitShader.BindShadow(map.Texture);
         _baked.Bind();
     }
