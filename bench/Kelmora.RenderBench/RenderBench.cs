@@ -18,14 +18,15 @@ namespace Kelmora.RenderBench;
 
 /// <summary>
 /// Frames per second of the raid in the window, in alternating slices of one run:
-/// - default: ours against two loops drawing one frozen frame of ours with the same meshes, textures, shading and
+/// - default (--tour): the player walks a square in every district of the raid in turn, each district timed in
+///   alternating slices (ours against --versus when given: e.g. --versus high,baked=0,shadow-size=2048,shadow-distance=60
+///   is the renderer before its light was baked); prints each district's frame rate and the worst.
+/// - --spawn: the walk near the start, ours against two loops drawing one frozen frame of ours with the same meshes, textures, shading and
 ///   sun shadow pass (no engine, no UI): the naive loop (<see cref="NaiveScene"/>: one DrawMesh per object, nothing
 ///   culled) and the limit loop (<see cref="LimitScene"/>: instanced, culled, one material per batch), with both ratios;
 /// - --culling: ours against ours drawing through <see cref="UnculledDrawing"/> (everything, in the order gathered,
 ///   at full detail; the same build otherwise), with --crowd N soldiers engaged round the player.
-/// - --tour: the player walks a square in every district of the raid in turn, each district timed in alternating
-///   slices (ours against --versus when given: e.g. --versus high,baked=0,shadow-size=2048,shadow-distance=60 is the
-///   renderer before its light was baked); prints each district's frame rate and the worst.
+/// --crowd, --culling, --still, --flash and --first-flash are cases at the start and imply --spawn.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
 /// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
 /// (else the player walks a square loop near the start); --marks times the compass strip and the danger marks, with and
@@ -103,7 +104,10 @@ public static unsafe class RenderBench
         if (args.Contains("--marks")) return Marks(loop, player, rounds, seconds, width, height);
         var culled = loop.Scene.Drawing;
         using var unculled = culling ? new UnculledDrawing() : null;
-        if (args.Contains("--tour")) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
+        // The tour is the default walk; a case that belongs to one place (a crowd round the start, a frozen frame for the
+        // reference loops, culling against none, a standing player) stays at the start.
+        bool atStart = args.Contains("--spawn") || crowd > 0 || culling || args.Contains("--still") || args.Contains("--flash") || args.Contains("--first-flash");
+        if (args.Contains("--tour") || !atStart) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
         // Two reference loops drawing one frozen frame of ours: the naive one and the leanest (see each).
         var naive = culling || other != null ? null : NaiveScene.Snapshot(engine, loop.Scene);
         var limit = culling || other != null ? null : LimitScene.Snapshot(engine, loop.Scene, height);
