@@ -29,9 +29,11 @@ public sealed class ScaleBench : IBenchmark
     public void Run(BenchReport report)
     {
         var inv = CultureInfo.InvariantCulture;
-        // Every path of every case compiled past its last tier before anything is timed.
+        // Every path of every case compiled past its last tier before anything is timed. Pinned to one core, the
+        // compiler's background thread takes its turns with the frames and goes quiet for seconds between
+        // batches: a shorter quiet spell timed the first N at up to three times its steady cost.
         var warm = Cases.Select(c => new Raid(walking: true, soldiers: 94, crowd: c)).ToArray();
-        Console.WriteLine(string.Format(inv, "  compiler warm after {0} ms of frames", Raid.WarmUntilCompiled(warm)));
+        Console.WriteLine(string.Format(inv, "  compiler warm after {0} ms of frames", Raid.WarmUntilCompiled(warm, quietMs: 5_000, maxMs: 60_000)));
         foreach (var w in warm) w.Dispose();
 
         var logN = new List<double>();

@@ -76,6 +76,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the scene drawn has baked light.</summary>
     public bool LightBaked => _baked.Baked;
 
+    /// <summary>When the frame's draws go to the rasteriser before the frame ends (<see cref="RasterFlush"/>).</summary>
+    public RasterFlush Flush { get; } = new();
+
     /// <summary>Where the frame's time goes: the renderer ends its own phases in it (the host gives it the frame's).</summary>
     public FrameTiming Timing { get; set; } = new();
 
@@ -206,6 +209,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far, Exposure);
         DrawnLastFrame += SeeThrough();
         DrawnLastFrame += Halos(f.Frustum);
+        // The rest of the view (the sky too, drawn by the library) shades while the UI is drawn over it.
+        if (Flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
         if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Timing.End(Phase.SkyAndSeeThrough);
@@ -236,6 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Projection = f.Projection;
         ViewProjection = f.View * f.Projection;
         _drawing.BeginFrame();
+        Flush.BeginFrame();
         bool fresh = env != _bakedFor;
         if (fresh)
         {
@@ -304,6 +310,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SunProjection = lp;
         var lightVP = lv * lp;
         var (into, casterView, margin) = _sun.Plan(f.Eye, f.Rotation, lightVP, f.Frustum, f.View, f.FieldOfView, f.Aspect, f.Near, f.Far, Quality.ShadowDistance);
+        Flush.PassBegun(System.Diagnostics.Stopwatch.GetTimestamp());
         _depth.Begin(into, lv, lp);
         int casters = 0;
         var batches = Collector.Batches;
@@ -313,9 +320,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             int n = _drawing.PickCasters(b, lightVP, casterView, margin, f.Light, Collector.Floor);
             if (n == 0) continue;
-            _drawing.DrawPicked(b.Mesh, _depth.Material);
+            Queued(_drawing.DrawPicked(b.Mesh, _depth.Material));
             casters += n;
         }
+        // The map shades while the view is handed over.
+        if (Flush.PassEnded()) RasterFlush.Now();
         DepthShader.End();
         ShadowCastersLastFrame = casters;
         return _sun.Drawn(lightVP);
@@ -329,6 +338,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fog *= Exposure;
         if (Quality.Grade != null) fog = Quality.Grade.Apply(fog);
         Raylib.ClearBackground(UiRenderer.ToColor(new Colour(fog.X, fog.Y, fog.Z), 1f));
+        Flush.PassBegun(System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.BeginMode3D(Placeholder);
         FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
         BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
@@ -345,7 +355,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, Detail.SmallestSeen(b, Quality, focal), focal);
             if (n == 0) continue;
             Bind(_lit, ref _material, b.Material, b.Mesh);
-            _drawing.DrawPicked(b.Mesh, _material);
+            Queued(_drawing.DrawPicked(b.Mesh, _material));
             drawn += n;
             Warm(b.Material, b.Mesh);
         }
@@ -369,7 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int run = 0;
             while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
             Bind(_lit, ref _material, material, mesh);
-            fixed (Matrix4x4* m = _scratch) _drawing.DrawInOrder(mesh, _material, m, run);
+            fixed (Matrix4x4* m = _scratch) Queued(_drawing.DrawInOrder(mesh, _material, m, run));
             Warm(material, mesh);
         }
         return see;
@@ -390,7 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         Bind(_lit, ref _material, Platform.Material.Default, MeshKind.Sphere);
-        fixed (Matrix4x4* m = Collector.HaloInstances) _drawing.DrawInOrder(MeshKind.Sphere, _material, m, n);
+        fixed (Matrix4x4* m = Collector.HaloInstances) Queued(_drawing.DrawInOrder(MeshKind.Sphere, _material, m, n));
         Warm(Platform.Material.Default, MeshKind.Sphere);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -398,6 +408,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static readonly Matrix4x4 Nothing = default;
+
+    private void Queued(long vertices)
+    {
+        if (Flush.Queued(vertices, System.Diagnostics.Stopwatch.GetTimestamp())) RasterFlush.Now();
+    }
 
     // See ProgramWarmup for why.
     private void Warm(Platform.Material m, MeshKind mesh)
@@ -424,7 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
-    /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
+    /// flashes and the sun's map. The benchmark's reference loops draw through it too, so all shade alike.
     /// </summary>
     public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)

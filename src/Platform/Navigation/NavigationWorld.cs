@@ -89,7 +89,7 @@ public sealed class NavigationWorld
             _size = new Vector2[_next.Length];
             _far = new bool[_next.Length];
         }
-        float widest = 0f;
+        float widest = 0f, fastest = 0f;
         for (int i = 0; i < n; i++)
         {
             var agent = _agents[i];
@@ -101,8 +101,9 @@ public sealed class NavigationWorld
             _size[i] = new Vector2(agent.Radius, agent.Height);
             _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
             widest = MathF.Max(widest, agent.Radius);
+            fastest = MathF.Max(fastest, agent.speed);
         }
-        if (n > 1) KeepApart(level, n, widest);
+        if (n > 1) KeepApart(level, n, widest, fastest);
     }
 
     /// <summary>Walks replanned in one frame after the level changed; the rest replan in the frames after.</summary>
@@ -117,16 +118,36 @@ public sealed class NavigationWorld
     /// still ends exactly on its destination), and only onto walkable ground. Neighbours are found through a
     /// coarse hash of the floor plan.
     /// </summary>
-    private void KeepApart(long level, int n, float widest)
+    private void KeepApart(long level, int n, float widest, float fastest)
     {
         // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
         _perCell = 1f / MathF.Max(MinHashCell, 2f * widest * Separation);
-        Array.Fill(_heads, -1);
+        // Those that count, sorted by bucket into one array (each bucket's from the last agent to the first), so that
+        // a bucket's neighbours are read in a row rather than chased through the agents' arrays.
+        if (_crowd.Length < n)
+        {
+            _crowd = new Neighbour[_next.Length];
+            _slot = new int[_next.Length];
+        }
+        var start = _start;
+        Array.Clear(start);
         for (int i = 0; i < n; i++)
         {
+            if (!_live[i]) continue;
             int b = Bucket(Cell(_at[i].X), Cell(_at[i].Z));
-            _next[i] = _heads[b];
-            _heads[b] = i;
+            _next[i] = b;
+            start[b + 1]++;
+        }
+        for (int b = 0; b < HashBuckets; b++) start[b + 1] += start[b];
+        var fill = _fill;
+        Array.Copy(start, fill, HashBuckets);
+        var crowd = _crowd;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (!_live[i]) continue;
+            int k = fill[_next[i]]++;
+            crowd[k] = new Neighbour(i, _at[i], _size[i]);
+            _slot[i] = k;
         }
         for (int i = 0; i < n; i++)
         {
@@ -135,15 +156,33 @@ public sealed class NavigationWorld
             var p = _at[i];
             var own = _size[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
+            // Of the nine buckets round it, only those of cells within reach of its widest pair can hold one that
+            // touches it (one eased already this frame is filed where it stood, at most a step away); a bucket
+            // that a cell within reach shares is still walked wherever it comes.
+            float reach = (own.X + widest) * Separation + fastest * PushShare * _engine.Clock.FrameTime + 1e-3f;
+            var buckets = _nine;
+            int near = 0;
+            for (int dz = -1, c = 0; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++, c++)
+            {
+                buckets[c] = Bucket(cx + dx, cz + dz);
+                if (WithinReach(p.X, cx + dx, reach) && WithinReach(p.Z, cz + dz, reach)) near |= 1 << c;
+            }
+            for (int c = 0; c < 9; c++)
+                if ((near & 1 << c) == 0)
+                    for (int o = 0; o < 9; o++)
+                        if ((near & 1 << o) != 0 && buckets[o] == buckets[c]) { near |= 1 << c; break; }
             var push = Vector2.Zero;
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
-                for (int j = _heads[Bucket(cx + dx, cz + dz)]; j >= 0; j = _next[j])
+            for (int c = 0; c < 9; c++)
+            {
+                if ((near & 1 << c) == 0) continue;
+                int b = buckets[c];
+                for (int k = start[b], end = start[b + 1]; k < end; k++)
                 {
-                    if (j == i) continue;
-                    if (!_live[j]) continue;
-                    var q = _at[j];
-                    var other = _size[j];
+                    ref readonly var nb = ref crowd[k];
+                    if (nb.Index == i) continue;
+                    var q = nb.At;
+                    var other = nb.Size;
                     float ox = p.X - q.X, oz = p.Z - q.Z;
                     float min = (own.X + other.X) * Separation;
                     float d2 = ox * ox + oz * oz;
@@ -153,6 +192,7 @@ public sealed class NavigationWorld
                     var away = d > 1e-4f ? new Vector2(ox, oz) / d : new Vector2(MathF.Cos(i), MathF.Sin(i));
                     push += away * (min - d);
                 }
+            }
             if (push == Vector2.Zero) continue;
             float len = push.Length();
             float step = MathF.Min(len * 0.5f, a.speed * PushShare * _engine.Clock.FrameTime);
@@ -160,8 +200,28 @@ public sealed class NavigationWorld
             var grid = GridFor(a, p.Y, level); // easing apart moves no level geometry
             if (grid != null && !grid.IsWalkable(new Vector2(to.X, to.Z))) continue;
             a.Object.Position = to;
-            _at[i] = to; // those after it see it where it now is
+            _at[i] = to;
+            crowd[_slot[i]].At = to; // those after it see it where it now is (in the bucket it was sorted into)
         }
+    }
+
+    private readonly int[] _nine = new int[9];
+
+    /// <summary>Some of the cell's span along one axis lies within <paramref name="reach"/> of <paramref name="v"/>.</summary>
+    private bool WithinReach(float v, int cell, float reach)
+    {
+        float size = 1f / _perCell;
+        float lo = cell * size, hi = lo + size;
+        return v + reach >= lo - 1e-3f && v - reach <= hi + 1e-3f;
+    }
+
+    /// <summary>An agent as its neighbours see it while the crowd is eased apart.</summary>
+    private struct Neighbour
+    {
+        public readonly int Index;
+        public Vector3 At;
+        public readonly Vector2 Size;
+        public Neighbour(int index, Vector3 at, Vector2 size) { Index = index; At = at; Size = size; }
     }
 
     /// <summary>No easing apart within this of where a walk ends: the last stretch lands on the destination exactly.</summary>
@@ -170,7 +230,11 @@ public sealed class NavigationWorld
     private const float PushShare = 0.5f;
     private const float MinHashCell = 0.25f;
     private float _perCell = 0.5f;
-    private readonly int[] _heads = new int[4096];
+    private const int HashBuckets = 4096;
+    private readonly int[] _start = new int[HashBuckets + 1];
+    private readonly int[] _fill = new int[HashBuckets];
+    private Neighbour[] _crowd = new Neighbour[64];
+    private int[] _slot = new int[64];
     private int[] _next = new int[64];
     private Vector3[] _at = new Vector3[64];
     private bool[] _live = new bool[64];
@@ -178,7 +242,7 @@ public sealed class NavigationWorld
     private bool[] _far = new bool[64];
 
     private int Cell(float v) => (int)MathF.Floor(v * _perCell);
-    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & 4095);
+    private static int Bucket(int x, int z) => (int)((uint)(x * 73856093 ^ z * 19349663) & (HashBuckets - 1));
 
     /// <summary>
     /// Fills <paramref name="path"/> with the waypoints from <paramref name="from"/> to <paramref name="to"/> for

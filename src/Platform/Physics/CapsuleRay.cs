@@ -35,6 +35,10 @@ internal sealed class RayExactCapsuleShape : CapsuleShape
         base.CalculateBoundingBox(body.Orientation, body.Position, out box);
     }
 
+    /// <summary>Its bounds at the given pose, without the padding.</summary>
+    public void TightBounds(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
+        base.CalculateBoundingBox(orientation, position, out box);
+
     /// <summary>
     /// In the capsule's own axes (its segment along y, from −Length/2 to +Length/2). A ray that starts inside
     /// meets it at once with no normal, as the library's own test reports it.

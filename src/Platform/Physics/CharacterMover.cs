@@ -66,7 +66,8 @@ public sealed class CharacterMover : UprightCapsule
             if (towards == Vector3.Zero)
             {
                 // Started touching or inside something: push out to the skin gap, then try again.
-                if (depenetrations++ >= 2 || !world.DeepestOverlap(self, r + skin * 0.5f, half, c, mask, out var push, out float depth)) break;
+                if (depenetrations++ >= 2 || !world.DeepestOverlap(self, r + skin * 0.5f, half, c, mask, out var push, out float depth, out bool byWalker)) break;
+                if (byWalker && !WalkerPush(world, self, r, half, skin, c, mask, ref push, depth)) break;
                 c += push * (depth + skin * 0.5f);
                 moved = true;
                 i--;
@@ -120,6 +121,27 @@ public sealed class CharacterMover : UprightCapsule
         long epoch = Object.Engine.TransformEpoch;
         Object.Position += c - start;
         world.MoverMoved(self, wasInSync, epoch);
+    }
+
+    /// <summary>A push out of a walker's body with more than this share downwards loses its downward part.</summary>
+    private const float DownwardPush = 1e-3f;
+
+    /// <summary>
+    /// Something that walks pressed into the capsule: it may shove it about, never down into the floor nor into a
+    /// wall (a crowd closing in once pushed the mover through the level, a little each frame). False: no push.
+    /// </summary>
+    private static bool WalkerPush(CollisionWorld world, ColliderBody self, float r, float half, float skin, Vector3 c, uint mask, ref Vector3 push, float depth)
+    {
+        if (push.Y < -DownwardPush)
+        {
+            var flat = new Vector3(push.X, 0f, push.Z);
+            float l = flat.Length();
+            if (!(l > 1e-6f)) return false;
+            push = flat / l;
+        }
+        var to = c + push * (depth + skin * 0.5f);
+        // A hair narrower, as in FitsAtHeight: the floor and walls it rests against at its skin gap do not count.
+        return !world.CapsuleOverlapsLevel(self, MathF.Max(1e-4f, r - skin * 0.5f), half, to + new Vector3(0, skin * 0.5f, 0), mask);
     }
 
     /// <summary>

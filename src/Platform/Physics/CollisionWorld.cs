@@ -138,6 +138,8 @@ public sealed partial class CollisionWorld : IDisposable
             _dirty.Capacity = Math.Max(room, _dirty.Count);
             _touched.Capacity = Math.Max(room, _touched.Count);
             _escaped.Capacity = Math.Max(room, _escaped.Count);
+            _moverRays.Reserve(room);
+            _levelRays.Reserve(room);
         }
         _passes++;
         if (c.WatchesTriggers) Watch(e, true);
@@ -216,6 +218,7 @@ public sealed partial class CollisionWorld : IDisposable
         }
         else e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
         e.InTree = live;
+        Index(e);
         if (!e.Moves && !e.Owner.IsTrigger) StaticChanged(e);
     }
 
@@ -343,6 +346,7 @@ public sealed partial class CollisionWorld : IDisposable
     private void Put(ColliderBody e)
     {
         if (e.SyncPose()) Escaped(e);
+        Index(e);
     }
 
     /// <summary>A mover's shape is active in the tree: the next re-fit takes it in and puts it to rest again.</summary>
@@ -436,10 +440,9 @@ public sealed partial class CollisionWorld : IDisposable
         _ignore = null;
         _triggersToo = options.IncludeTriggers;
         _ignoreTree = options.Ignore;
-        bool found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), _rayPre, _rayPost,
-            out var proxy, out var normal, out var lambda);
+        bool found = CastGrids(ToJ(origin), ToJ(dir), MathF.Min(maxDistance, MaxRayDistance), out var e, out var normal, out var lambda);
         _ignoreTree = null; // a ray must not keep a destroyed object reachable
-        if (!found || proxy is not RigidBodyShape { RigidBody.Tag: ColliderBody e }) return false;
+        if (!found || e == null) return false;
         hit.Collider = e.Owner;
         hit.Object = e.Owner.Object;
         hit.Distance = lambda;
@@ -501,10 +504,15 @@ public sealed partial class CollisionWorld : IDisposable
     /// The deepest overlap of an upright capsule with a solid collider: the direction that pushes the capsule out
     /// and by how much. False when it overlaps nothing.
     /// </summary>
-    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth)
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth) =>
+        DeepestOverlap(self, radius, halfLength, centre, mask, out pushOut, out depth, out _);
+
+    /// <summary>The same, saying whether the deepest overlap is with something that moves (a walker) rather than the level.</summary>
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth, out bool withMover)
     {
         pushOut = default;
         depth = 0f;
+        withMover = false;
         RefitMovers();
         _mask = mask;
         _ignore = self;
@@ -522,6 +530,21 @@ public sealed partial class CollisionWorld : IDisposable
             if (!SolidAccepts(e.Shape)) continue;
             var bodyPos = e.Body.Position;
             var bodyRot = e.Body.Orientation;
+            if (e.Moves && e.Shape is RayExactCapsuleShape walker)
+            {
+                // A walker's body, worked out exactly: a crowd piled on the mover made the general search the
+                // frame's largest cost, deep overlaps being its slowest case.
+                if (CapsulePush(centre, radius, halfLength, walker, bodyPos, bodyRot, out var away, out float into))
+                {
+                    if (into <= depth) continue;
+                    depth = into;
+                    pushOut = away;
+                    withMover = true;
+                    any = true;
+                    continue;
+                }
+                if (!(into > 0f)) continue; // apart; axes that meet are left to the general search
+            }
             if (!NarrowPhase.MprEpa(_probeCapsule, e.Shape, in identity, in bodyRot, in c, in bodyPos,
                     out _, out _, out var n, out var pen, 0.01f)) continue;
             if (pen <= depth) continue;
@@ -530,9 +553,54 @@ public sealed partial class CollisionWorld : IDisposable
             if (!(l > 1e-6f)) continue;
             depth = pen;
             pushOut = -nv / l;
+            withMover = e.Moves;
             any = true;
         }
         return any;
+    }
+
+    /// <summary>
+    /// How deep an upright capsule at <paramref name="centre"/> overlaps <paramref name="other"/> (at its body's
+    /// pose), and the unit direction that takes it out: from the nearest points of the two axes. False when apart
+    /// (depth not above 0), or when the axes meet (no direction to take; depth above 0).
+    /// </summary>
+    internal static bool CapsulePush(Vector3 centre, float radius, float halfLength, CapsuleShape other, in JVector otherAt, in JQuaternion otherTurn,
+        out Vector3 away, out float depth)
+    {
+        away = default;
+        depth = 0f;
+        var p1 = centre - new Vector3(0, halfLength, 0);
+        var d1 = new Vector3(0, 2f * halfLength, 0);
+        var up = ToV(otherTurn.GetBasisY());
+        float half2 = other.Length * 0.5f;
+        var p2 = ToV(otherAt) - up * half2;
+        var d2 = up * (2f * half2);
+        var r = p1 - p2;
+        float a = Vector3.Dot(d1, d1), e = Vector3.Dot(d2, d2), f = Vector3.Dot(d2, r);
+        float s, t;
+        const float eps = 1e-12f;
+        if (a <= eps && e <= eps) s = t = 0f;
+        else if (a <= eps) { s = 0f; t = Math.Clamp(f / e, 0f, 1f); }
+        else
+        {
+            float c = Vector3.Dot(d1, r);
+            if (e <= eps) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+            else
+            {
+                float b = Vector3.Dot(d1, d2);
+                float denom = a * e - b * b;
+                s = denom > eps ? Math.Clamp((b * f - c * e) / denom, 0f, 1f) : 0f;
+                t = (b * s + f) / e;
+                if (t < 0f) { t = 0f; s = Math.Clamp(-c / a, 0f, 1f); }
+                else if (t > 1f) { t = 1f; s = Math.Clamp((b - c) / a, 0f, 1f); }
+            }
+        }
+        var between = p1 + d1 * s - (p2 + d2 * t);
+        float dist = between.Length();
+        depth = radius + other.Radius - dist;
+        if (!(depth > 0f) || !(dist > 1e-5f)) return false;
+        away = between / dist;
+        return true;
     }
 
     /// <summary>True when an upright capsule at <paramref name="centre"/> would overlap a solid of <paramref name="mask"/> other than <paramref name="self"/>.</summary>
@@ -551,15 +619,33 @@ public sealed partial class CollisionWorld : IDisposable
         return AnySolidOverlaps(_probeCapsule, box, c);
     }
 
+    /// <summary>
+    /// True when an upright capsule at <paramref name="centre"/> would overlap a piece of the level (a solid of
+    /// <paramref name="mask"/> that does not move). Asked within a move, with the world already in step.
+    /// </summary>
+    internal bool CapsuleOverlapsLevel(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask)
+    {
+        if (_disposed || !IsFinite(centre)) return false;
+        RefitMovers();
+        _mask = mask;
+        _ignore = self;
+        _probeCapsule.Radius = radius;
+        _probeCapsule.Length = 2f * halfLength;
+        var c = ToJ(centre);
+        float ext = halfLength + radius;
+        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        return AnySolidOverlaps(_probeCapsule, box, c, levelOnly: true);
+    }
+
     /// <summary>True when <paramref name="probe"/> at <paramref name="c"/> overlaps a solid the current mask and ignore accept.</summary>
-    private bool AnySolidOverlaps<T>(T probe, in JBoundingBox box, in JVector c) where T : RigidBodyShape
+    private bool AnySolidOverlaps<T>(T probe, in JBoundingBox box, in JVector c, bool levelOnly = false) where T : RigidBodyShape
     {
         var items = Gather(box);
         var identity = JQuaternion.Identity;
         for (int i = 0; i < items.Count; i++)
         {
             var e = items[i];
-            if (!SolidAccepts(e.Shape)) continue;
+            if (!SolidAccepts(e.Shape) || levelOnly && e.Moves) continue;
             var bodyPos = e.Body.Position;
             var bodyRot = e.Body.Orientation;
             if (NarrowPhase.Overlap(probe, e.Shape, in identity, in bodyRot, in c, in bodyPos)) return true;
@@ -683,6 +769,12 @@ internal sealed class ColliderBody
     public bool Dirty;
     /// <summary>Taken out of the world.</summary>
     public bool Gone;
+    /// <summary>The ray grid it is filed in, and where.</summary>
+    public CollisionWorld.RayGrid? RayGrid;
+    public int RaySlot = -1;
+    /// <summary>Its bounds as the last pose sync of a moving body worked them out (when <see cref="HasTight"/>).</summary>
+    public JBoundingBox Tight;
+    public bool HasTight;
     /// <summary>Movers, colliders carried by something that moves them and anything that moved at run time: none of it is level geometry.</summary>
     public bool Moves => Carried || Moved || Owner.Moves || Owner is CharacterMover;
 
@@ -741,6 +833,7 @@ internal sealed class ColliderBody
     /// </summary>
     public bool SyncPose()
     {
+        HasTight = false;
         var o = Owner.Object;
         _pos = o.Position;
         _rot = o.Rotation;
@@ -777,6 +870,8 @@ internal sealed class ColliderBody
                 Shape.UpdateWorldBoundingBox(0f);
                 box = Shape.WorldBoundingBox;
             }
+            Tight = box;
+            HasTight = true;
             int node = ((IDynamicTreeProxy)Shape).NodePtr;
             var tree = Body.World.DynamicTree;
             if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(in box)) return false;

@@ -176,4 +176,46 @@ public class MoverTests
         Assert.InRange(m.Object.Position.Z, 8.9f, 9.0f);
         Assert.Equal(new Vector3(0, 1, 10), other.Object.Position); // pushing does not shove the other one
     }
+
+    [Theory]
+    [InlineData("bearing down from every side", 0f)]
+    [InlineData("leaning in against a wall", 1.2f)]
+    [InlineData("upright against a wall", 1.2f)]
+    public void A_crowd_pressing_in_shoves_the_mover_but_never_through_the_floor_or_a_wall(string how, float wallAt)
+    {
+        using var l = new Level();
+        l.Floor();
+        bool wall = wallAt > 0f;
+        if (wall) l.Box("Wall", new Vector3(wallAt + 0.1f, 1.5f, 0), new Vector3(0.2f, 3, 20)); // thin: its face at wallAt
+        var m = l.Mover(Vector3.Zero);
+        bool lean = how.StartsWith("leaning");
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 10; i++)
+        {
+            // A ring of walkers' bodies, tipped towards the mover as a soldier aiming down at him is, closing in.
+            float a = wall ? MathF.PI * (0.5f + i / 9f) : 2f * MathF.PI * i / 10f;
+            var o = l.Engine.CreateObject("Walker " + i);
+            o.Layer = 4;
+            // Bearing down: standing higher (on a step, say), their lower ends press on the mover's shoulders.
+            o.Position = new Vector3(MathF.Cos(a) * 1.6f, how.StartsWith("bearing") ? 2.1f : 1.3f, MathF.Sin(a) * 1.6f);
+            o.Add(new CapsuleCollider { Radius = 0.45f, Height = 1.8f, Moves = true });
+            walkers.Add(o);
+        }
+        float vy = 0f;
+        for (int f = 0; f < 300; f++)
+        {
+            var at = m.Object.Position;
+            foreach (var o in walkers)
+            {
+                var to = new Vector3(at.X - o.Position.X, 0, at.Z - o.Position.Z);
+                if (to.Length() > 0.3f) o.Position += Vector3.Normalize(to) * 0.03f;
+                if (lean) o.Rotation = VectorMath.LookRotation(Vector3.Normalize(to + new Vector3(0, -0.8f, 0)), Vector3.UnitY) * VectorMath.Euler(90, 0, 0);
+            }
+            vy = GravityStep(l, m, vy, 1f / 60f);
+            m.Move(new Vector3(0.01f, 0, 0)); // and the player pushes towards the wall
+            var feet = m.Object.Position.Y - 1f;
+            Assert.True(feet > -0.05f, $"{how}: frame {f}, feet at {feet}: pushed into the floor");
+            if (wall) Assert.True(m.Object.Position.X < wallAt - 0.45f, $"{how}: frame {f}, at {m.Object.Position}: pushed into the wall");
+        }
+    }
 }
