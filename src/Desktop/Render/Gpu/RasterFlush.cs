@@ -15,8 +15,12 @@ namespace Kelmora.Desktop.Render.Gpu;
 /// </summary>
 public sealed class RasterFlush
 {
-    /// <summary>This thread's time handing draws over between flushes when nothing else says; tuned on the software renderer at 720p.</summary>
-    public const double DefaultMicroseconds = 250;
+    /// <summary>
+    /// This thread's time handing draws over between flushes when nothing else says; tuned on the software renderer at
+    /// 720p on 15 threads, where 500–2,500 µs measured alike and 250 (best on 7 threads) lost 5–10 %: each flush ends
+    /// in all threads meeting, which more threads pay for more often.
+    /// </summary>
+    public const double DefaultMicroseconds = 1000;
 
     private long _since = -1, _budget;
     private bool _pending;
