@@ -472,6 +472,34 @@ public static unsafe class RenderBench
 /// own copies of the meshes ours draws close up), the same textures, shading, sky and sun shadow pass, sorted by
 /// nothing, culled by nothing, flushed only at the end. Not a limit: a floor any renderer should clear.
 /// </summary>
+/// <summary>The view, sun and lights of one frame of ours, as the reference loops draw it again.</summary>
+internal sealed class FrozenView
+{
+    public Matrix4x4 View, Proj, SunView, SunProj;
+    public Vector3 Eye, Light;
+    public Environment3D Env = new();
+    public float Far;
+    public SceneCollector.Light[] Lights = Array.Empty<SceneCollector.Light>();
+    public int LightCount;
+
+    public static FrozenView Of(Engine engine, SceneRenderer ours)
+    {
+        var f = new FrozenView { Lights = new SceneCollector.Light[ours.Quality.Flashes] };
+        // The lights ours shaded its frame with.
+        ours.FrameLights.CopyTo(f.Lights);
+        f.LightCount = ours.FrameLightCount;
+        f.View = ours.View;
+        f.Proj = ours.Projection;
+        f.SunView = ours.SunViewMatrix;
+        f.SunProj = ours.SunProjection;
+        f.Eye = ViewMath.ToGl(ours.Eye);
+        f.Env = SceneView.Environment(engine) ?? new Environment3D();
+        f.Light = SceneRenderer.LightOf(f.Env);
+        f.Far = SceneView.MainCamera(engine)?.FarClip ?? 400f;
+        return f;
+    }
+}
+
 internal sealed unsafe class NaiveScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
@@ -482,12 +510,7 @@ internal sealed unsafe class NaiveScene : IDisposable
     private Raylib_cs.Material _material;
     private readonly ShadowMap? _map;
     private readonly SceneRenderer _ours;
-    private Matrix4x4 _view, _proj, _sunView, _sunProj;
-    private Vector3 _eye, _light;
-    private Environment3D _env = new();
-    private float _far;
-    private readonly SceneCollector.Light[] _lights;
-    private int _lightCount;
+    private FrozenView _f = null!;
 
     private NaiveScene(SceneRenderer ours)
     {
@@ -496,7 +519,6 @@ internal sealed unsafe class NaiveScene : IDisposable
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
         _lit = new LitShading(instanced: false, ours.Quality, _map != null);
         _sky = new SkyDome(ours.Quality.Grade);
-        _lights = new SceneCollector.Light[ours.Quality.Flashes];
     }
 
     public static NaiveScene Snapshot(Engine engine, SceneRenderer ours)
@@ -506,40 +528,30 @@ internal sealed unsafe class NaiveScene : IDisposable
         foreach (var batch in c.Batches)
             for (int i = 0; i < batch.Count; i++) b._items.Add((batch.Mesh, batch.Material, batch.Instances[i], batch.Bounds[i].W > 0));
         for (int i = 0; i < c.SeeThroughCount; i++) b._items.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance, false));
-        // The lights ours shaded its frame with.
-        ours.FrameLights.CopyTo(b._lights);
-        b._lightCount = ours.FrameLightCount;
-        b._view = ours.View;
-        b._proj = ours.Projection;
-        b._sunView = ours.SunViewMatrix;
-        b._sunProj = ours.SunProjection;
-        b._eye = ViewMath.ToGl(ours.Eye);
-        b._env = SceneView.Environment(engine) ?? new Environment3D();
-        b._light = SceneRenderer.LightOf(b._env);
-        b._far = SceneView.MainCamera(engine)?.FarClip ?? 400f;
+        b._f = FrozenView.Of(engine, ours);
         return b;
     }
 
     public void Frame()
     {
         Raylib.BeginDrawing();
-        var lightVP = _sunView * _sunProj;
+        var lightVP = _f.SunView * _f.SunProj;
         if (_map != null)
         {
-            _depth.Begin(_map, _sunView, _sunProj);
+            _depth.Begin(_map, _f.SunView, _f.SunProj);
             foreach (var (mesh, _, instance, casts) in _items)
                 if (casts) Raylib.DrawMesh(_meshes[(int)mesh], _depth.Material, instance);
             DepthShader.End();
         }
-        Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
+        Raylib.ClearBackground(UiRenderer.ToColor(_f.Env.FogColour, 1f));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
+        _ours.BeginLit(_lit, _map, _f.Env, _f.Light, _f.Eye, _f.View, _f.Proj, lightVP, _f.Lights, _f.LightCount);
         foreach (var (mesh, material, instance, _) in _items)
         {
             _ours.Bind(_lit, ref _material, material, mesh);
             Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
         }
-        _sky.Draw(_env, _light, _eye, _far);
+        _sky.Draw(_f.Env, _f.Light, _f.Eye, _f.Far);
         if (_map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
@@ -579,12 +591,8 @@ internal sealed unsafe class LimitScene : IDisposable
     private readonly ShadowMap?[] _maps = new ShadowMap?[2];
     private int _turn, _drawnMaps;
     private readonly SceneRenderer _ours;
-    private Matrix4x4 _view, _proj, _sunView, _sunProj;
-    private Vector3 _eye, _light;
-    private Environment3D _env = new();
-    private float _far, _focal, _minRadius, _floor;
-    private readonly SceneCollector.Light[] _lights;
-    private int _lightCount;
+    private FrozenView _f = null!;
+    private float _focal, _minRadius, _floor;
     private Matrix4x4[] _run = new Matrix4x4[256];
     private readonly int[] _levelCount = new int[Detail.Levels];
     private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
@@ -601,7 +609,6 @@ internal sealed unsafe class LimitScene : IDisposable
         }
         _lit = new LitShading(instanced: true, ours.Quality, _maps[0] != null);
         _sky = new SkyDome(ours.Quality.Grade);
-        _lights = new SceneCollector.Light[ours.Quality.Flashes];
         for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[256]; _levelKeys[l] = new float[256]; }
     }
 
@@ -613,17 +620,8 @@ internal sealed unsafe class LimitScene : IDisposable
         foreach (var batch in c.Batches)
             if (batch.Count > 0) b._batches.Add((batch.Mesh, batch.Material, batch.Instances[..batch.Count], batch.Bounds[..batch.Count]));
         for (int i = 0; i < c.SeeThroughCount; i++) b._seeThrough.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance));
-        ours.FrameLights.CopyTo(b._lights);
-        b._lightCount = ours.FrameLightCount;
-        b._view = ours.View;
-        b._proj = ours.Projection;
-        b._sunView = ours.SunViewMatrix;
-        b._sunProj = ours.SunProjection;
-        b._eye = ViewMath.ToGl(ours.Eye);
-        b._env = SceneView.Environment(engine) ?? new Environment3D();
-        b._light = SceneRenderer.LightOf(b._env);
+        b._f = FrozenView.Of(engine, ours);
         var cam = SceneView.MainCamera(engine);
-        b._far = cam?.FarClip ?? 400f;
         b._focal = height * 0.5f / MathF.Tan((cam?.FieldOfView ?? 60f) * MathF.PI / 360f);
         b._minRadius = 0.75f / MathF.Max(b._focal, 1f);
         b._floor = c.Floor;
@@ -635,15 +633,15 @@ internal sealed unsafe class LimitScene : IDisposable
         Raylib.BeginDrawing();
         _stream.BeginFrame();
         _flush.BeginFrame();
-        var lightVP = _sunView * _sunProj;
+        var lightVP = _f.SunView * _f.SunProj;
         var into = _maps[_turn];
         var map = _drawnMaps > 0 ? _maps[1 - _turn] : into;
         if (into != null)
         {
             float texel = _ours.Quality.ShadowDistance / _ours.Quality.ShadowSize;
-            var view = Frustum.Of(_view * _proj);
+            var view = Frustum.Of(_f.View * _f.Proj);
             _flush.PassBegun(Stopwatch.GetTimestamp());
-            _depth.Begin(into, _sunView, _sunProj);
+            _depth.Begin(into, _f.SunView, _f.SunProj);
             foreach (var (mesh, _, instances, bounds) in _batches)
             {
                 Array.Clear(_levelCount);
@@ -652,7 +650,7 @@ internal sealed unsafe class LimitScene : IDisposable
                     var s = bounds[i];
                     // Casters that can mark the map where the view sees it, as ours picks them (the frame is still: no margin).
                     var c = new Vector3(s.X, s.Y, s.Z);
-                    if (s.W <= 0 || s.W < 0.5f * texel || !SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, _light, _floor), s.W)) continue;
+                    if (s.W <= 0 || s.W < 0.5f * texel || !SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, _f.Light, _floor), s.W)) continue;
                     File(mesh, instances[i], 2f / texel, 0f, 0.5f);
                 }
                 DrawLevels(mesh, _depth.Material);
@@ -661,12 +659,12 @@ internal sealed unsafe class LimitScene : IDisposable
             DepthShader.End();
             (_turn, _drawnMaps) = (1 - _turn, _drawnMaps + 1);
         }
-        Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
+        Raylib.ClearBackground(UiRenderer.ToColor(_f.Env.FogColour, 1f));
         _flush.PassBegun(Stopwatch.GetTimestamp());
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        _ours.BeginLit(_lit, map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
-        var frustum = Frustum.Of(_view * _proj);
-        _occluders.Begin(_eye);
+        _ours.BeginLit(_lit, map, _f.Env, _f.Light, _f.Eye, _f.View, _f.Proj, lightVP, _f.Lights, _f.LightCount);
+        var frustum = Frustum.Of(_f.View * _f.Proj);
+        _occluders.Begin(_f.Eye);
         foreach (var (mesh, _, instances, bounds) in _batches)
             if (mesh == MeshKind.Box)
                 for (int i = 0; i < instances.Length; i++)
@@ -679,15 +677,15 @@ internal sealed unsafe class LimitScene : IDisposable
                 var s = bounds[i];
                 var c = new Vector3(s.X, s.Y, s.Z);
                 float r = MathF.Abs(s.W);
-                if (!frustum.Shows(c, r, _eye, _minRadius) || _occluders.Hides(c, r)) continue;
-                float d = Vector3.Distance(c, _eye);
+                if (!frustum.Shows(c, r, _f.Eye, _minRadius) || _occluders.Hides(c, r)) continue;
+                float d = Vector3.Distance(c, _f.Eye);
                 File(mesh, instances[i], _focal / MathF.Max(d - r, 1e-3f), d, _ours.Quality.Facets);
             }
             for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_levelKeys[l], _byLevel[l], 0, _levelCount[l]);
             _ours.Bind(_lit, ref _material, material, mesh);
             DrawLevels(mesh, _material);
         }
-        _sky.Draw(_env, _light, _eye, _far);
+        _sky.Draw(_f.Env, _f.Light, _f.Eye, _f.Far);
         for (int i = 0; i < _seeThrough.Count;)
         {
             var (mesh, material, _) = _seeThrough[i];
