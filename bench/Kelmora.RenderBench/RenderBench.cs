@@ -18,13 +18,15 @@ namespace Kelmora.RenderBench;
 
 /// <summary>
 /// Frames per second of the raid in the window, in alternating slices of one run:
-/// - default: ours against a bare raylib loop drawing the same meshes with the same textures, the same shading and
-///   the same sun shadow pass, one DrawMesh per object and nothing culled (no engine, no UI);
+/// - default (--tour): the player walks a square in every district of the raid in turn, each district timed in
+///   alternating slices (ours against --versus when given: e.g. --versus high,baked=0,shadow-size=2048,shadow-distance=60
+///   is the renderer before its light was baked); prints each district's frame rate and the worst.
+/// - --spawn: the walk near the start, ours against two loops drawing one frozen frame of ours with the same meshes, textures, shading and
+///   sun shadow pass (no engine, no UI): the naive loop (<see cref="NaiveScene"/>: one DrawMesh per object, nothing
+///   culled) and the limit loop (<see cref="LimitScene"/>: instanced, culled, one material per batch), with both ratios;
 /// - --culling: ours against ours drawing through <see cref="UnculledDrawing"/> (everything, in the order gathered,
 ///   at full detail; the same build otherwise), with --crowd N soldiers engaged round the player.
-/// - --tour: the player walks a square in every district of the raid in turn, each district timed in alternating
-///   slices (ours against --versus when given: e.g. --versus high,baked=0,shadow-size=2048,shadow-distance=60 is the
-///   renderer before its light was baked); prints each district's frame rate and the worst.
+/// --crowd, --culling, --still, --flash and --first-flash are cases at the start and imply --spawn.
 /// --quality low|medium|high picks the preset; --shot FILE.png saves a frame instead of timing; --first-flash times the
 /// frames after a flash first lights the view; --flash lights every frame with one; --still keeps the player standing
 /// (else the player walks a square loop near the start); --marks times the compass strip and the danger marks, with and
@@ -69,7 +71,10 @@ public static unsafe class RenderBench
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--cache") cache = args[i + 1];
         var loop = new HostLoop(engine, shots, audio: false, quality: quality, cacheDir: cache);
         var other = versus == null ? null : new HostLoop(engine, shots, audio: false, quality: QualityFrom(versus, Array.Empty<string>()), cacheDir: null);
-        // The other side lights each frame with the map drawn in that frame, as the bare loop does.
+        // flush=N (µs of handing over draws between flushes to the rasteriser; 0: only at the ends of passes; -1: never, as before) in --flush or --versus.
+        for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--flush") loop.Scene.Flush.Microseconds = double.Parse(args[i + 1], Inv);
+        if (other != null && FlushFrom(versus!) is double otherFlush) other.Scene.Flush.Microseconds = otherFlush;
+        // The other side lights each frame with the map drawn in that frame, as the reference loops do.
         if (other != null && args.Contains("--shadows-same-frame")) SameFrameSun.Into(other.Scene);
         loop.Frame(1f / 60f, feedDevice: false);
         double firstFrame = (DateTime.Now - started).TotalSeconds;
@@ -95,14 +100,19 @@ public static unsafe class RenderBench
         if (args.Contains("--flash")) Flash(engine);
         string? shot = null;
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--shot") shot = args[i + 1];
-        if (shot != null) return Shots(loop, player, shot, culling, data);
+        if (shot != null) return Shots(engine, loop, player, shot, culling, data, height);
         if (args.Contains("--marks")) return Marks(loop, player, rounds, seconds, width, height);
         var culled = loop.Scene.Drawing;
         using var unculled = culling ? new UnculledDrawing() : null;
-        if (args.Contains("--tour")) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
-        var bare = culling || other != null ? null : BareScene.Snapshot(engine, loop.Scene);
+        // The tour is the default walk; a case that belongs to one place (a crowd round the start, a frozen frame for the
+        // reference loops, culling against none, a standing player) stays at the start.
+        bool atStart = args.Contains("--spawn") || crowd > 0 || culling || args.Contains("--still") || args.Contains("--flash") || args.Contains("--first-flash");
+        if (args.Contains("--tour") || !atStart) return Tour(engine, loop, other, versus, player, rounds, seconds, level, width, height, data);
+        // Two reference loops drawing one frozen frame of ours: the naive one and the leanest (see each).
+        var naive = culling || other != null ? null : NaiveScene.Snapshot(engine, loop.Scene);
+        var limit = culling || other != null ? null : LimitScene.Snapshot(engine, loop.Scene, height);
         Console.WriteLine($"scene: {engine.Objects.Count} objects, {loop.Scene.Collector.Total} primitives gathered, {loop.Scene.DrawnLastFrame} drawn after culling, "
-            + $"{loop.Scene.ShadowCastersLastFrame} shadow casters; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
+            + $"{loop.Scene.ShadowCastersLastFrame} shadow casters, {loop.Scene.Flush.Submitted:N0} vertices in {loop.Scene.Flush.Draws} draws and {loop.Scene.Flush.Flushes} flushes; quality {level.ToString().ToLowerInvariant()}, shadows {(loop.Scene.ShadowsOn ? quality.ShadowSize + "²" : "off")}; {width}×{height}; "
             + $"load average {LoadAverage()}");
 
         long hostBytes = 0, hostFrames = 0;
@@ -111,11 +121,17 @@ public static unsafe class RenderBench
         var phases = new double[2, 9];
         var a = new List<double>();
         var b = new List<double>();
+        var c = new List<double>();
+        var delay = new List<double>();
+        var delayOther = new List<double>();
+        // In turns: ours and the other side, and with the reference loops ours, the naive loop and the limit.
+        int sides = naive != null ? 3 : 2;
         for (int r = 0; r < rounds; r++)
         {
-            for (int half = 0; half < 2; half++)
+            for (int half = 0; half < sides; half++)
             {
-                bool first = (r + half) % 2 == 0;
+                int turn = (r + half) % sides;
+                bool first = turn == 0;
                 // Without culling also means without levels of detail: every visual at full detail.
                 if (culling) loop.Scene.Drawing = first ? culled : unculled!;
                 void One()
@@ -123,12 +139,18 @@ public static unsafe class RenderBench
                     if (first)
                     {
                         Frame(loop, player);
+                        delay.Add(loop.Timing.InputToPhotonMs);
                         hostBytes += loop.HostBytesLastFrame;
                         hostFrames++;
                     }
                     else if (culling) Frame(loop, player);
-                    else if (other != null) Frame(other, player);
-                    else bare!.Frame();
+                    else if (other != null)
+                    {
+                        Frame(other, player);
+                        delayOther.Add(other.Timing.InputToPhotonMs);
+                    }
+                    else if (turn == 1) naive!.Frame();
+                    else limit!.Frame();
                 }
                 for (int i = 0; i < 5; i++) One();
                 var sw = Stopwatch.StartNew();
@@ -149,7 +171,7 @@ public static unsafe class RenderBench
                     phases[side, 7] += t.Ms(FrameTiming.Phase.Ui);
                     phases[side, 8] += t.Ms(FrameTiming.Phase.Present);
                 }
-                (first ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
+                (first ? a : turn == 1 ? b : c).Add(frames / sw.Elapsed.TotalSeconds);
                 phases[first ? 0 : 1, 4] += sw.Elapsed.TotalMilliseconds;
             }
             if (verbose) Console.WriteLine($"round {r + 1}: {a[^1]:F0} vs {b[^1]:F0} fps");
@@ -157,8 +179,12 @@ public static unsafe class RenderBench
         loop.Scene.Drawing = culled;
         double ma = Median(a), mb = Median(b);
         var ratios = a.Zip(b, (x, y) => x / y).ToList();
-        string against = culling ? "without culling" : other != null ? versus! : "bare loop";
+        string against = culling ? "without culling" : other != null ? versus! : "naive loop";
         Console.WriteLine(string.Format(Inv, "median: ours {0:F1} fps, {1} {2:F1} fps, ratio of medians {3:F2}, median ratio {4:F2}", ma, against, mb, ma / mb, Median(ratios)));
+        double mc = c.Count > 0 ? Median(c) : 0;
+        if (c.Count > 0)
+            Console.WriteLine(string.Format(Inv, "median: ours {0:F1} fps, limit loop {1:F1} fps, ratio of medians {2:F2}, median ratio {3:F2}; ours / naive {4:F2}, ours / limit {2:F2}",
+                ma, mc, ma / mc, Median(a.Zip(c, (x, y) => x / y).ToList()), ma / mb));
         for (int side = 0; side < (culling || other != null ? 2 : 1); side++)
         {
             double n = Math.Max(1, phases[side, 3]);
@@ -167,18 +193,26 @@ public static unsafe class RenderBench
                 phases[side, 6] / n, phases[side, 7] / n, phases[side, 8] / n,
                 (phases[side, 4] - phases[side, 0] - phases[side, 1] - phases[side, 2] - phases[side, 5] - phases[side, 6] - phases[side, 7] - phases[side, 8]) / n));
         }
+        foreach (var (side, d) in new[] { ("ours", delay), (against, delayOther) })
+        {
+            if (d.Count == 0) continue;
+            d.Sort();
+            Console.WriteLine(string.Format(Inv, "{0}: input to photon {1:F1} ms median, {2:F1} ms at the 90th percentile (the library's reading of the input to the swap showing the frame stepped with it)",
+                side, d[d.Count / 2], d[d.Count * 9 / 10]));
+        }
         Console.WriteLine(string.Format(Inv, "host allocation: {0:F1} bytes per frame over {1} frames (engine frame excluded)", (double)hostBytes / Math.Max(1, hostFrames), hostFrames));
         if (other != null) { }
         else if (!culling)
         {
             double floor = level == QualityLevel.Low ? 144 : 60;
-            bool pass = ma >= floor && ma / mb >= 0.8;
-            Console.WriteLine(pass ? $"targets met (ours >= {floor} fps, ratio >= 0.8)" : $"TARGETS MISSED (ours >= {floor} fps, ratio >= 0.8)");
+            bool pass = ma >= floor && ma / mc >= 0.8;
+            Console.WriteLine(pass ? $"targets met (ours >= {floor} fps, ours / limit >= 0.8)" : $"TARGETS MISSED (ours >= {floor} fps, ours / limit >= 0.8)");
         }
         else Console.WriteLine(ma / mb >= 1.5 ? "target met (culling >= 1.5x)" : "TARGET MISSED (culling >= 1.5x)");
         loop.Dispose();
         other?.Dispose();
-        bare?.Dispose();
+        naive?.Dispose();
+        limit?.Dispose();
         Raylib.CloseWindow();
         Directory.Delete(data, true);
         return 0;
@@ -188,7 +222,7 @@ public static unsafe class RenderBench
     /// --shot FILE.png: saves the frame after the warm-up and, with --culling, the same frame (not stepped again) drawn
     /// through <see cref="UnculledDrawing"/> beside it as FILE-plain.png, to look at what culling and the coarse meshes change.
     /// </summary>
-    private static int Shots(HostLoop loop, PlayerMovement? player, string shot, bool culling, string data)
+    private static int Shots(Engine engine, HostLoop loop, PlayerMovement? player, string shot, bool culling, string data, int height)
     {
         // Each drawing lit by its own sun's map, so that the two show the same moment.
         SameFrameSun.Into(loop.Scene);
@@ -206,10 +240,33 @@ public static unsafe class RenderBench
             Console.WriteLine(loop.LastScreenshot);
             loop.Scene.Drawing = culled;
         }
+        else
+        {
+            // The reference loops' pictures of the same frame, FILE-naive.png and FILE-limit.png: they should match ours.
+            using var naive = NaiveScene.Snapshot(engine, loop.Scene);
+            using var limit = LimitScene.Snapshot(engine, loop.Scene, height);
+            foreach (var (name, frame) in new (string, Action)[] { ("naive", naive.Frame), ("limit", limit.Frame) })
+            {
+                frame();
+                frame();
+                var path = Path.ChangeExtension(shot, null) + "-" + name + Path.GetExtension(shot);
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                Console.WriteLine(path);
+            }
+        }
         loop.Dispose();
         Raylib.CloseWindow();
         Directory.Delete(data, true);
         return loop.LastScreenshotFailed ? 1 : 0;
+    }
+
+    private static double? FlushFrom(string setting)
+    {
+        foreach (var p in setting.Split(','))
+            if (p.StartsWith("flush=", StringComparison.Ordinal)) return double.Parse(p["flush=".Length..], Inv);
+        return null;
     }
 
     /// <summary>A preset with single settings changed: "high", or "high,shadow-size=1024,anisotropy=1" (also from --shadow-size etc.).</summary>
@@ -217,7 +274,7 @@ public static unsafe class RenderBench
     {
         var parts = setting.Split(',');
         var q = RenderQuality.Of(RenderQuality.Parse(parts[0]) ?? throw new ArgumentException($"no quality \"{parts[0]}\""));
-        var settings = parts.Skip(1).Select(p => p.Split('=')).Select(kv => (kv[0], kv[1])).ToList();
+        var settings = parts.Skip(1).Select(p => p.Split('=')).Where(kv => kv[0] != "flush").Select(kv => (kv[0], kv[1])).ToList();
         for (int i = 0; i + 1 < args.Length; i++)
             if (args[i] is "--shadow-size" or "--texture-size" or "--anisotropy") settings.Add((args[i][2..], args[i + 1]));
         foreach (var (k, text) in settings)
@@ -229,13 +286,15 @@ public static unsafe class RenderBench
                 "texture-size" => q with { TextureSize = v },
                 "anisotropy" => q with { Anisotropy = v },
                 "taps" => q with { ShadowTaps = v },
-                "blend-mips" => q with { BlendMips = v != 0 },
+                "blend-mips" => q with { BlendMips = v != 0, BlendEverywhere = v == 2 },
                 "relief" => q with { Relief = v != 0 },
                 "flashes" => q with { Flashes = v },
                 "baked" => q with { Baked = v != 0 },
                 "shadow-distance" => q with { ShadowDistance = v },
                 "grade" => q with { Grade = v != 0 ? ColourGrade.Filmic : null },
                 "halos" => q with { Halos = v != 0 },
+                "decor-pixels" => q with { DecorPixels = v },
+                "worn" => q with { Worn = v != 0 },
                 _ => throw new ArgumentException($"no setting \"{k}\""),
             };
         }
@@ -252,8 +311,9 @@ public static unsafe class RenderBench
         if (player == null) { Console.Error.WriteLine("renderbench: no player to walk the tour"); return 1; }
         Console.WriteLine(string.Format(Inv, "tour: {0} {1}×{2}, {3} rounds of {4:F1} s a side per district; load average {5}; the light baked in {6:F0} ms ({7})",
             level.ToString().ToLowerInvariant(), width, height, rounds, seconds, LoadAverage(), loop.Scene.LightBakeMs, loop.Scene.LightFromCache ? "from the cache" : "baked"));
-        Console.WriteLine(other == null ? "| district | ours fps |" : $"| district | ours fps | {versus} fps | ratio |");
-        Console.WriteLine(other == null ? "|---|---|" : "|---|---|---|---|");
+        // Where the frame goes, this thread's time per frame: gather / the sun's pass / the view / sky and see-through / ending the frame.
+        Console.WriteLine(other == null ? "| district | ours fps | where |" : $"| district | ours fps | {versus} fps | ratio | ours where | {versus} where |");
+        Console.WriteLine(other == null ? "|---|---|---|" : "|---|---|---|---|---|---|");
         double worstOurs = double.MaxValue, worstOther = double.MaxValue;
         string worstAt = "", worstOtherAt = "";
         foreach (var (name, min, max) in RaidLevel.Districts)
@@ -263,6 +323,12 @@ public static unsafe class RenderBench
             for (int i = 0; i < 30; i++) Frame(loop, player);
             var a = new List<double>();
             var b = new List<double>();
+            // Per side: gather, the sun's pass, the view, sky and see-through, ending the frame; instances drawn; frames.
+            var phases = new double[2, 7];
+            // The processor time of all threads (ours and the software renderer's) per frame: the work a frame costs,
+            // which moves less than the frame rate when other programs share the cores.
+            var ca = new List<double>();
+            var cb = new List<double>();
             for (int r = 0; r < rounds; r++)
                 for (int half = 0; half < (other == null ? 1 : 2); half++)
                 {
@@ -270,16 +336,37 @@ public static unsafe class RenderBench
                     var l = ours ? loop : other!;
                     for (int i = 0; i < 5; i++) Frame(l, player);
                     var sw = Stopwatch.StartNew();
+                    var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
                     int frames = 0;
-                    while (sw.Elapsed.TotalSeconds < seconds) { Frame(l, player); frames++; }
+                    while (sw.Elapsed.TotalSeconds < seconds)
+                    {
+                        Frame(l, player);
+                        frames++;
+                        var t = l.Timing;
+                        int side = ours ? 0 : 1;
+                        phases[side, 0] += t.Ms(FrameTiming.Phase.Gather);
+                        phases[side, 1] += t.Ms(FrameTiming.Phase.SunMap);
+                        phases[side, 2] += t.Ms(FrameTiming.Phase.LitOpaque);
+                        phases[side, 3] += t.Ms(FrameTiming.Phase.SkyAndSeeThrough);
+                        phases[side, 4] += t.Ms(FrameTiming.Phase.Present);
+                        phases[side, 5] += l.Scene.DrawnLastFrame;
+                        phases[side, 6]++;
+                    }
                     (ours ? a : b).Add(frames / sw.Elapsed.TotalSeconds);
+                    (ours ? ca : cb).Add((Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / Math.Max(1, frames));
                 }
+            string Where(int side)
+            {
+                double n = Math.Max(1, phases[side, 6]);
+                return string.Format(Inv, "{0:F1}/{1:F1}/{2:F1}/{3:F1}/{4:F1} ms, {5:F0} drawn, cpu {6:F1} ms", phases[side, 0] / n, phases[side, 1] / n, phases[side, 2] / n, phases[side, 3] / n, phases[side, 4] / n, phases[side, 5] / n,
+                    Median(side == 0 ? ca : cb));
+            }
             double ma = Median(a);
             if (ma < worstOurs) (worstOurs, worstAt) = (ma, name);
-            if (other == null) { Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} |", name, ma)); continue; }
+            if (other == null) { Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2} |", name, ma, Where(0))); continue; }
             double mb = Median(b);
             if (mb < worstOther) (worstOther, worstOtherAt) = (mb, name);
-            Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2:F1} | {3:F2} |", name, ma, mb, ma / mb));
+            Console.WriteLine(string.Format(Inv, "| {0} | {1:F1} | {2:F1} | {3:F2} | {4} | {5} |", name, ma, mb, ma / mb, Where(0), Where(1)));
         }
         Console.WriteLine(string.Format(Inv, "worst district: ours {0:F1} fps ({1}){2}", worstOurs, worstAt,
             other == null ? "" : string.Format(Inv, ", {0} {1:F1} fps ({2})", versus, worstOther, worstOtherAt)));
@@ -342,7 +429,8 @@ public static unsafe class RenderBench
 
     private static void Frame(HostLoop loop, PlayerMovement? player)
     {
-        if (player != null) player.health = 1e9f;  // the raid must not end under the benchmark
+        // The raid must not end under the benchmark; a million is still exact to a sixteenth, so a hit shows.
+        if (player != null) player.health = 1_000_000f;
         if (_walker != null && _walked++ % WalkSide == 0)
         {
             _walker.ReleaseAll();
@@ -380,10 +468,39 @@ public static unsafe class RenderBench
 }
 
 /// <summary>
-/// The same frame as raylib users draw it: every object with DrawMesh (its own copies of the same meshes ours draws
-/// close up), the same textures, shading, sky and sun shadow pass, sorted by nothing and culled by nothing.
+/// The naive loop: the same frozen frame as a first raylib program draws it, every object with its own DrawMesh (its
+/// own copies of the meshes ours draws close up), the same textures, shading, sky and sun shadow pass, sorted by
+/// nothing, culled by nothing, flushed only at the end. Not a limit: a floor any renderer should clear.
 /// </summary>
-internal sealed unsafe class BareScene : IDisposable
+/// <summary>The view, sun and lights of one frame of ours, as the reference loops draw it again.</summary>
+internal sealed class FrozenView
+{
+    public Matrix4x4 View, Proj, SunView, SunProj;
+    public Vector3 Eye, Light;
+    public Environment3D Env = new();
+    public float Far;
+    public SceneCollector.Light[] Lights = Array.Empty<SceneCollector.Light>();
+    public int LightCount;
+
+    public static FrozenView Of(Engine engine, SceneRenderer ours)
+    {
+        var f = new FrozenView { Lights = new SceneCollector.Light[ours.Quality.Flashes] };
+        // The lights ours shaded its frame with.
+        ours.FrameLights.CopyTo(f.Lights);
+        f.LightCount = ours.FrameLightCount;
+        f.View = ours.View;
+        f.Proj = ours.Projection;
+        f.SunView = ours.SunViewMatrix;
+        f.SunProj = ours.SunProjection;
+        f.Eye = ViewMath.ToGl(ours.Eye);
+        f.Env = SceneView.Environment(engine) ?? new Environment3D();
+        f.Light = SceneRenderer.LightOf(f.Env);
+        f.Far = SceneView.MainCamera(engine)?.FarClip ?? 400f;
+        return f;
+    }
+}
+
+internal sealed unsafe class NaiveScene : IDisposable
 {
     private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance, bool casts)> _items = new();
     private readonly Mesh[] _meshes = DetailMeshes.Finest();
@@ -393,64 +510,48 @@ internal sealed unsafe class BareScene : IDisposable
     private Raylib_cs.Material _material;
     private readonly ShadowMap? _map;
     private readonly SceneRenderer _ours;
-    private Matrix4x4 _view, _proj, _sunView, _sunProj;
-    private Vector3 _eye, _light;
-    private Environment3D _env = new();
-    private float _far;
-    private readonly SceneCollector.Light[] _lights;
-    private int _lightCount;
+    private FrozenView _f = null!;
 
-    private BareScene(SceneRenderer ours)
+    private NaiveScene(SceneRenderer ours)
     {
         _ours = ours;
         _material = Raylib.LoadMaterialDefault();
         if (ours.ShadowsOn) _map = ShadowMap.Create(ours.Quality.ShadowSize, out _);
         _lit = new LitShading(instanced: false, ours.Quality, _map != null);
         _sky = new SkyDome(ours.Quality.Grade);
-        _lights = new SceneCollector.Light[ours.Quality.Flashes];
     }
 
-    public static BareScene Snapshot(Engine engine, SceneRenderer ours)
+    public static NaiveScene Snapshot(Engine engine, SceneRenderer ours)
     {
-        var b = new BareScene(ours);
+        var b = new NaiveScene(ours);
         var c = ours.Collector;
         foreach (var batch in c.Batches)
             for (int i = 0; i < batch.Count; i++) b._items.Add((batch.Mesh, batch.Material, batch.Instances[i], batch.Bounds[i].W > 0));
         for (int i = 0; i < c.SeeThroughCount; i++) b._items.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance, false));
-        // The lights ours shaded its frame with.
-        ours.FrameLights.CopyTo(b._lights);
-        b._lightCount = ours.FrameLightCount;
-        b._view = ours.View;
-        b._proj = ours.Projection;
-        b._sunView = ours.SunViewMatrix;
-        b._sunProj = ours.SunProjection;
-        b._eye = ViewMath.ToGl(ours.Eye);
-        b._env = SceneView.Environment(engine) ?? new Environment3D();
-        b._light = SceneRenderer.LightOf(b._env);
-        b._far = SceneView.MainCamera(engine)?.FarClip ?? 400f;
+        b._f = FrozenView.Of(engine, ours);
         return b;
     }
 
     public void Frame()
     {
         Raylib.BeginDrawing();
-        var lightVP = _sunView * _sunProj;
+        var lightVP = _f.SunView * _f.SunProj;
         if (_map != null)
         {
-            _depth.Begin(_map, _sunView, _sunProj);
+            _depth.Begin(_map, _f.SunView, _f.SunProj);
             foreach (var (mesh, _, instance, casts) in _items)
                 if (casts) Raylib.DrawMesh(_meshes[(int)mesh], _depth.Material, instance);
             DepthShader.End();
         }
-        Raylib.ClearBackground(UiRenderer.ToColor(_env.FogColour, 1f));
+        Raylib.ClearBackground(UiRenderer.ToColor(_f.Env.FogColour, 1f));
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
-        _ours.BeginLit(_lit, _map, _env, _light, _eye, _view, _proj, lightVP, _lights, _lightCount);
+        _ours.BeginLit(_lit, _map, _f.Env, _f.Light, _f.Eye, _f.View, _f.Proj, lightVP, _f.Lights, _f.LightCount);
         foreach (var (mesh, material, instance, _) in _items)
         {
             _ours.Bind(_lit, ref _material, material, mesh);
             Raylib.DrawMesh(_meshes[(int)mesh], _material, instance);
         }
-        _sky.Draw(_env, _light, _eye, _far);
+        _sky.Draw(_f.Env, _f.Light, _f.Eye, _f.Far);
         if (_map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Raylib.EndDrawing();
@@ -467,11 +568,187 @@ internal sealed unsafe class BareScene : IDisposable
 }
 
 /// <summary>
+/// The same frozen frame drawn by the leanest loop that does what the renderer's output needs: each batch of one
+/// mesh and one material bound once and drawn instanced, only what the view (or the sun's box) holds, each round
+/// thing at the level of detail its size on screen asks for, near to far, nothing the big boxes in front hide, lit
+/// with the sun's map drawn the frame before, flushed to the rasteriser as it goes. No engine, no gathering, no UI:
+/// what ours costs beyond it is the price of all else.
+/// </summary>
+internal sealed unsafe class LimitScene : IDisposable
+{
+    private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4[] instances, Vector4[] bounds)> _batches = new();
+    private readonly List<(MeshKind mesh, Kelmora.Platform.Material material, Matrix4x4 instance)> _seeThrough = new();
+    private readonly DetailMeshes _meshes = new();
+    private readonly InstanceStream _stream = new();
+    private readonly RasterFlush _flush = new();
+    private readonly Occluders _occluders = new();
+    private readonly LitShading _lit;
+    private readonly DepthShader _depth = new(instanced: true);
+    private readonly SkyDome _sky;
+    private Raylib_cs.Material _material;
+    // Two maps taking turns, as ours: lighting with the one drawn the frame before lets the software renderer draw
+    // this frame's meanwhile (sampling a map the frame itself drew waits for it). The frame is frozen: both hold the same.
+    private readonly ShadowMap?[] _maps = new ShadowMap?[2];
+    private int _turn, _drawnMaps;
+    private readonly SceneRenderer _ours;
+    private FrozenView _f = null!;
+    private float _focal, _minRadius, _floor;
+    private Matrix4x4[] _run = new Matrix4x4[256];
+    private readonly int[] _levelCount = new int[Detail.Levels];
+    private readonly Matrix4x4[][] _byLevel = new Matrix4x4[Detail.Levels][];
+    private readonly float[][] _levelKeys = new float[Detail.Levels][];
+
+    private LimitScene(SceneRenderer ours)
+    {
+        _ours = ours;
+        _material = Raylib.LoadMaterialDefault();
+        if (ours.ShadowsOn)
+        {
+            _maps[0] = ShadowMap.Create(ours.Quality.ShadowSize, out _);
+            _maps[1] = ShadowMap.Create(ours.Quality.ShadowSize, out _) ?? _maps[0];
+        }
+        _lit = new LitShading(instanced: true, ours.Quality, _maps[0] != null);
+        _sky = new SkyDome(ours.Quality.Grade);
+        for (int l = 0; l < Detail.Levels; l++) { _byLevel[l] = new Matrix4x4[256]; _levelKeys[l] = new float[256]; }
+    }
+
+    public static LimitScene Snapshot(Engine engine, SceneRenderer ours, int height)
+    {
+        var b = new LimitScene(ours);
+        b._flush.Microseconds = ours.Flush.Microseconds;
+        var c = ours.Collector;
+        foreach (var batch in c.Batches)
+            if (batch.Count > 0) b._batches.Add((batch.Mesh, batch.Material, batch.Instances[..batch.Count], batch.Bounds[..batch.Count]));
+        for (int i = 0; i < c.SeeThroughCount; i++) b._seeThrough.Add((c.SeeThroughItems[i].Mesh, c.SeeThroughItems[i].Material, c.SeeThroughItems[i].Instance));
+        b._f = FrozenView.Of(engine, ours);
+        var cam = SceneView.MainCamera(engine);
+        b._focal = height * 0.5f / MathF.Tan((cam?.FieldOfView ?? 60f) * MathF.PI / 360f);
+        b._minRadius = 0.75f / MathF.Max(b._focal, 1f);
+        b._floor = c.Floor;
+        return b;
+    }
+
+    public void Frame()
+    {
+        Raylib.BeginDrawing();
+        _stream.BeginFrame();
+        _flush.BeginFrame();
+        var lightVP = _f.SunView * _f.SunProj;
+        var into = _maps[_turn];
+        var map = _drawnMaps > 0 ? _maps[1 - _turn] : into;
+        if (into != null)
+        {
+            float texel = _ours.Quality.ShadowDistance / _ours.Quality.ShadowSize;
+            var view = Frustum.Of(_f.View * _f.Proj);
+            _flush.PassBegun(Stopwatch.GetTimestamp());
+            _depth.Begin(into, _f.SunView, _f.SunProj);
+            foreach (var (mesh, _, instances, bounds) in _batches)
+            {
+                Array.Clear(_levelCount);
+                for (int i = 0; i < instances.Length; i++)
+                {
+                    var s = bounds[i];
+                    // Casters that can mark the map where the view sees it, as ours picks them (the frame is still: no margin).
+                    var c = new Vector3(s.X, s.Y, s.Z);
+                    if (s.W <= 0 || s.W < 0.5f * texel || !SunView.Covers(lightVP, c, s.W) || !view.SeesSwept(c, Detail.ShadowEnd(c, s.W, _f.Light, _floor), s.W)) continue;
+                    File(mesh, instances[i], 2f / texel, 0f, 0.5f);
+                }
+                DrawLevels(mesh, _depth.Material);
+            }
+            _flush.PassEnded();
+            DepthShader.End();
+            (_turn, _drawnMaps) = (1 - _turn, _drawnMaps + 1);
+        }
+        Raylib.ClearBackground(UiRenderer.ToColor(_f.Env.FogColour, 1f));
+        _flush.PassBegun(Stopwatch.GetTimestamp());
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60, CameraProjection.Perspective));
+        _ours.BeginLit(_lit, map, _f.Env, _f.Light, _f.Eye, _f.View, _f.Proj, lightVP, _f.Lights, _f.LightCount);
+        var frustum = Frustum.Of(_f.View * _f.Proj);
+        _occluders.Begin(_f.Eye);
+        foreach (var (mesh, _, instances, bounds) in _batches)
+            if (mesh == MeshKind.Box)
+                for (int i = 0; i < instances.Length; i++)
+                    if (frustum.Sees(new Vector3(bounds[i].X, bounds[i].Y, bounds[i].Z), MathF.Abs(bounds[i].W))) _occluders.Offer(instances[i], MathF.Abs(bounds[i].W), 0.15f);
+        foreach (var (mesh, material, instances, bounds) in _batches)
+        {
+            Array.Clear(_levelCount);
+            for (int i = 0; i < instances.Length; i++)
+            {
+                var s = bounds[i];
+                var c = new Vector3(s.X, s.Y, s.Z);
+                float r = MathF.Abs(s.W);
+                if (!frustum.Shows(c, r, _f.Eye, _minRadius) || _occluders.Hides(c, r)) continue;
+                float d = Vector3.Distance(c, _f.Eye);
+                File(mesh, instances[i], _focal / MathF.Max(d - r, 1e-3f), d, _ours.Quality.Facets);
+            }
+            for (int l = 0; l < Detail.Levels; l++) if (_levelCount[l] > 1) Array.Sort(_levelKeys[l], _byLevel[l], 0, _levelCount[l]);
+            _ours.Bind(_lit, ref _material, material, mesh);
+            DrawLevels(mesh, _material);
+        }
+        _sky.Draw(_f.Env, _f.Light, _f.Eye, _f.Far);
+        for (int i = 0; i < _seeThrough.Count;)
+        {
+            var (mesh, material, _) = _seeThrough[i];
+            int run = 0;
+            while (i < _seeThrough.Count && _seeThrough[i].mesh == mesh && _seeThrough[i].material == material)
+            {
+                if (run == _run.Length) Array.Resize(ref _run, run * 2);
+                _run[run++] = _seeThrough[i++].instance;
+            }
+            _ours.Bind(_lit, ref _material, material, mesh);
+            fixed (Matrix4x4* m = _run) Queued(_stream.Draw(_meshes.At(mesh, 0), _material, m, run));
+        }
+        if (_flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
+        if (map != null) LitShader.UnbindShadow();
+        Raylib.EndMode3D();
+        Raylib.EndDrawing();
+    }
+
+    private void File(MeshKind mesh, in Matrix4x4 m, float pixelsPerMetre, float key, float facets)
+    {
+        int l = mesh switch
+        {
+            MeshKind.Sphere => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: true), facets),
+            MeshKind.Cylinder => Detail.Level(pixelsPerMetre * Detail.RoundRadius(m, sphere: false), facets),
+            _ => 0,
+        };
+        int n = _levelCount[l];
+        if (n == _byLevel[l].Length) { Array.Resize(ref _byLevel[l], n * 2); Array.Resize(ref _levelKeys[l], n * 2); }
+        _byLevel[l][n] = m;
+        _levelKeys[l][n] = key;
+        _levelCount[l] = n + 1;
+    }
+
+    private void DrawLevels(MeshKind mesh, Raylib_cs.Material material)
+    {
+        for (int l = 0; l < Detail.Levels; l++)
+            if (_levelCount[l] > 0)
+                fixed (Matrix4x4* m = _byLevel[l]) Queued(_stream.Draw(_meshes.At(mesh, l), material, m, _levelCount[l]));
+    }
+
+    private void Queued(long vertices)
+    {
+        if (_flush.Queued(vertices, Stopwatch.GetTimestamp())) RasterFlush.Now();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _stream.Dispose();
+        _maps[0]?.Dispose();
+        if (_maps[1] != _maps[0]) _maps[1]?.Dispose();
+        _lit.Dispose();
+        _depth.Dispose();
+        _sky.Dispose();
+    }
+}
+
+/// <summary>
 /// Every instance drawn, into the view and into the sun's map, in the order gathered, with the library's own meshes
 /// at full detail and nothing hidden by occluders: the renderer as it was before culling, levels of detail and
 /// ordering, to measure what they save.
 /// </summary>
-/// <summary>One sun's map, drawn and lit with in the same frame (as the bare loop does): no trail behind what moves.</summary>
+/// <summary>One sun's map, drawn and lit with in the same frame (as the reference loops do): no trail behind what moves.</summary>
 internal sealed class SameFrameSun : ISunMaps
 {
     private readonly ShadowMap _map;
@@ -530,14 +807,16 @@ internal sealed unsafe class UnculledDrawing : IBatchDrawing
         return _picked = n;
     }
 
-    public void DrawPicked(MeshKind mesh, Raylib_cs.Material material)
+    public long DrawPicked(MeshKind mesh, Raylib_cs.Material material)
     {
         fixed (Matrix4x4* m = _scratch) Raylib.DrawMeshInstanced(_meshes[(int)mesh], material, m, _picked);
+        return (long)_meshes[(int)mesh].VertexCount * _picked;
     }
 
-    public void DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n)
+    public long DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n)
     {
         for (int i = 0; i < n; i++) Raylib.DrawMeshInstanced(_meshes[(int)mesh], material, instances + i, 1);
+        return (long)_meshes[(int)mesh].VertexCount * n;
     }
 
     private void Grow(int n)

@@ -40,6 +40,23 @@ public sealed class FrameTiming
         Ended?.Invoke(p);
     }
 
+    /// <summary>
+    /// From the library's reading of the input to the end of the swap that shows the first frame stepped with it, in
+    /// the last frame; 0 before two frames were shown. The library reads the input as the frame's end returns
+    /// (after the swap and any wait for the frame cap) and the next frame steps with it: this is the time between
+    /// those two returns, which counts the showing frame's wait for the cap too; exact uncapped (the benches).
+    /// </summary>
+    public double InputToPhotonMs { get; private set; }
+    private long _inputRead;
+
+    /// <summary>The frame's end has returned: it swapped, and the library read the input the next frame steps with.</summary>
+    public void Presented()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_inputRead != 0) InputToPhotonMs = (now - _inputRead) * 1000.0 / Stopwatch.Frequency;
+        _inputRead = now;
+    }
+
     /// <summary>A phase that did not run this frame (a replay's catch-up draws without stepping).</summary>
     public void Skip(Phase p) => _ticks[(int)p] = 0;
 

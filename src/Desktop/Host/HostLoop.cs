@@ -193,13 +193,17 @@ public sealed class HostLoop : IDisposable
         bool stepped = _pause.Step(Math.Clamp(frameTime, 0f, GameClock.MaxFrameTime));
         _timing.End(FrameTiming.Phase.Engine);
         long afterStep = GC.GetAllocatedBytesForCurrentThread();
-        if (stepped) Observe(frameTime);
+        // Read for what is drawn over the view and for sound, once the view is handed to the rasteriser (see Draw).
+        _observeDue = stepped ? frameTime : null;
         // Only the player's own input captures the pointer; a script or a replay leaves it free.
         if (feedDevice) ApplyCursor();
         AfterStep();
         PaceFrames();
         HostBytesLastFrame = beforeStep - before + GC.GetAllocatedBytesForCurrentThread() - afterStep;
     }
+
+    private float? _observeDue;
+    private bool _soundDue, _newScene;
 
     private void Observe(float frameTime)
     {
@@ -301,14 +305,15 @@ public sealed class HostLoop : IDisposable
             _lastScene = _engine.Scenes.ActiveScene;
             _text.Prune();
             _hits.Clear();
+            // A new scene starts with no hit feedback, also from the frame that loaded it (read after this, see Draw).
+            _newScene = true;
             _nav.Reset();
             _shop.Clear();
         }
         // After the frame: the picture shows this frame's aim.
         ApplyFieldOfView();
         _killCam.Observe(_engine);
-        var cam = SceneView.MainCamera(_engine);
-        _audio.Update(_engine, _fight, cam?.Object.Position ?? Vector3.Zero, cam?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
+        _soundDue = true;
         Draw();
     }
 
@@ -476,6 +481,21 @@ public sealed class HostLoop : IDisposable
         StartupTimeline.Follow(_timing, TimelineFrame);
         Raylib.BeginDrawing();
         _scene.Draw(_engine, _width, _height);
+        // The view is with the rasteriser now: what only the UI and the sound need is read while it shades. The
+        // picture still shows this frame's step, so no input waits longer for it.
+        if (_observeDue is float dt)
+        {
+            _observeDue = null;
+            Observe(dt);
+            if (_newScene) _hits.Clear();
+        }
+        _newScene = false;
+        if (_soundDue)
+        {
+            _soundDue = false;
+            var ear = SceneView.MainCamera(_engine);
+            _audio.Update(_engine, _fight, ear?.Object.Position ?? Vector3.Zero, ear?.Object.Rotation ?? Quaternion.Identity, _engine.Clock.FrameTime);
+        }
         _layout.Build(_engine, _width, _height, _scene.HasCamera ? _project : null, _scene.Eye);
         _ui.Draw(_layout, _marks);
         if (_killCam.Recap is { } recap) _recapPanel.Draw(recap, _killCam.Note, _width, _height, _layout.Scale);
@@ -527,6 +547,7 @@ public sealed class HostLoop : IDisposable
         _timing.End(FrameTiming.Phase.Ui);
         Raylib.EndDrawing();
         _timing.End(FrameTiming.Phase.Present);
+        _timing.Presented();
         if (_framesShown == 0) _preload?.StartSounds();
         if (StartupTimeline.Open)
         {

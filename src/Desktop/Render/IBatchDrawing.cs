@@ -29,9 +29,9 @@ public unsafe interface IBatchDrawing : IDisposable
     /// </summary>
     int PickCasters(SceneCollector.Batch batch, Matrix4x4 lightVP, in Frustum view, float margin, Vector3 light, float floor);
 
-    /// <summary>Draws what the last pick picked, of <paramref name="mesh"/>, with <paramref name="material"/>.</summary>
-    void DrawPicked(MeshKind mesh, Raylib_cs.Material material);
+    /// <summary>Draws what the last pick picked, of <paramref name="mesh"/>, with <paramref name="material"/>; returns the vertices handed over.</summary>
+    long DrawPicked(MeshKind mesh, Raylib_cs.Material material);
 
-    /// <summary>Draws instances of one mesh at the finest level, in their order.</summary>
-    void DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n);
+    /// <summary>Draws instances of one mesh at the finest level, in their order; returns the vertices handed over.</summary>
+    long DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n);
 }

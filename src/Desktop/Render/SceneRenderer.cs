@@ -76,6 +76,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether the scene drawn has baked light.</summary>
     public bool LightBaked => _baked.Baked;
 
+    /// <summary>When the frame's draws go to the rasteriser before the frame ends (<see cref="RasterFlush"/>).</summary>
+    public RasterFlush Flush { get; } = new();
+
     /// <summary>Where the frame's time goes: the renderer ends its own phases in it (the host gives it the frame's).</summary>
     public FrameTiming Timing { get; set; } = new();
 
@@ -120,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (Quality.Relief && preload.Reliefs != null)
         {
             var reliefs = preload.Reliefs.GetAwaiter().GetResult();
-            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r);
+            for (int i = 0; i < reliefs.Length; i++) if (reliefs[i] is { } r) _reliefs[i] = Upload(r, i);
         }
     }
 
@@ -130,12 +133,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < pictures.Length; i++)
         {
             var data = pictures[i];
-            _textures[i] = data == null ? white : Upload(data);
+            _textures[i] = data == null ? white : Upload(data, i);
         }
     }
 
     /// <summary>A square picture with its mip chain, repeating, filtered as the quality says.</summary>
-    private Texture2D Upload(byte[] data)
+    private Texture2D Upload(byte[] data, int material)
     {
         int size = Quality.TextureSize, levels = MaterialTextures.MipLevels(size);
         uint id;
@@ -144,8 +147,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureWrap(t, TextureWrap.Repeat);
         // Anisotropy, where the quality asks for it, is the ground shader's own probes (see LitShading).
         // Bilinear with mipmaps takes the nearest level: half the texture reads of trilinear, a visible step
-        // between levels on the ground in exchange.
-        Raylib.SetTextureFilter(t, Quality.BlendMips ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        // between levels in exchange. The step shows on the ground, seen aslant into the distance over every level;
+        // walls and things face the eye and span a level or two, so only the ground blends them.
+        bool blend = Quality.BlendMips && (Quality.BlendEverywhere || MaterialTextures.IsGround((Platform.Material)material));
+        Raylib.SetTextureFilter(t, blend ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         return t;
     }
 
@@ -201,9 +206,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Timing.End(Phase.SunMap);
         DrawnLastFrame = LitOpaque(f, map, lightVP);
         Timing.End(Phase.LitOpaque);
-        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far);
+        _sky.Draw(f.Env, f.Light, f.EyeGl, f.Far, Exposure);
         DrawnLastFrame += SeeThrough();
         DrawnLastFrame += Halos(f.Frustum);
+        // The rest of the view (the sky too, drawn by the library) shades while the UI is drawn over it.
+        if (Flush.PassEnded(drewElsewhere: true)) RasterFlush.Now();
         if (map != null) LitShader.UnbindShadow();
         Raylib.EndMode3D();
         Timing.End(Phase.SkyAndSeeThrough);
@@ -234,6 +241,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Projection = f.Projection;
         ViewProjection = f.View * f.Projection;
         _drawing.BeginFrame();
+        Flush.BeginFrame();
         bool fresh = env != _bakedFor;
         if (fresh)
         {
@@ -243,6 +251,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Collector.Collect(engine, f.Eye);
         if (fresh) BakeLight(f.Env);
+        Adapt(f.Eye, fresh);
         f.Frustum = Frustum.Of(ViewProjection);
         f.Light = LightOf(f.Env);
         return true;
@@ -260,15 +269,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (solids.Count == 0 || !Quality.Baked)
         {
             _baked.Set(null);
+            _volume = null;
             Collector.StillShadowsBaked = false;
             return;
         }
         var volume = LightBake.LoadOrBake(solids, env.LightDirection, LightBake.Settings.Default, _cacheDir, _report, out bool cached);
         _baked.Set(volume);
+        _volume = volume;
         Collector.StillShadowsBaked = true;
         LightFromCache = cached;
         LightBakeMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         StartupTimeline.Note(StartupStep.LightReady, cached ? "read from the cache" : "baked");
+    }
+
+    private LightVolume? _volume;
+    private readonly EyeAdaptation _eye = new();
+    private long _adaptedAt;
+
+    /// <summary>How far the eye has opened to the light where it stands (see <see cref="EyeAdaptation"/>).</summary>
+    public float Exposure => _eye.Exposure;
+
+    private void Adapt(Vector3 eye, bool fresh)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        float dt = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_adaptedAt, now).TotalSeconds;
+        _adaptedAt = now;
+        _eye.Step(EyeAdaptation.Target(_volume, eye), dt, fresh);
     }
 
     /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
@@ -284,6 +310,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         SunProjection = lp;
         var lightVP = lv * lp;
         var (into, casterView, margin) = _sun.Plan(f.Eye, f.Rotation, lightVP, f.Frustum, f.View, f.FieldOfView, f.Aspect, f.Near, f.Far, Quality.ShadowDistance);
+        Flush.PassBegun(System.Diagnostics.Stopwatch.GetTimestamp());
         _depth.Begin(into, lv, lp);
         int casters = 0;
         var batches = Collector.Batches;
@@ -293,9 +320,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             int n = _drawing.PickCasters(b, lightVP, casterView, margin, f.Light, Collector.Floor);
             if (n == 0) continue;
-            _drawing.DrawPicked(b.Mesh, _depth.Material);
+            Queued(_drawing.DrawPicked(b.Mesh, _depth.Material));
             casters += n;
         }
+        // The map shades while the view is handed over.
+        if (Flush.PassEnded()) RasterFlush.Now();
         DepthShader.End();
         ShadowCastersLastFrame = casters;
         return _sun.Drawn(lightVP);
@@ -306,15 +335,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         // Where nothing stands below the sky's skirt: the horizon's colour, graded as the programs grade it.
         var fog = new System.Numerics.Vector3(f.Env.FogColour.r, f.Env.FogColour.g, f.Env.FogColour.b);
+        fog *= Exposure;
         if (Quality.Grade != null) fog = Quality.Grade.Apply(fog);
         Raylib.ClearBackground(UiRenderer.ToColor(new Colour(fog.X, fog.Y, fog.Z), 1f));
+        Flush.PassBegun(System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.BeginMode3D(Placeholder);
         FrameLightCount = LightPick.Pick(Collector.Lights, Collector.LightCount, f.Frustum, f.EyeGl, LightPick.SeenWithin(f.Env.FogStart, f.Env.FogEnd), _frameLights, _lightNearness);
         BeginLit(_lit, map, f.Env, f.Light, f.EyeGl, f.View, f.Projection, lightVP, _frameLights, FrameLightCount);
 
-        // A part whose radius is under a pixel and a half of screen at its distance is not drawn.
+        // A part whose radius is under a pixel and a half of screen at its distance is not drawn, small decor sooner.
         float focal = f.Height * 0.5f / MathF.Tan(f.FieldOfView * MathF.PI / 360f);
-        float minRadius = 0.75f / MathF.Max(focal, 1f);
         _drawing.BeginView(Collector, f.Frustum, f.EyeGl);
         int drawn = 0;
         var batches = Collector.Batches;
@@ -322,10 +352,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0) continue;
-            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, minRadius, focal);
+            int n = _drawing.PickSeen(b, f.Frustum, f.EyeGl, Detail.SmallestSeen(b, Quality, focal), focal);
             if (n == 0) continue;
             Bind(_lit, ref _material, b.Material, b.Mesh);
-            _drawing.DrawPicked(b.Mesh, _material);
+            Queued(_drawing.DrawPicked(b.Mesh, _material));
             drawn += n;
             Warm(b.Material, b.Mesh);
         }
@@ -349,7 +379,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             int run = 0;
             while (i < see && items[i].Mesh == mesh && items[i].Material == material) _scratch[run++] = items[i++].Instance;
             Bind(_lit, ref _material, material, mesh);
-            fixed (Matrix4x4* m = _scratch) _drawing.DrawInOrder(mesh, _material, m, run);
+            fixed (Matrix4x4* m = _scratch) Queued(_drawing.DrawInOrder(mesh, _material, m, run));
             Warm(material, mesh);
         }
         return see;
@@ -370,7 +400,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.DisableDepthMask();
         Bind(_lit, ref _material, Platform.Material.Default, MeshKind.Sphere);
-        fixed (Matrix4x4* m = Collector.HaloInstances) _drawing.DrawInOrder(MeshKind.Sphere, _material, m, n);
+        fixed (Matrix4x4* m = Collector.HaloInstances) Queued(_drawing.DrawInOrder(MeshKind.Sphere, _material, m, n));
         Warm(Platform.Material.Default, MeshKind.Sphere);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -378,6 +408,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     private static readonly Matrix4x4 Nothing = default;
+
+    private void Queued(long vertices)
+    {
+        if (Flush.Queued(vertices, System.Diagnostics.Stopwatch.GetTimestamp())) RasterFlush.Now();
+    }
 
     // See ProgramWarmup for why.
     private void Warm(Platform.Material m, MeshKind mesh)
@@ -404,7 +439,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Sets up a lit pass for a frame at this renderer's quality: the library's matrices, the frame's light, the
-    /// flashes and the sun's map. The benchmark's bare loop draws through it too, so both shade alike.
+    /// flashes and the sun's map. The benchmark's reference loops draw through it too, so all shade alike.
     /// </summary>
     public void BeginLit(LitShading lit, ShadowMap? map, Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 view, Matrix4x4 proj,
         Matrix4x4 lightVP, SceneCollector.Light[] lights, int lightCount)
@@ -412,7 +447,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(ViewMath.ToLibrary(proj));
         Rlgl.SetMatrixModelView(ViewMath.ToLibrary(view));
         lit.SetFlashes(lights, lightCount);
-        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size);
+        lit.SetFrame(env, lightGl, eyeGl, view * proj, lightVP, Quality.ShadowSize, Quality.ShadowDistance, _baked.Origin, _baked.Size, Exposure);
         if (map != null) LitShader.BindShadow(map.Texture);
         _baked.Bind();
     }

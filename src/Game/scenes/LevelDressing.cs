@@ -145,7 +145,7 @@ public static class LevelDressing
         foreach (float z in new[] { -17.9f, -10.1f })
             foreach (var (a, b) in new[] { (-73f, -5.5f), (5.5f, 59.5f), (68.5f, 89f) })
                 Mark((a + b) / 2f, z, b - a, 0.12f, white);
-        for (float z = -56; z < 48; z += 6) if (MathF.Abs(z + 14) > 6 && MathF.Abs(z + 36) > 3) Mark(-78, z, 0.15f, 3, yellow);
+        for (float z = -56; z < 48; z += 6) if (MathF.Abs(z + 14) > 6 && MathF.Abs(z + 36) > 3 && MathF.Abs(z - 20) > 13.5f) Mark(-78, z, 0.15f, 3, yellow);
         for (float z = -76; z < -20; z += 6) Mark(0, z, 0.15f, 3, yellow);
         for (float z = -8; z < 44; z += 6) Mark(64, z, 0.15f, 3, yellow);
         Mark(-78, -38.5f, 8.4f, 0.4f, white);  // stop at the boom

@@ -59,7 +59,9 @@ public static class RaidLevel
     private static void Roads(Engine e)
     {
         var asphalt = new Colour(0.3f, 0.3f, 0.31f);
-        Decor(e, "Road", Primitive.Box, new Vector3(-78, 0.01f, -5), new Vector3(9, 0.02f, 110), Material.Asphalt, asphalt);
+        // The west road stops at the brick warehouse's walls and goes on past it: the hall has a floor of its own.
+        Decor(e, "Road", Primitive.Box, new Vector3(-78, 0.01f, -26.1f), new Vector3(9, 0.02f, 67.8f), Material.Asphalt, asphalt);
+        Decor(e, "Road", Primitive.Box, new Vector3(-78, 0.01f, 41.1f), new Vector3(9, 0.02f, 17.8f), Material.Asphalt, asphalt);
         Decor(e, "Road", Primitive.Box, new Vector3(8, 0.016f, -14), new Vector3(164, 0.02f, 9), Material.Asphalt, asphalt);
         Decor(e, "Road", Primitive.Box, new Vector3(0, 0.01f, -48), new Vector3(10, 0.02f, 60), Material.Asphalt, asphalt);
         Decor(e, "Road", Primitive.Box, new Vector3(64, 0.01f, 16), new Vector3(8, 0.02f, 60), Material.Asphalt, asphalt);

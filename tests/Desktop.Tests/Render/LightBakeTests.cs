@@ -99,4 +99,47 @@ public class LightBakeTests
         }
         finally { Directory.Delete(cache, true); }
     }
+
+    [Fact]
+    public void A_sunlit_face_in_view_lights_a_shaded_point_more_than_a_shaded_face_does()
+    {
+        // A wall 4 m high running north-south: its west face takes the afternoon sun, its east face lies in shade.
+        // A point a metre off each face sees the same wall over the same half of the sky.
+        var wall = new[] { Ground, Box(new Vector3(0, 2, 0), new Vector3(0.4f, 4, 12)) };
+        var light = LightBake.Bake(wall, Vector3.Normalize(new Vector3(1, -0.8f, 0)), LightBake.Settings.Default);
+        var sunSide = new Vector3(-1.2f, 0.6f, 0);
+        var shadeSide = new Vector3(1.2f, 0.6f, 0);
+        Assert.True(light.Sun(shadeSide) < 0.1f, $"the east side is not in shade: {light.Sun(shadeSide):F2}");
+        var flipped = LightBake.Bake(wall, Vector3.Normalize(new Vector3(-1, -0.8f, 0)), LightBake.Settings.Default);
+        // The east point by the sunlit face (with the sun flipped) sees more than the same point by the shaded one.
+        Assert.True(flipped.Sky(shadeSide) > light.Sky(shadeSide) + 0.05f,
+            $"beside the sunlit face {flipped.Sky(shadeSide):F2}, beside the shaded face {light.Sky(shadeSide):F2}");
+        Assert.True(light.Sky(sunSide) <= 1f && light.Sky(shadeSide) < YardLight.Sky(new Vector3(12, 0.3f, -12)));
+    }
+
+    [Theory]
+    [InlineData("in the open", 12f, 1.7f, -12f, 1f, 1f)]
+    [InlineData("deep in the closed room", 8f, 1.7f, 8f, 1.5f, EyeAdaptation.Room)]
+    public void The_eye_opens_in_a_room_and_not_in_the_open(string where, float x, float y, float z, float least, float most)
+    {
+        float e = EyeAdaptation.Target(YardLight, new Vector3(x, y, z));
+        Assert.True(e >= least && e <= most, $"{where}: exposure {e:F2}, not within {least}..{most}");
+        Assert.Equal(1f, EyeAdaptation.Target(null, new Vector3(x, y, z)));
+    }
+
+    [Fact]
+    public void The_eye_adapts_over_time_without_overshooting_and_starts_a_scene_settled()
+    {
+        var eye = new EyeAdaptation();
+        eye.Step(1.8f, 0f, at: true);
+        Assert.Equal(1.8f, eye.Exposure);
+        var seen = new List<float>();
+        for (int i = 0; i < 60; i++) { eye.Step(1f, 1f / 60f); seen.Add(eye.Exposure); }
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second <= p.First && p.Second >= 1f), "not a steady fall to the target");
+        Assert.InRange(seen[20], 1.05f, 1.6f);
+        Assert.InRange(seen[^1], 1f, 1.05f);
+        // A long stall (a loading hitch) is taken as a short step, not a jump.
+        eye.Step(1.8f, 30f);
+        Assert.True(eye.Exposure < 1.8f);
+    }
 }

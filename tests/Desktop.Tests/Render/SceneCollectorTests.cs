@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelmora.Desktop.Render;
+using Kelmora.Desktop.Render.Culling;
 using Kelmora.Desktop.Render.Gather;
 using Kelmora.Platform;
 
@@ -175,5 +176,35 @@ public class SceneCollectorTests
         // The bounding sphere holds the whole box.
         var wall = used.Single(b => b.Material == Material.Brick);
         Assert.Equal(0.5f * new Vector3(4, 4, 0.3f).Length(), wall.Bounds[0].W, 4);
+    }
+
+    private sealed class Walks : Script { }
+
+    [Theory]
+    // distance, the thing, the preset, drawn
+    [InlineData(3f, "brick", QualityLevel.Low, true)]       // litter at the player's feet is always drawn
+    [InlineData(20f, "brick", QualityLevel.Low, true)]      // a brick 20 m off: 4 pixels of radius at 720p
+    [InlineData(45f, "brick", QualityLevel.Low, false)]     // under three pixels: gone at low
+    [InlineData(45f, "brick", QualityLevel.High, true)]     // high keeps it to a pixel and a half
+    [InlineData(100f, "brick", QualityLevel.High, false)]
+    [InlineData(100f, "hand", QualityLevel.Low, true)]      // a moving part as small is kept to three quarters of a pixel
+    [InlineData(100f, "crate", QualityLevel.Low, true)]     // still, but no small decor
+    public void Small_still_decor_is_dropped_by_its_size_on_screen_and_nothing_else_is(float distance, string thing, QualityLevel level, bool drawn)
+    {
+        var e = new Engine();
+        var o = e.CreateObject(thing);
+        o.LocalPosition = new Vector3(0, 0.1f, distance);
+        o.Add(new Visual(Primitive.Box, thing == "crate" ? new Vector3(1.5f) : new Vector3(0.22f, 0.07f, 0.11f), Colour.White) { Material = Material.Brick });
+        if (thing == "hand") o.Add(new Walks());
+        var c = new SceneCollector();
+        c.Still.Find(e);
+        c.Collect(e, Vector3.Zero);
+        var b = c.Batches.Single(x => x.Count > 0);
+        Assert.Equal(thing == "brick", b.Small);
+        // 720p, 60° tall: the focal length in pixels.
+        float focal = 360f / MathF.Tan(MathF.PI / 6f);
+        var view = Frustum.Of(ViewMath.View(Vector3.Zero, Quaternion.Identity) * ViewMath.Perspective(60, 16f / 9f, 0.05f, 400f));
+        var s = b.Bounds[0];
+        Assert.Equal(drawn, view.Shows(new Vector3(s.X, s.Y, s.Z), MathF.Abs(s.W), Vector3.Zero, Detail.SmallestSeen(b, RenderQuality.Of(level), focal)));
     }
 }

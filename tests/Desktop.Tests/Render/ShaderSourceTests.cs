@@ -37,6 +37,18 @@ public class ShaderSourceTests
     }
 
     [GlslTheory]
+    [InlineData(4, true, true, true)]    // four taps of the live map (the bench's high,taps=4)
+    [InlineData(1, false, true, true)]   // the level's light not baked: nothing read from the volume
+    [InlineData(0, false, false, true)]
+    [InlineData(1, true, true, false)]   // no worn band
+    public void The_programs_one_setting_away_from_a_preset_compile(int taps, bool baked, bool grade, bool worn)
+    {
+        var (vertex, fragment) = LitShader.Sources(true, taps, 2, true, 4, grade, baked, worn);
+        Compile($"lit-taps{taps}-baked{baked}-worn{worn}", vertex, "vert");
+        Compile($"lit-taps{taps}-baked{baked}-worn{worn}", fragment, "frag");
+    }
+
+    [GlslTheory]
     [InlineData("depth", true)]
     [InlineData("depth", false)]
     [InlineData("sky", true)]

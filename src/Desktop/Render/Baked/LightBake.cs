@@ -7,12 +7,13 @@ namespace Kelmora.Desktop.Render.Baked;
 /// Bakes the light of the level's still things into a <see cref="LightVolume"/>: the solids (world model matrices of
 /// unit boxes, round things taken by their boxes) are filled into a fine grid of occupied cells, then from each light
 /// cell one ray goes towards the sun and a fan of rays over the sky; a cell sees the part of them that leaves
-/// without meeting anything. Interiors see little sky, a wall's foot half of it, the yard all of it.
+/// without meeting anything, and half a ray's worth for each that meets a sunlit face. Interiors see little sky, a
+/// wall's foot half of it, the yard all of it.
 /// </summary>
 public static class LightBake
 {
     /// <summary>Bumped whenever the bake's method changes, so that older caches are not taken for this one's.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>Light cells and occupancy cells (metres), sky rays per cell and how far they look.</summary>
     public readonly record struct Settings(float Cell, float Solid, int SkyRays, float Reach)
@@ -70,15 +71,45 @@ public static class LightBake
                     int i = v.Index(x, y, z);
                     if (grid.Solid(p)) { inside[i / 2] = true; continue; }
                     v.Data[i] = (byte)(grid.Reaches(p, toSun, float.PositiveInfinity, step) ? 255 : 0);
+                }
+        });
+        // The sky a cell sees, and the sunlit faces it sees instead of sky: light thrown back off a sunlit floor or
+        // wall is what lights a room through its windows and a yard's shaded side.
+        Parallel.For(0, nz, z =>
+        {
+            for (int y = 0; y < ny; y++)
+                for (int x = 0; x < nx; x++)
+                {
+                    var p = origin + (new Vector3(x, y, z) + new Vector3(0.5f)) * s.Cell;
+                    int i = v.Index(x, y, z);
+                    if (inside[i / 2]) continue;
                     float tallest = near.Height(p);
-                    int open = 0;
+                    float open = 0;
                     if (p.Y >= tallest) open = sky.Length;
-                    else foreach (var d in sky) if (grid.Reaches(p, d, s.Reach, step, tallest)) open++;
-                    v.Data[i + 1] = (byte)MathF.Round(255f * open / sky.Length);
+                    else
+                        foreach (var d in sky)
+                        {
+                            float t = grid.Hit(p, d, s.Reach, step, tallest);
+                            if (float.IsPositiveInfinity(t)) open++;
+                            else open += Bounce * SunBefore(v, inside, p + d * (t - s.Cell));
+                        }
+                    v.Data[i + 1] = (byte)MathF.Round(255f * MathF.Min(1f, open / sky.Length));
                 }
         });
         FillInside(v, inside);
         return v;
+    }
+
+    /// <summary>How much a sunlit face seen counts against open sky.</summary>
+    private const float Bounce = 0.5f;
+
+    // The sun in the open cell nearest a point before a hit face (none where that cell is in a solid too).
+    private static float SunBefore(LightVolume v, bool[] inside, Vector3 p)
+    {
+        var g = (p - v.Origin) / v.Cell;
+        int x = Math.Clamp((int)g.X, 0, v.Nx - 1), y = Math.Clamp((int)g.Y, 0, v.Ny - 1), z = Math.Clamp((int)g.Z, 0, v.Nz - 1);
+        int i = v.Index(x, y, z);
+        return inside[i / 2] ? 0f : v.Data[i] / 255f;
     }
 
     // Directions spread evenly over the sky (a spiral over the upper half of the sphere), none flat along the ground.

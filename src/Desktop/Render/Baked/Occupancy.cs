@@ -110,20 +110,24 @@ internal sealed class Occupancy
     /// True when a ray from <paramref name="from"/> along <paramref name="dir"/> (upwards) meets nothing within
     /// <paramref name="reach"/>: it leaves the grid, or rises over <paramref name="tallest"/>, above which nothing stands.
     /// </summary>
-    public bool Reaches(Vector3 from, Vector3 dir, float reach, float step, float tallest = float.PositiveInfinity)
+    public bool Reaches(Vector3 from, Vector3 dir, float reach, float step, float tallest = float.PositiveInfinity) =>
+        float.IsPositiveInfinity(Hit(from, dir, reach, step, tallest));
+
+    /// <summary>How far along the ray (as <see cref="Reaches"/> walks it) the first solid lies; infinity when it meets none.</summary>
+    public float Hit(Vector3 from, Vector3 dir, float reach, float step, float tallest = float.PositiveInfinity)
     {
         float top = MathF.Min(tallest, Origin.Y + Extent.Y);
         for (float t = step; t <= reach; t += step)
         {
             var p = from + dir * t;
-            if (p.Y >= top) return true;
+            if (p.Y >= top) return float.PositiveInfinity;
             var g = (p - Origin) / _cell;
-            if (g.Y < 0) return false;
+            if (g.Y < 0) return t;
             int x = (int)MathF.Floor(g.X), z = (int)MathF.Floor(g.Z);
-            if (x < 0 || z < 0 || x >= _nx || z >= _nz) return true;
-            if (_cells[x + _nx * ((int)g.Y + _ny * z)] != 0) return false;
+            if (x < 0 || z < 0 || x >= _nx || z >= _nz) return float.PositiveInfinity;
+            if (_cells[x + _nx * ((int)g.Y + _ny * z)] != 0) return t;
         }
-        return true;
+        return float.PositiveInfinity;
     }
 
     /// <summary>The tallest solid's top within <paramref name="radius"/> of each column (a square round it).</summary>

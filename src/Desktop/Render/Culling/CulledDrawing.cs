@@ -90,16 +90,18 @@ public sealed unsafe class CulledDrawing : IBatchDrawing
         return n;
     }
 
-    public void DrawPicked(MeshKind mesh, Raylib_cs.Material material)
+    public long DrawPicked(MeshKind mesh, Raylib_cs.Material material)
     {
+        long vertices = 0;
         for (int l = 0; l < Detail.Levels; l++)
         {
             if (_levelCount[l] == 0) continue;
-            fixed (Matrix4x4* m = _byLevel[l]) _stream.Draw(_meshes.At(mesh, l), material, m, _levelCount[l]);
+            fixed (Matrix4x4* m = _byLevel[l]) vertices += _stream.Draw(_meshes.At(mesh, l), material, m, _levelCount[l]);
         }
+        return vertices;
     }
 
-    public void DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n) =>
+    public long DrawInOrder(MeshKind mesh, Raylib_cs.Material material, Matrix4x4* instances, int n) =>
         _stream.Draw(_meshes.At(mesh, 0), material, instances, n);
 
     private void GrowLevels(int n)

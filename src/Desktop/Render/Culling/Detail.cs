@@ -11,6 +11,14 @@ public static class Detail
     public const int Levels = 4;
 
     /// <summary>
+    /// The smallest radius over distance a batch's instances are drawn at, for a view of <paramref name="focal"/> pixels
+    /// per unit of distance: three quarters of a pixel, and for small still decor (litter, rubble) the preset's own.
+    /// What moves (a soldier's hand far off) or belongs to a big thing is never dropped for the decor's sake.
+    /// </summary>
+    public static float SmallestSeen(Gather.SceneCollector.Batch b, RenderQuality q, float focal) =>
+        (b.Small ? MathF.Max(0.75f, q.DecorPixels) : 0.75f) / MathF.Max(focal, 1f);
+
+    /// <summary>
     /// The level for a round radius of <paramref name="pixels"/> pixels (or texels of the shadow map) whose facets
     /// may stray <paramref name="facets"/> pixels from the outline: how far they stray grows with the radius.
     /// </summary>

@@ -20,6 +20,8 @@ public sealed class SceneCollector : IInstanceSink
     public static readonly int MaterialCount = MaterialTextures.Count;
     /// <summary>Bounding radius from which a surface counts as large.</summary>
     public const float LargeRadius = 40f;
+    /// <summary>Bounding radius under which a still thing counts as small decor (litter, rubble, a brick): drawn only while it is a few pixels across.</summary>
+    public const float SmallRadius = 0.35f;
 
     public struct SeeThrough
     {
@@ -35,15 +37,18 @@ public sealed class SceneCollector : IInstanceSink
         public readonly MeshKind Mesh;
         public readonly Material Material;
         public readonly bool Large;
+        /// <summary>Small still things only (see <see cref="SmallRadius"/>).</summary>
+        public readonly bool Small;
         public Matrix4x4[] Instances = new Matrix4x4[16];
         public Vector4[] Bounds = new Vector4[16];
         public int Count;
 
-        public Batch(MeshKind mesh, Material material, bool large)
+        public Batch(MeshKind mesh, Material material, bool large, bool small = false)
         {
             Mesh = mesh;
             Material = material;
             Large = large;
+            Small = small;
         }
     }
 
@@ -54,7 +59,7 @@ public sealed class SceneCollector : IInstanceSink
         public float Reach;
     }
 
-    private readonly Batch?[] _batches = new Batch?[2 * MeshCount * MaterialTextures.Count];
+    private readonly Batch?[] _batches = new Batch?[3 * MeshCount * MaterialTextures.Count];
     private readonly List<Batch> _used = new();
     // Room for a firefight's flashes and puffs from the start, so that one does not grow it mid-fight.
     private SeeThrough[] _seeThrough = new SeeThrough[1024];
@@ -239,7 +244,7 @@ public sealed class SceneCollector : IInstanceSink
         // shadow below it (it would fill the whole map): neither casts.
         bool casts = !unlit && MathF.Min(sx, MathF.Min(sy, sz)) >= 0.04f && !(radius >= LargeRadius && sy < 0.05f * MathF.Min(sx, sz));
         if (_isStill && StillShadowsBaked) casts = false;
-        var b = BatchFor(mesh, _material, radius >= LargeRadius);
+        var b = BatchFor(mesh, _material, radius >= LargeRadius, _isStill && radius < SmallRadius);
         if (b.Count == b.Instances.Length)
         {
             Array.Resize(ref b.Instances, b.Count * 2);
@@ -249,13 +254,13 @@ public sealed class SceneCollector : IInstanceSink
         b.Bounds[b.Count++] = new Vector4(centre, casts ? radius : -radius);
     }
 
-    private Batch BatchFor(MeshKind mesh, Material material, bool large)
+    private Batch BatchFor(MeshKind mesh, Material material, bool large, bool small)
     {
         int m = Math.Clamp((int)material, 0, MaterialCount - 1);
-        int k = ((large ? MeshCount : 0) + (int)mesh) * MaterialCount + m;
+        int k = ((large ? MeshCount : small ? 2 * MeshCount : 0) + (int)mesh) * MaterialCount + m;
         var b = _batches[k];
         if (b != null) return b;
-        b = _batches[k] = new Batch(mesh, (Material)m, large);
+        b = _batches[k] = new Batch(mesh, (Material)m, large, small && !large);
         // Keep the large ones at the end: the renderer draws in this order.
         int at = large ? _used.Count : _used.FindIndex(x => x.Large);
         _used.Insert(at < 0 ? _used.Count : at, b);

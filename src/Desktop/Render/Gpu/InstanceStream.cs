@@ -21,9 +21,10 @@ public sealed unsafe class InstanceStream : IDisposable
     public void BeginFrame() => _used = 0;
 
     /// <param name="transforms">The instances as the library takes them (see <see cref="ViewMath.Instance"/>).</param>
-    public void Draw(Mesh mesh, Raylib_cs.Material material, Matrix4x4* transforms, int count)
+    /// <returns>The vertices handed over.</returns>
+    public long Draw(Mesh mesh, Raylib_cs.Material material, Matrix4x4* transforms, int count)
     {
-        if (count <= 0) return;
+        if (count <= 0) return 0;
         Room(count);
         if (_upload.Length < count) _upload = new Matrix4x4[Math.Max(count, _upload.Length * 2)];
         // The library hands its matrices over column by column.
@@ -73,6 +74,7 @@ public sealed unsafe class InstanceStream : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableShader();
+        return (long)mesh.VertexCount * count;
     }
 
     // A frame that outgrows the buffer moves to a larger one. Refilling or freeing a buffer never changes what the

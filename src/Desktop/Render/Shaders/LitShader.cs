@@ -20,6 +20,7 @@ public sealed unsafe class LitShader : IDisposable
     private readonly Vector4[] _flashTint;
     private float _lastTile = -1;
     private int _lastRound = -1;
+    private float _lastExposure = 1f;
 
     /// <param name="instanced">False for one draw per object, as the bare benchmark loop draws.</param>
     /// <param name="shadowTaps">Filtered compares of the sun's map per pixel: 0 (no shadows), 1 or 4.</param>
@@ -27,13 +28,15 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="relief">Whether a normal map bends the light.</param>
     /// <param name="flashes">How many flashes light it (always that many, the unused ones dark).</param>
     /// <param name="grade">The colour grade of its output; null shows the light as it comes.</param>
-    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0, ColourGrade? grade = null)
+    /// <param name="baked">Whether it reads the level's baked light (else all of the sun and sky reach everything).</param>
+    /// <param name="worn">Whether the edges of boxes show a worn band.</param>
+    public LitShader(bool instanced, int shadowTaps, int probes, bool relief = false, int flashes = 0, ColourGrade? grade = null, bool baked = true, bool worn = true)
     {
         Flashes = flashes;
         Relief = relief;
         _flashPosition = new Vector4[flashes];
         _flashTint = new Vector4[flashes];
-        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes, grade != null);
+        var (vertex, fragment) = Sources(instanced, shadowTaps, probes, relief, flashes, grade != null, baked, worn);
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(Shader, "mvp");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? SceneShaders.InstanceLocation : Raylib.GetShaderLocation(Shader, "instanceTransform");
@@ -55,16 +58,17 @@ public sealed unsafe class LitShader : IDisposable
         _bakeOrigin = Raylib.GetShaderLocation(Shader, "bakeOrigin");
         _bakeSize = Raylib.GetShaderLocation(Shader, "bakeSize");
         SceneShaders.SetGrade(Shader, grade);
-        int baked = Raylib.GetShaderLocation(Shader, "bakedLight");
-        if (baked >= 0) Raylib.SetShaderValue(Shader, baked, BakedLightTexture.Slot, ShaderUniformDataType.Int);
+        _lastExposure = 1f;
+        int volume = Raylib.GetShaderLocation(Shader, "bakedLight");
+        if (volume >= 0) Raylib.SetShaderValue(Shader, volume, BakedLightTexture.Slot, ShaderUniformDataType.Int);
         int map = Raylib.GetShaderLocation(Shader, "shadowMap");
         if (map >= 0) Raylib.SetShaderValue(Shader, map, ShadowSlot, ShaderUniformDataType.Int);
     }
 
     /// <summary>The program's two sources for these settings (see the constructor).</summary>
-    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes, bool grade)
+    public static (string vertex, string fragment) Sources(bool instanced, int shadowTaps, int probes, bool relief, int flashes, bool grade, bool baked = true, bool worn = true)
     {
-        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes), ("GRADE", grade ? 1 : 0) };
+        var defines = new[] { ("SHADOW_TAPS", shadowTaps), ("PROBES", probes), ("RELIEF", relief ? 1 : 0), ("FLASHES", flashes), ("GRADE", grade ? 1 : 0), ("BAKED", baked ? 1 : 0), ("WORN", worn ? 1 : 0) };
         return (SceneShaders.With(instanced ? SceneShaders.LitVertex : SceneShaders.PerObject(SceneShaders.LitVertex), defines),
             SceneShaders.With(SceneShaders.LitFragment, defines));
     }
@@ -75,9 +79,10 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>What stays the same for a whole frame.</summary>
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
-        Vector3 bakeOrigin, Vector3 bakeSize)
+        Vector3 bakeOrigin, Vector3 bakeSize, float exposure = 1f)
     {
         Raylib.SetShaderValue(Shader, _bakeOrigin, bakeOrigin, ShaderUniformDataType.Vec3);
+        if (exposure != _lastExposure) SceneShaders.SetExposure(Shader, _lastExposure = exposure);
         Raylib.SetShaderValue(Shader, _bakeSize, bakeSize, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _light, lightGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _lightColour, Rgb(env.LightColour), ShaderUniformDataType.Vec3);

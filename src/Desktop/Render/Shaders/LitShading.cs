@@ -27,10 +27,10 @@ public sealed class LitShading : IDisposable
         int taps = !shadows ? 0 : quality.ShadowTaps >= 4 ? 4 : 1;
         Programs Make(int flashes)
         {
-            var surface = new LitShader(instanced, taps, 1, flashes: flashes, grade: quality.Grade);
+            var surface = new LitShader(instanced, taps, 1, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn);
             return new Programs(surface,
-                quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes, grade: quality.Grade) : surface,
-                quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes, grade: quality.Grade) : surface);
+                quality.Anisotropy > 1 ? new LitShader(instanced, taps, quality.Anisotropy, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn) : surface,
+                quality.Relief ? new LitShader(instanced, taps, 1, relief: true, flashes: flashes, grade: quality.Grade, baked: quality.Baked, worn: quality.Worn) : surface);
         }
         _dark = Make(0);
         _flashing = quality.Flashes > 0 ? Make(quality.Flashes) : _dark;
@@ -64,9 +64,9 @@ public sealed class LitShading : IDisposable
     }
 
     public void SetFrame(Environment3D env, Vector3 lightGl, Vector3 eyeGl, Matrix4x4 viewProjection, Matrix4x4 lightVP, int shadowSize, float shadowDistance,
-        Vector3 bakeOrigin, Vector3 bakeSize)
+        Vector3 bakeOrigin, Vector3 bakeSize, float exposure = 1f)
     {
-        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance, bakeOrigin, bakeSize);
+        foreach (var s in _now.Distinct) s.SetFrame(env, lightGl, eyeGl, viewProjection, lightVP, shadowSize, shadowDistance, bakeOrigin, bakeSize, exposure);
     }
 
     public void Dispose()

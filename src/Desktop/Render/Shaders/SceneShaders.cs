@@ -14,7 +14,7 @@ public static class SceneShaders
     /// <summary>
     /// Per-pixel sun with a shadow map, sky and ground ambient, muzzle-flash lights, textures tiled in metres, fog
     /// matched to the sky. Compiled per use: SHADOW_TAPS (0, 1 or 4 filtered compares), PROBES (1, or 2 along the
-    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many), GRADE (1: the preset's <see cref="ColourGrade"/>). The
+    /// footprint on grazing ground), RELIEF (1: a normal map on texture2 bends the light) and FLASHES (how many), GRADE (1: the preset's <see cref="ColourGrade"/>), BAKED (1: the level's baked light is read), WORN (1: a worn band along the edges of boxes). The
     /// software renderer runs both sides of every branch, so what a preset does not use is left out of the program
     /// rather than switched off.
     /// </summary>
@@ -43,6 +43,7 @@ public static class SceneShaders
     /// <summary>Sets a program's grade (built with GRADE 1); nothing for one without.</summary>
     public static void SetGrade(Shader shader, ColourGrade? grade)
     {
+        SetExposure(shader, 1f);
         if (grade == null) return;
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeCurve"), new Vector4(grade.Exposure, grade.Contrast, grade.Saturation, ColourGrade.Knee), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "gradeWarm"), grade.Warm, ShaderUniformDataType.Vec3);
@@ -65,4 +66,8 @@ public static class SceneShaders
         .Replace("layout(location = 10) in mat4 instanceTransform;", "uniform mat4 instanceTransform;\n        uniform mat4 viewProj;")
         .Replace("gl_Position = mvp * world;", "gl_Position = viewProj * world;")
         .Replace("gl_Position = mvp * (m * vec4(vertexPosition, 1.0));", "gl_Position = viewProj * (m * vec4(vertexPosition, 1.0));");
+
+    /// <summary>How far the eye has opened (1 in the open): every graded program multiplies its light by it.</summary>
+    public static void SetExposure(Shader shader, float exposure) =>
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "eyeExposure"), exposure, ShaderUniformDataType.Float);
 }

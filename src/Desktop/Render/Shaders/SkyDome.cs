@@ -22,6 +22,8 @@ public sealed unsafe class SkyDome : IDisposable
     public static (string vertex, string fragment) Sources(ColourGrade? grade) =>
         (SceneShaders.SkyVertex, SceneShaders.With(SceneShaders.SkyFragment, ("GRADE", grade != null ? 1 : 0)));
 
+    private float _exposure = 1f;
+
     public SkyDome(ColourGrade? grade)
     {
         var (vertex, fragment) = Sources(grade);
@@ -105,8 +107,9 @@ public sealed unsafe class SkyDome : IDisposable
     }
 
     /// <summary>Draws the dome behind what is already drawn; the view and projection must be set.</summary>
-    public void Draw(Environment3D env, Vector3 lightGl, Vector3 eyeGl, float far)
+    public void Draw(Environment3D env, Vector3 lightGl, Vector3 eyeGl, float far, float exposure = 1f)
     {
+        if (exposure != _exposure) SceneShaders.SetExposure(_shader, _exposure = exposure);
         Raylib.SetShaderValue(_shader, _light, lightGl, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _lightColour, new Vector3(env.LightColour.r, env.LightColour.g, env.LightColour.b), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _sky, new Vector3(env.SkyColour.r, env.SkyColour.g, env.SkyColour.b), ShaderUniformDataType.Vec3);

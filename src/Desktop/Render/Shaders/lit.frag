@@ -67,6 +67,7 @@ vec3 relief(vec3 n)
 // broken up by the picture's own grain.
 vec3 worn(vec3 albedo, vec4 t)
 {
+    #if WORN
     vec2 e = (fragHalf - abs(fragUv)) / tileScale;
     float band = min(0.045, 0.25 * min(fragHalf.x, fragHalf.y) / tileScale);
     float edge = 1.0 - smoothstep(0.0, band, min(e.x, e.y));
@@ -74,6 +75,9 @@ vec3 worn(vec3 albedo, vec4 t)
     // Not round the rims of what lies flat on the ground (patches, road paint), where it would read as a kerb.
     edge *= 1.0 - 0.8 * step(0.7, fragNormal.y);
     return mix(albedo, albedo * 1.45 + 0.03, edge * 0.55);
+    #else
+    return albedo;
+    #endif
 }
 
 vec4 surface()
@@ -112,8 +116,12 @@ void main()
     vec3 albedo = worn(t.rgb * mix(vec3(1.0), min(fragColour.rgb, vec3(1.0)), t.a), t);
     vec3 n = normalize(fragNormal);
     // Read a third of a metre out from the face, in the air before it: a cell inside a wall holds its neighbours' light.
+    #if BAKED
     vec3 bp = fragPos + n * 0.35;
     vec2 baked = texture(bakedLight, (vec3(-bp.x, bp.y, bp.z) - bakeOrigin) / bakeSize).rg;
+    #else
+    vec2 baked = vec2(1.0);
+    #endif
     // Sky seen against what a face turned this way sees in the open: all of it facing up, half on a wall.
     float open = clamp(baked.g / max(0.5 + 0.5 * n.y, 0.25), 0.0, 1.0);
     // The cells are half a metre: narrowing the sun's ramp between them keeps the baked shadows' edges from spreading.
