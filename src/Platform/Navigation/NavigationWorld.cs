@@ -89,7 +89,7 @@ public sealed class NavigationWorld
             _size = new Vector2[_next.Length];
             _far = new bool[_next.Length];
         }
-        float widest = 0f, fastest = 0f;
+        float widest = 0f;
         for (int i = 0; i < n; i++)
         {
             var agent = _agents[i];
@@ -101,9 +101,8 @@ public sealed class NavigationWorld
             _size[i] = new Vector2(agent.Radius, agent.Height);
             _far[i] = agent.WalkingFarFromEnd(LastStretch); // only its own easing moves it before its turn
             widest = MathF.Max(widest, agent.Radius);
-            fastest = MathF.Max(fastest, agent.speed);
         }
-        if (n > 1) KeepApart(level, n, widest, fastest);
+        if (n > 1) KeepApart(level, n, widest);
     }
 
     /// <summary>Walks replanned in one frame after the level changed; the rest replan in the frames after.</summary>
@@ -118,7 +117,7 @@ public sealed class NavigationWorld
     /// still ends exactly on its destination), and only onto walkable ground. Neighbours are found through a
     /// coarse hash of the floor plan.
     /// </summary>
-    private void KeepApart(long level, int n, float widest, float fastest)
+    private void KeepApart(long level, int n, float widest)
     {
         // Cells as small as the widest pair that can touch: in a packed crowd every neighbour looked at is a near one.
         _perCell = 1f / MathF.Max(MinHashCell, 2f * widest * Separation);
@@ -156,27 +155,11 @@ public sealed class NavigationWorld
             var p = _at[i];
             var own = _size[i];
             int cx = Cell(p.X), cz = Cell(p.Z);
-            // Of the nine buckets round it, only those of cells within reach of its widest pair can hold one that
-            // touches it (one eased already this frame is filed where it stood, at most a step away); a bucket
-            // that a cell within reach shares is still walked wherever it comes.
-            float reach = (own.X + widest) * Separation + fastest * PushShare * _engine.Clock.FrameTime + 1e-3f;
-            var buckets = _nine;
-            int near = 0;
-            for (int dz = -1, c = 0; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++, c++)
-            {
-                buckets[c] = Bucket(cx + dx, cz + dz);
-                if (WithinReach(p.X, cx + dx, reach) && WithinReach(p.Z, cz + dz, reach)) near |= 1 << c;
-            }
-            for (int c = 0; c < 9; c++)
-                if ((near & 1 << c) == 0)
-                    for (int o = 0; o < 9; o++)
-                        if ((near & 1 << o) != 0 && buckets[o] == buckets[c]) { near |= 1 << c; break; }
             var push = Vector2.Zero;
-            for (int c = 0; c < 9; c++)
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
             {
-                if ((near & 1 << c) == 0) continue;
-                int b = buckets[c];
+                int b = Bucket(cx + dx, cz + dz);
                 for (int k = start[b], end = start[b + 1]; k < end; k++)
                 {
                     ref readonly var nb = ref crowd[k];
@@ -203,16 +186,6 @@ public sealed class NavigationWorld
             _at[i] = to;
             crowd[_slot[i]].At = to; // those after it see it where it now is (in the bucket it was sorted into)
         }
-    }
-
-    private readonly int[] _nine = new int[9];
-
-    /// <summary>Some of the cell's span along one axis lies within <paramref name="reach"/> of <paramref name="v"/>.</summary>
-    private bool WithinReach(float v, int cell, float reach)
-    {
-        float size = 1f / _perCell;
-        float lo = cell * size, hi = lo + size;
-        return v + reach >= lo - 1e-3f && v - reach <= hi + 1e-3f;
     }
 
     /// <summary>An agent as its neighbours see it while the crowd is eased apart.</summary>
