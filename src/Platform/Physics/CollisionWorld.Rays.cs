@@ -78,6 +78,8 @@ public sealed partial class CollisionWorld
         public float Best;
         public ColliderBody? Hit;
         public JVector Normal;
+        // The ray's slopes turned round once: every box of every walker it passes is tested against them.
+        private readonly float _invX, _invY, _invZ;
 
         public RayQuery(CollisionWorld world, JVector origin, JVector dir, float maxDistance)
         {
@@ -87,13 +89,38 @@ public sealed partial class CollisionWorld
             Best = maxDistance;
             Hit = null;
             Normal = default;
+            _invX = 1f / dir.X;
+            _invY = 1f / dir.Y;
+            _invZ = 1f / dir.Z;
+        }
+
+        /// <summary>
+        /// Whether the ray meets <paramref name="box"/> before its nearest hit so far. Only a cull ahead of the
+        /// shape's own test, which alone decides a hit: boxes carry a margin far above the rounding here.
+        /// </summary>
+        private readonly bool Reaches(in JBoundingBox box)
+        {
+            float enter = 0f, exit = Best;
+            return Slab(Origin.X, Dir.X, _invX, box.Min.X, box.Max.X, ref enter, ref exit)
+                && Slab(Origin.Y, Dir.Y, _invY, box.Min.Y, box.Max.Y, ref enter, ref exit)
+                && Slab(Origin.Z, Dir.Z, _invZ, box.Min.Z, box.Max.Z, ref enter, ref exit);
+        }
+
+        private static bool Slab(float o, float d, float inv, float min, float max, ref float enter, ref float exit)
+        {
+            if (d == 0f) return o >= min && o <= max;
+            float a = (min - o) * inv, b = (max - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > enter) enter = a;
+            if (b < exit) exit = b;
+            return enter <= exit;
         }
 
         public void Test(ColliderBody e, in JBoundingBox box)
         {
-            if (!box.RayIntersect(in Origin, in Dir, out float enter) || enter >= Best) return;
+            if (!Reaches(in box)) return;
             var shape = e.Shape;
-            if (!World.RayAccepts(shape)) return;
+            if (!World.BodyAccepts(e)) return;
             if (!shape.RayCast(in Origin, in Dir, out var n, out float l) || !(l < Best)) return;
             if (!(n.LengthSquared() > 0f)) return; // a ray starting inside a shape does not see it
             Best = l;

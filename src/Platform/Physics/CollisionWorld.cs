@@ -406,8 +406,10 @@ public sealed partial class CollisionWorld : IDisposable
 
     // ---------- filters ----------
 
-    private bool RayAccepts(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } && e != _ignore && (_triggersToo || !e.Owner.IsTrigger)
+    private bool RayAccepts(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } && BodyAccepts(e);
+
+    private bool BodyAccepts(ColliderBody e) =>
+        e != _ignore && (_triggersToo || !e.Owner.IsTrigger)
         && (_mask & (1u << (e.Owner.Object.Layer & 31))) != 0 && (_ignoreTree == null || !Within(e.Owner.Object, _ignoreTree));
 
     private bool SolidAccepts(IDynamicTreeProxy proxy) =>
