@@ -779,7 +779,7 @@ internal sealed class ColliderBody
     public JBoundingBox Tight;
     public bool HasTight;
     /// <summary>Movers, colliders carried by something that moves them and anything that moved at run time: none of it is level geometry.</summary>
-    public bool Moves => Carried || Moved || Owner.Moves || Owner is CharacterMover;
+    public bool Moves => Carried || Moved || Owner.Moves || _isMover;
 
     /// <summary>In the world's list of trigger watchers.</summary>
     public bool Watching;
@@ -793,19 +793,26 @@ internal sealed class ColliderBody
     private Vector3 _centre;
     private Vector3 _dims;
 
+    // What kind of collider it is, told once: every frame's look at each body's size asked it of the type.
+    private readonly BoxCollider? _box;
+    private readonly SphereCollider? _sphere;
+    private readonly UprightCapsule? _capsule;
+    private readonly bool _isMover;
+
     public ColliderBody(Collider owner, RigidBody body)
     {
         Owner = owner;
         Body = body;
+        _box = owner as BoxCollider;
+        _sphere = owner as SphereCollider;
+        _capsule = owner as UprightCapsule;
+        _isMover = owner is CharacterMover;
     }
 
-    private Vector3 Dims => Owner switch
-    {
-        BoxCollider b => b.Size,
-        SphereCollider s => new Vector3(s.Radius, 0, 0),
-        UprightCapsule c => new Vector3(c.Radius, c.Height, 0),
-        _ => Vector3.Zero,
-    };
+    private Vector3 Dims => _box != null ? _box.Size
+        : _sphere != null ? new Vector3(_sphere.Radius, 0, 0)
+        : _capsule != null ? new Vector3(_capsule.Radius, _capsule.Height, 0)
+        : Vector3.Zero;
 
     public bool ShapeChanged() => Dims != _dims;
 
@@ -844,12 +851,12 @@ internal sealed class ColliderBody
         // A pose that is not a number would poison the tree for every query: the body keeps its last good pose.
         if (!Finite(_pos) || !Finite(_centre) || !float.IsFinite(_rot.X) || !float.IsFinite(_rot.Y) || !float.IsFinite(_rot.Z) || !float.IsFinite(_rot.W)) return false;
         // A mover stays upright whatever its object's rotation; a sphere's turn changes nothing but its centre.
-        var rot = Owner is CharacterMover ? Quaternion.Identity : _rot;
+        var rot = _isMover ? Quaternion.Identity : _rot;
         var p = CollisionWorld.ToJ(_pos + Vector3.Transform(_centre, _rot));
         var q = CollisionWorld.ToJ(rot);
-        bool turn = Owner is not SphereCollider;
+        bool turn = _sphere == null;
         // The player's mover moves nearly every frame, one body, in step with its own sweeps: written through.
-        if (Moves && Owner is not CharacterMover)
+        if (Moves && !_isMover)
         {
             bool first = Body.MotionType != MotionType.Kinematic;
             var capsule = Shape as RayExactCapsuleShape;
