@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -98,6 +99,7 @@ public sealed partial class CollisionWorld
         /// Whether the ray meets <paramref name="box"/> before its nearest hit so far. Only a cull ahead of the
         /// shape's own test, which alone decides a hit: boxes carry a margin far above the rounding here.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private readonly bool Reaches(in JBoundingBox box)
         {
             float enter = 0f, exit = Best;
@@ -106,6 +108,7 @@ public sealed partial class CollisionWorld
                 && Slab(Origin.Z, Dir.Z, _invZ, box.Min.Z, box.Max.Z, ref enter, ref exit);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private static bool Slab(float o, float d, float inv, float min, float max, ref float enter, ref float exit)
         {
             if (d == 0f) return o >= min && o <= max;
