@@ -52,6 +52,7 @@ public class CrowdRayTests
             case 0: return Vector3.UnitX * (rnd.Next(2) * 2 - 1); // along a cell edge's direction
             case 1: return -Vector3.UnitY;                          // straight down: never crosses a cell
             case 2: return Vector3.Normalize(new Vector3(1, 0, 1)); // through cell corners
+            case 3: return Vector3.Normalize(new Vector3(-1, 1e-7f, 1e-9f)); // all but level: slopes near infinite on two axes
         }
         var d = new Vector3(Next(rnd, -1, 1), Next(rnd, -0.4f, 0.3f), Next(rnd, -1, 1));
         return d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : Vector3.UnitZ;
