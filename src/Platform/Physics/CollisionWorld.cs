@@ -510,12 +510,9 @@ public sealed partial class CollisionWorld : IDisposable
     internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth) =>
         DeepestOverlap(self, radius, halfLength, centre, mask, out pushOut, out depth, out _);
 
-    /// <summary>The same, saying whether the deepest overlap is with something that moves (a walker) rather than the level.</summary>
-    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth, out bool withMover)
+    /// <summary>Readies the probe capsule for an overlap question about an upright capsule: its centre and the box round it.</summary>
+    private (JVector centre, JBoundingBox box) ProbeCapsule(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask)
     {
-        pushOut = default;
-        depth = 0f;
-        withMover = false;
         RefitMovers();
         _mask = mask;
         _ignore = self;
@@ -523,7 +520,16 @@ public sealed partial class CollisionWorld : IDisposable
         _probeCapsule.Length = 2f * halfLength;
         var c = ToJ(centre);
         float ext = halfLength + radius;
-        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        return (c, new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius)));
+    }
+
+    /// <summary>The same, saying whether the deepest overlap is with something that moves (a walker) rather than the level.</summary>
+    internal bool DeepestOverlap(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask, out Vector3 pushOut, out float depth, out bool withMover)
+    {
+        pushOut = default;
+        depth = 0f;
+        withMover = false;
+        var (c, box) = ProbeCapsule(self, radius, halfLength, centre, mask);
         var items = Gather(box);
         var identity = JQuaternion.Identity;
         bool any = false;
@@ -611,14 +617,7 @@ public sealed partial class CollisionWorld : IDisposable
     {
         if (_disposed || !IsFinite(centre)) return false;
         Sync();
-        RefitMovers();
-        _mask = mask;
-        _ignore = self;
-        _probeCapsule.Radius = radius;
-        _probeCapsule.Length = 2f * halfLength;
-        var c = ToJ(centre);
-        float ext = halfLength + radius;
-        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        var (c, box) = ProbeCapsule(self, radius, halfLength, centre, mask);
         return AnySolidOverlaps(_probeCapsule, box, c);
     }
 
@@ -629,14 +628,7 @@ public sealed partial class CollisionWorld : IDisposable
     internal bool CapsuleOverlapsLevel(ColliderBody self, float radius, float halfLength, Vector3 centre, uint mask)
     {
         if (_disposed || !IsFinite(centre)) return false;
-        RefitMovers();
-        _mask = mask;
-        _ignore = self;
-        _probeCapsule.Radius = radius;
-        _probeCapsule.Length = 2f * halfLength;
-        var c = ToJ(centre);
-        float ext = halfLength + radius;
-        var box = new JBoundingBox(new JVector(c.X - radius, c.Y - ext, c.Z - radius), new JVector(c.X + radius, c.Y + ext, c.Z + radius));
+        var (c, box) = ProbeCapsule(self, radius, halfLength, centre, mask);
         return AnySolidOverlaps(_probeCapsule, box, c, levelOnly: true);
     }
 
