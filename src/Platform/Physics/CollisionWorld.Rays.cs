@@ -47,14 +47,20 @@ public sealed partial class CollisionWorld
         return q.Hit != null;
     }
 
-    /// <summary>The same ray through the library's tree: what the grids must agree with.</summary>
-    internal bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, uint mask, out ColliderBody? hitBody, out float lambda)
+    // The tree and the grids asked alike: the world in step, only the mask filtering.
+    private void PlainFilter(uint mask)
     {
         Sync();
         _mask = mask;
         _ignore = null;
         _triggersToo = false;
         _ignoreTree = null;
+    }
+
+    /// <summary>The same ray through the library's tree: what the grids must agree with.</summary>
+    internal bool CastTree(Vector3 origin, Vector3 dir, float maxDistance, uint mask, out ColliderBody? hitBody, out float lambda)
+    {
+        PlainFilter(mask);
         bool found = _world.DynamicTree.RayCast(new JVector(origin.X, origin.Y, origin.Z), new JVector(dir.X, dir.Y, dir.Z), maxDistance, _rayPre, _rayPost,
             out var proxy, out _, out lambda);
         hitBody = found && proxy is RigidBodyShape { RigidBody.Tag: ColliderBody e } ? e : null;
@@ -64,11 +70,7 @@ public sealed partial class CollisionWorld
     /// <summary>The grids' ray with the same plain filter as <see cref="CastTree"/>.</summary>
     internal bool CastGridsPlain(Vector3 origin, Vector3 dir, float maxDistance, uint mask, out ColliderBody? hitBody, out float lambda)
     {
-        Sync();
-        _mask = mask;
-        _ignore = null;
-        _triggersToo = false;
-        _ignoreTree = null;
+        PlainFilter(mask);
         return CastGrids(new JVector(origin.X, origin.Y, origin.Z), new JVector(dir.X, dir.Y, dir.Z), maxDistance, out hitBody, out _, out lambda);
     }
 
