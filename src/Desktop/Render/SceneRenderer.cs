@@ -251,7 +251,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Collector.Collect(engine, f.Eye);
         if (fresh) BakeLight(f.Env);
-        Adapt(f.Eye, fresh);
+        // By the game's own frame time, so a scripted capture or a replay opens the eye as the live run did.
+        _eye.Step(EyeAdaptation.Target(_volume, f.Eye), engine.Clock.FrameTime, fresh);
         f.Frustum = Frustum.Of(ViewProjection);
         f.Light = LightOf(f.Env);
         return true;
@@ -284,18 +285,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private LightVolume? _volume;
     private readonly EyeAdaptation _eye = new();
-    private long _adaptedAt;
 
     /// <summary>How far the eye has opened to the light where it stands (see <see cref="EyeAdaptation"/>).</summary>
     public float Exposure => _eye.Exposure;
-
-    private void Adapt(Vector3 eye, bool fresh)
-    {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        float dt = (float)System.Diagnostics.Stopwatch.GetElapsedTime(_adaptedAt, now).TotalSeconds;
-        _adaptedAt = now;
-        _eye.Step(EyeAdaptation.Target(_volume, eye), dt, fresh);
-    }
 
     /// <summary>Draws the sun's map; the map to light this frame with and its sun's matrix (none without shadows).</summary>
     private (ShadowMap? map, Matrix4x4 lightVP) SunMap(in FrameView f)
