@@ -134,27 +134,28 @@ internal sealed class Occupancy
     public Heights TallestWithin(float radius)
     {
         int r = Math.Max(1, (int)MathF.Ceiling(radius / _cell));
-        var rows = new float[_top.Length];
-        Parallel.For(0, _nz, z =>
-        {
-            for (int x = 0; x < _nx; x++)
-            {
-                float m = float.NegativeInfinity;
-                for (int k = Math.Max(0, x - r); k <= Math.Min(_nx - 1, x + r); k++) m = MathF.Max(m, _top[k + _nx * z]);
-                rows[x + _nx * z] = m;
-            }
-        });
-        var both = new float[_top.Length];
-        Parallel.For(0, _nz, z =>
-        {
-            for (int x = 0; x < _nx; x++)
-            {
-                float m = float.NegativeInfinity;
-                for (int k = Math.Max(0, z - r); k <= Math.Min(_nz - 1, z + r); k++) m = MathF.Max(m, rows[x + _nx * k]);
-                both[x + _nx * z] = m;
-            }
-        });
+        // A square's maximum is the maximum along z of the maxima along x.
+        var rows = MaxWithin(_top, r, alongX: true);
+        var both = MaxWithin(rows, r, alongX: false);
         return new Heights(this, both);
+    }
+
+    /// <summary>Each column's largest value within <paramref name="r"/> columns of it along one axis of the grid.</summary>
+    private float[] MaxWithin(float[] from, int r, bool alongX)
+    {
+        var to = new float[from.Length];
+        int n = alongX ? _nx : _nz, stride = alongX ? 1 : _nx;
+        Parallel.For(0, _nz, z =>
+        {
+            for (int x = 0; x < _nx; x++)
+            {
+                int at = alongX ? x : z;
+                float m = float.NegativeInfinity;
+                for (int k = Math.Max(0, at - r); k <= Math.Min(n - 1, at + r); k++) m = MathF.Max(m, from[x + _nx * z + (k - at) * stride]);
+                to[x + _nx * z] = m;
+            }
+        });
+        return to;
     }
 
     public sealed class Heights
